@@ -1,0 +1,4 @@
+namespace SkyPatrol.Game;
+
+/// <summary>Marker for the game's assembly.</summary>
+public static class GameAssembly { }
