@@ -221,7 +221,7 @@ public static class InterfaceDemo
 
     /// <summary>
     /// Opens a window, shows a demo screen for <paramref name="frames"/> frames and saves a screenshot.
-    /// Screens: "menu" (with the Play button held down), "hud" (with the pop-up), "keyboard" (the text prompt).
+    /// Screens: "menu" (with the Play button held down), "hud" (with the pop-up), "hudonly", "keyboard" (the text prompt over the menu).
     /// </summary>
     public static int Run(string screenshotPath, string screen = "menu", int width = 1280, int height = 720, int frames = 60)
     {
@@ -238,7 +238,7 @@ public static class InterfaceDemo
         Raylib.UnloadImage(mapImg);
         r.RegisterTexture("demo_map", mapTex);
 
-        GameObject built = screen == "hud" ? BuildHud(world, true) : BuildMenu(world);
+        GameObject built = screen == "hud" ? BuildHud(world, true) : screen == "hudonly" ? BuildHud(world, false) : BuildMenu(world);
         if (screen == "keyboard") TouchScreenKeyboard.Open("", KeyboardType.Default, false, false, false, true, "Enter developer mode password..");
         var input = InputSystem.For(world);
         var sw = new Stopwatch();

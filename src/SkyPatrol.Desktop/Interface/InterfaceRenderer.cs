@@ -402,7 +402,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var panel = _atlas.Sprites[SpriteNames.Panel];
         var shadowSprite = _atlas.Sprites[SpriteNames.Shadow];
         DrawSlicedRaw(shadowSprite, px - 30 * scale, py - 24 * scale, pw + 60 * scale, ph + 60 * scale, scale, new RColor(255, 255, 255, 200));
-        DrawSlicedRaw(panel, px, py, pw, ph, scale, new RColor(16, 20, 30, 240));
+        DrawSlicedRaw(panel, px, py, pw, ph, scale, new RColor(16, 20, 30, 255));
         DrawSlicedRaw(panel, px + 30 * scale, py + 80 * scale, pw - 60 * scale, 64 * scale, scale * 0.6f, new RColor(255, 255, 255, 28));
         DrawString("Enter text", px + 32 * scale, py + 24 * scale, 30 * scale, true, new RColor(255, 170, 0, 255));
         string shown = k.DisplayText;
