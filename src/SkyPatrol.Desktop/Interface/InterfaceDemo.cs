@@ -171,7 +171,6 @@ public static class InterfaceDemo
         knob.Transform.LocalPosition = new Vector3(110 + 30, 110 + 22, 0);
 
         // Pedals and actions, bottom right.
-        float bx = 1280 / 2f - 100, by = -720 / 2f + 100;
         var gas = MakeRound(screen, "Accelerator", SpriteNames.IconAccelerator, UIColors.ButtonGreen, 120, rt, -40, 40);
         var brake = MakeRound(screen, "Brake", SpriteNames.IconBrake, UIColors.ButtonRed, 100, rt, -180, 40);
         MakeRound(screen, "Wings", SpriteNames.IconWings, UIColors.ButtonBlue, 84, rt, -40, 190);

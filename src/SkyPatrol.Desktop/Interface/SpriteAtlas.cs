@@ -110,12 +110,9 @@ public sealed class SpriteAtlas
             float fill = Coverage(Circle(p, C, 0.48f) * px) * (0.28f + 0.22f * (r / 0.48f));
             float rim = Coverage(Ring(p, C, 0.46f, 0.025f) * px);
             float chev = 0f;
+            Span<Vector2> tri = stackalloc Vector2[] { new(0.5f, 0.1f), new(0.56f, 0.17f), new(0.44f, 0.17f) };
             for (int k = 0; k < 4; k++)
-            {
-                var q = Rotate(p, C, -90f * k);
-                Span<Vector2> tri = stackalloc Vector2[] { new(0.5f, 0.1f), new(0.56f, 0.17f), new(0.44f, 0.17f) };
-                chev = MathF.Max(chev, Coverage(Polygon(q, tri) * px));
-            }
+                chev = MathF.Max(chev, Coverage(Polygon(Rotate(p, C, -90f * k), tri) * px));
             float aOut = MathF.Max(MathF.Max(fill, rim * 0.9f), chev * 0.85f);
             return new Vector4(1f, 1f, 1f, aOut);
         });
