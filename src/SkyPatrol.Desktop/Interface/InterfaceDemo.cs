@@ -222,7 +222,7 @@ public static class InterfaceDemo
     /// Opens a window, shows a demo screen for <paramref name="frames"/> frames and saves a screenshot.
     /// Screens: "menu" (with the Play button held down), "hud" (with the pop-up), "hudonly", "keyboard" (the text prompt over the menu).
     /// </summary>
-    public static int Run(string screenshotPath, string screen = "menu", int width = 1280, int height = 720, int frames = 60)
+    public static int Run(string screenshotPath, string screen = "menu", int width = 1280, int height = 720, int frames = 60, int resize = 0)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "SkyPatrol");
@@ -254,6 +254,7 @@ public static class InterfaceDemo
                 if (play != null) input.PointerDown(7, play.GetComponent<UIWidget>().DrawRoot.WorldToScreen(play.Transform.Position));
             }
             if (screen == "keyboard" && f == 5) input.Keyboard?.Type("sky");
+            if (resize > 0 && f == frames / 3) Raylib.SetWindowSize(resize, resize * 3 / 4);
             world.Frame(1f / 60f);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RColor(18, 40, 72, 255));
