@@ -25,15 +25,31 @@ public struct Color : IEquatable<Color>
     /// <summary>Parses "RRGGBB" or "RRGGBBAA" (an optional leading '#'); false for anything else.</summary>
     public static bool TryParseHex(string hex, out Color c)
     {
+        if (string.IsNullOrEmpty(hex)) { c = White; return false; }
+        return TryParseHex(hex.AsSpan(), out c);
+    }
+
+    /// <summary>Span form of <see cref="TryParseHex(string, out Color)"/>, for allocation-free markup parsing.</summary>
+    public static bool TryParseHex(ReadOnlySpan<char> hex, out Color c)
+    {
         c = White;
-        if (string.IsNullOrEmpty(hex)) return false;
-        if (hex[0] == '#') hex = hex.Substring(1);
+        if (hex.Length > 0 && hex[0] == '#') hex = hex.Slice(1);
         if (hex.Length != 6 && hex.Length != 8) return false;
         if (!uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
         if (hex.Length == 6) v = (v << 8) | 0xFF;
         c = new Color((v >> 24 & 0xFF) / 255f, (v >> 16 & 0xFF) / 255f, (v >> 8 & 0xFF) / 255f, (v & 0xFF) / 255f);
         return true;
     }
+
+    /// <summary>Colour from hex text, white when it is not one (no log: for content constants).</summary>
+    public static Color Hex(string hex) => TryParseHex(hex, out var c) ? c : White;
+
+    public readonly byte R8 => ToByte(R);
+    public readonly byte G8 => ToByte(G);
+    public readonly byte B8 => ToByte(B);
+    public readonly byte A8 => ToByte(A);
+    static byte ToByte(float v) => (byte)MathF.Round(Mathf.Clamp01(v) * 255f);
+    public readonly System.Numerics.Vector4 ToVector4() => new(R, G, B, A);
 
     /// <summary>Colour from hex text; white (and a warning) when the text is not a colour.</summary>
     public static Color FromHex(string hex)
