@@ -34,8 +34,13 @@ internal sealed class RaylibAudio : IDisposable
 
     public unsafe void Start()
     {
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        bool ready;
+        using (QuietNativeErrors.Begin())
+        {
+            Raylib.InitAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
+        }
+        if (!ready)
         {
             Debug.LogWarning("No audio device found; the game runs silent");
             return;
