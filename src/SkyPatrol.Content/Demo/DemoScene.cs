@@ -163,6 +163,11 @@ public static class DemoScene
         c.NearClipPlane = 0.5f;
         c.FarClipPlane = 1500f;
         cam.AddComponent<AudioListener>();
+        var surf = cam.AddComponent<AudioSource>();
+        surf.Clip = DemoSounds.Surf();
+        surf.Loop = true;
+        surf.Volume = 0.35f;
+        surf.Play();
         var orbit = cam.AddComponent<DemoOrbit>();
         orbit.Centre = new Vector3(0f, 8f, 0f);
     }
