@@ -40,7 +40,8 @@ public static class LoopSounds
                 if (pass == 1) o[i] = y;
             }
         }
-        return Dsp.Normalize(o, 0.7f);
+        // A near-square tone is loud for its peak: keep it below the other sounds.
+        return Dsp.Normalize(o, 0.5f);
     }
 
     public static int WailFrames => Dsp.Frames(4.2f);
@@ -244,7 +245,7 @@ public static class LoopSounds
             float y = lp.LowPass(Dsp.Saturate((x * 0.4f + res.Band * 1.2f) * 1.5f));
             b[i] = y * Env.Adsr(t, 0.012f, 0.05f, 0.85f, 0.07f, gate);
         }
-        return Dsp.Normalize(b, 0.85f);
+        return Dsp.Normalize(b, 0.7f);
     }
 
     /// <summary>A collision: a body thump, a crunch of noise, ringing metal and bits falling (heavy or light).</summary>

@@ -185,7 +185,8 @@ public static class MenuMusic
             float t = i / Sr;
             float f = Env.ExpSweep(t, 170f, 47f, 0.11f);
             float body = Dsp.Saturate(o.Sine(f, Sr) * 1.6f) * Env.AttackDecay(t, 0.001f, 0.14f);
-            float click = t < 0.002f ? r.NextSigned() * (1f - t / 0.002f) * 0.5f : 0f;
+            // Every onset ramps up from silence, so a hit on the loop's first sample makes no click.
+            float click = t < 0.002f ? r.NextSigned() * Env.AttackDecay(t, 0.0003f, 0.0006f) * 0.5f : 0f;
             b[i] = body + click;
         }
         Dsp.FadeOut(b, 0.05f);
