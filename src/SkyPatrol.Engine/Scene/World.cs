@@ -15,6 +15,12 @@ public interface IWorldSystem
     void EndFrame(World world) { }
 }
 
+/// <summary>A per-world service told which world made it, so it can hook itself into that world's frame.</summary>
+public interface IWorldService
+{
+    void OnAttached(World world);
+}
+
 /// <summary>
 /// One game world: its objects, clock, random numbers, physics, and the singletons of its managers.
 /// The world being run is ambient on its thread (<see cref="Current"/>), so tests can run several in parallel.
@@ -68,7 +74,11 @@ public sealed class World : IDisposable
     {
         int slot = ServiceSlot<T>.Index;
         EnsureSlot(slot);
-        return (T)(_singletons[slot] ??= new T());
+        if (_singletons[slot] is T existing) return existing;
+        var created = new T();
+        _singletons[slot] = created;
+        if (created is IWorldService ws) ws.OnAttached(this);
+        return created;
     }
 
     public void SetService<T>(T value) where T : class
@@ -76,6 +86,7 @@ public sealed class World : IDisposable
         int slot = ServiceSlot<T>.Index;
         EnsureSlot(slot);
         _singletons[slot] = value;
+        if (value is IWorldService ws) ws.OnAttached(this);
     }
 
     public T TryService<T>() where T : class
