@@ -6,8 +6,13 @@ namespace SkyPatrol.Content;
 /// <summary>Builds the sound manager's object: fifteen flat (non-positional) sources, one per list sound, at the origin.</summary>
 public static class SoundManagerSetup
 {
+    /// <summary>
+    /// Builds the manager and starts making the sound bank in the background, so the sounds are ready by the
+    /// first menu without holding up the scene. <paramref name="settings"/> null follows the saved settings record.
+    /// </summary>
     public static SoundManager Build(World world, ISoundSettings settings = null, Transform parent = null)
     {
+        SoundBank.WarmUp();
         return world.BuildDeferred(() =>
         {
             var root = new GameObject(world, "SoundManager", parent);
