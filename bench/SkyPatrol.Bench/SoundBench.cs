@@ -15,6 +15,12 @@ public sealed class SoundBench : IBenchmark
 
     public void Run(BenchContext ctx)
     {
+        // What start-up pays: the whole bank from cold (JIT included) on the thread pool.
+        var cold = Stopwatch.StartNew();
+        SoundBank.WarmUp().Wait();
+        cold.Stop();
+        BenchContext.Report("whole bank from cold, background warm-up (start-up)", cold.Elapsed.TotalMilliseconds, 0);
+
         // Warm the JIT on a small sound so the first figure is not compile time.
         SoundBank.CreateFresh("OutOfAmmoClick").Load();
 
