@@ -142,7 +142,7 @@ public sealed class DemoBoxDrop : Component
 
     public void Add(Transform t, System.Random rnd)
     {
-        var home = new Vector3(-14f + (float)rnd.NextDouble() * 28f, 0f, -14f + (float)rnd.NextDouble() * 28f);
+        var home = DemoScene.PlazaCentre + new Vector3(-9f + (float)rnd.NextDouble() * 18f, 0f, -9f + (float)rnd.NextDouble() * 18f);
         var box = new Box
         {
             T = t, Home = home, Delay = _boxes.Count * 0.45f,

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using SkyPatrol.Desktop.Rendering;
 using SkyPatrol.Engine;
 
 namespace SkyPatrol.Desktop.Hosting;
@@ -9,9 +10,11 @@ namespace SkyPatrol.Desktop.Hosting;
 /// </summary>
 internal sealed class FrameDrawer : IDisposable
 {
+    readonly SceneRenderer _scene = new();
     bool _mouseDown;
 
-    public int DrawCalls { get; private set; }
+    public int DrawCalls => _scene.DrawCalls;
+    public SceneRenderer Scene => _scene;
 
     public void FeedPointer(World world, int width, int height)
     {
@@ -20,17 +23,14 @@ internal sealed class FrameDrawer : IDisposable
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down && !_mouseDown) input.PointerDown(0, p);
         else if (!down && _mouseDown) input.PointerUp(0, p);
-        else input.PointerMove(0, p);
+        else if (down) input.PointerMove(0, p);
         _mouseDown = down;
     }
 
     public void Draw(World world, int width, int height)
     {
-        var sky = RenderSettings.Of(world).SkyHorizonColor;
-        Raylib.ClearBackground(new Raylib_cs.Color((byte)(sky.R * 255), (byte)(sky.G * 255), (byte)(sky.B * 255), (byte)255));
-        Raylib.DrawText("SkyPatrol", 20, 20, 40, Raylib_cs.Color.White);
-        DrawCalls = 1;
+        _scene.Render(world, width, height);
     }
 
-    public void Dispose() { }
+    public void Dispose() => _scene.Dispose();
 }
