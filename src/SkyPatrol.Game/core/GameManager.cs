@@ -8,7 +8,6 @@ namespace SkyPatrol.Game;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public enum ControlMethods { Joystick = 0, Tilt = 1 }
 
     public const int IslandPrice = 50000;
     public const int RewardCarIndex = 4;
@@ -54,16 +53,36 @@ public sealed class GameManager : Component
 
     static SaveDataManager Save => SaveDataManager.Instance;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         World.Publish(this);
         // The desktop keeps running in the background and never dims; the shell honours these flags.
         Application.RunInBackground = true;
-        Application.SleepTimeoutNever = true;
+        Screen.SleepTimeout = ApplicationState.NeverSleep;
+        HookSaveData();
     }
 
-    protected internal override void Start()
+    bool _hookedSave, _checkedPrefs;
+
+    void HookSaveData()
     {
+        var save = Save;
+        if (save == null || _hookedSave) return;
+        _hookedSave = true;
+        save.RecordsLoaded += CheckPrefs;
+        save.AdsDisabledLoaded += OnStoredAdsDisabled;
+    }
+
+    /// <summary>The stored progress says adverts were switched off: tell the advert manager, then switch them off.</summary>
+    void OnStoredAdsDisabled()
+    {
+        AdMob_Manager.instance?.SetAdRemoval(true);
+        DisableAds();
+    }
+
+    protected override void Start()
+    {
+        HookSaveData();
         if (Save != null) SetControlMethod(Save.PlayerSettings.ControlMethod);
         var ads = AdMob_Manager.instance;
         if (ads != null)
@@ -71,10 +90,18 @@ public sealed class GameManager : Component
             ads.OnRewardAdClosed += RewardAdClosed;
             ads.OnRewardAdReady += RewardIsReady;
         }
+        // The records were loaded before this manager listened: run the start-up check now.
+        if (Save != null && Save.IsLoaded && !_checkedPrefs) CheckPrefs();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
+        var save = Save;
+        if (save != null && _hookedSave)
+        {
+            save.RecordsLoaded -= CheckPrefs;
+            save.AdsDisabledLoaded -= OnStoredAdsDisabled;
+        }
         var ads = AdMob_Manager.instance;
         if (ads != null)
         {
@@ -84,7 +111,7 @@ public sealed class GameManager : Component
         World.Unpublish(this);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Escape)) OnBackKey();
     }
@@ -187,7 +214,7 @@ public sealed class GameManager : Component
         var save = Save;
         if (save == null) { Debug.LogWarning("No save data; coin change of " + amount + " ignored"); return; }
         save.PlayerProgress.TotalCoins += amount;
-        save.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Progress);
+        save.SaveSingle(SaveDataTypes.SavedData_Progress);
         Handlers()?.CoinsChanged?.Invoke();
     }
 
@@ -287,6 +314,7 @@ public sealed class GameManager : Component
 
     public void CheckPrefs()
     {
+        _checkedPrefs = true;
         var ads = AdMob_Manager.instance;
         if (ads != null && ads.adRemovalActive) DisableAds();
         bool granted = ads != null && ads.isGrantedPersonalisation;

@@ -57,10 +57,10 @@ public sealed class LevelManager : Component
 
     static SaveDataManager Save => SaveDataManager.Instance;
 
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var car = PlayerFlightHandler != null ? PlayerFlightHandler.Transform : null;
         if (car != null) TrafficLaneManager.Instance?.AddMonitoredTransform(car);
@@ -76,7 +76,7 @@ public sealed class LevelManager : Component
         CurrentMap = 1;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (IsInLevel) TimeInLevel += Time.DeltaTime;
     }

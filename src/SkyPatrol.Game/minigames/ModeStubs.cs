@@ -7,8 +7,8 @@ public sealed class FootballManager : Component
 {
     public static FootballManager Instance => World.CurrentOrNull?.Get<FootballManager>();
     public bool IsRunning { get; private set; }
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
     public void StartGame() => IsRunning = true;
     public void ClearGame() => IsRunning = false;
 }
@@ -19,8 +19,8 @@ public sealed class RaceManager : Component
     public static RaceManager Instance => World.CurrentOrNull?.Get<RaceManager>();
     public bool IsRunning { get; private set; }
     public int place = 1;
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
     public void StartRace() => IsRunning = true;
     public void ClearGame() => IsRunning = false;
 }
@@ -30,8 +30,8 @@ public sealed class TimedRaceManager : Component
 {
     public static TimedRaceManager Instance => World.CurrentOrNull?.Get<TimedRaceManager>();
     public bool IsRunning { get; private set; }
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
     public void StartRace() => IsRunning = true;
     public void ClearGame() => IsRunning = false;
 }

@@ -21,14 +21,14 @@ public sealed class CameraManager : Component
     public CameraMode CurrentCameraMode { get; set; }
     Vector3 _lastPosition;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         World.Publish(this);
         MainCamera ??= GetComponent<Camera>();
         SetCameraMode(CameraMode.Menu);
     }
 
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
 
     public void SetCameraMode(CameraMode RequestedMode)
     {
@@ -65,7 +65,7 @@ public sealed class CameraManager : Component
         if (MainCamera != null) _lastPosition = MainCamera.Transform.Position;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (MainCamera == null) return;
         var t = MainCamera.Transform;

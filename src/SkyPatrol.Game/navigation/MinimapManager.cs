@@ -30,8 +30,8 @@ public sealed class MinimapManager : Component
     public Transform PlayerTransform;
     public readonly List<List<MarkerData>> Markers = new() { new(), new() };
 
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
 
     public int CreateMarker(MarkerType Type, Vector3 LocationData, float Rotation, Vector3 Scale, Color Color, bool AlwaysVisible,
         bool RotateAway, bool RotateAwayOffScreen, MarkerStates State, MarkerSprites Sprite, MarkerSprites OffScreenSprite)

@@ -41,7 +41,7 @@ public sealed class AdMob_Manager : Component
     /// <summary>How many times a level start asked for an interstitial (for tests and the state dump).</summary>
     public int InterstitialRequests { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         World.Publish(this);
         isGrantedPersonalisation = PlayerPrefs.GetInt(PersonalisationKey, 0) == 1;

@@ -18,7 +18,7 @@ public sealed class FirebaseAnalyticsManager : Component
     public readonly List<(string category, string value)> EventLog = new();
     public string LastScreen => ScreenLog.Count > 0 ? ScreenLog[^1] : null;
 
-    protected internal override void Awake() => World.Publish(this);
+    protected override void Awake() => World.Publish(this);
 
     public void LogScreen(string screenName)
     {

@@ -19,8 +19,8 @@ public sealed class GDPRManager : Component
     public string AgreePrefText = "Awesome! Personalisation is currently enabled, this allows us to deliver relavent personalised content and improve the game!";
     public string DeclinePrefText = "Oh no! Personalisation is currently dissabled, content dilevered to you won't be presonalised; negatively affect your experience!";
 
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
 
     public void ChangeCheck()
     {

@@ -13,7 +13,7 @@ public sealed class IAS_Manager : Component
     public int RefreshCount { get; private set; }
     public int LastRefreshedSlot { get; private set; } = -1;
 
-    protected internal override void Awake() => World.Publish(this);
+    protected override void Awake() => World.Publish(this);
 
     public void RefreshBanners(int jsonFileId, int wantedSlotInt, bool forceChangeActive, object customData)
     {

@@ -7,8 +7,8 @@ public sealed class SuspectBarManager : Component
 {
     public static SuspectBarManager Instance => World.CurrentOrNull?.Get<SuspectBarManager>();
     public readonly List<object> Suspects = new();
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
 
     /// <summary>Replaces the registered suspects; null clears the bars.</summary>
     public void SetupBars(IEnumerable<object> suspects)
@@ -24,8 +24,8 @@ public sealed class WeaponManager : Component
     public static WeaponManager Instance => World.CurrentOrNull?.Get<WeaponManager>();
     /// <summary>-1 means unlimited.</summary>
     public int MissileAmmo = -1, BulletAmmo = -1;
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
     public void SetLevelAmmoCounts(int missiles, int bullets) { MissileAmmo = missiles; BulletAmmo = bullets; }
     public void FireMissile() { }
     public void FireBullet() { }

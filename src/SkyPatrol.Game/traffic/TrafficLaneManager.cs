@@ -15,8 +15,8 @@ public sealed class TrafficLaneManager : Component
     public int TotalAIVehicles { get; private set; }
     public int SpawnRequests { get; private set; }
 
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
 
     public void AddMonitoredTransform(Transform InTransform)
     {
@@ -34,6 +34,6 @@ public sealed class TrafficLaneManager : Component
 public sealed class SkyTrafficManager : Component
 {
     public static SkyTrafficManager Instance => World.CurrentOrNull?.Get<SkyTrafficManager>();
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
 }

@@ -36,7 +36,7 @@ public sealed class ButtonHandler : Component, IActionButton
     public void ScriptClick() => OnClick();
     public void ScriptPress(bool down) => OnPress(down);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _button = GetComponent<UIButton>();
         if (_button != null)
@@ -47,7 +47,7 @@ public sealed class ButtonHandler : Component, IActionButton
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_button != null)
         {
@@ -67,12 +67,12 @@ public sealed class ButtonHandler : Component, IActionButton
 
     public void OnDoubleClick() { if (ButtonEventType == EventType.OnDoubleClick) CallEvent(); }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (ButtonEventType == EventType.OnUpdateWhilePressed && IsPressDown) CallEvent();
     }
 
-    protected internal override void OnDisable() => IsPressDown = false;
+    protected override void OnDisable() => IsPressDown = false;
 
     public void CallEvent()
     {
@@ -115,8 +115,8 @@ public sealed class ButtonHandler : Component, IActionButton
                 return true;
             }
             case ButtonType.PauseGame: Show(ScreenManager.ScreenType.Pause); Pause(true); return true;
-            case ButtonType.SelectJoystickControls: ChooseControls(GameManager.ControlMethods.Joystick); return true;
-            case ButtonType.SelectTiltControls: ChooseControls(GameManager.ControlMethods.Tilt); return true;
+            case ButtonType.SelectJoystickControls: ChooseControls(ControlMethods.Joystick); return true;
+            case ButtonType.SelectTiltControls: ChooseControls(ControlMethods.Tilt); return true;
             case ButtonType.ChangeControls: Show(ScreenManager.ScreenType.ControlSelect); return true;
             case ButtonType.UnPauseGame:
                 Show(ScreenManager.ScreenType.Ingame);
@@ -244,7 +244,7 @@ public sealed class ButtonHandler : Component, IActionButton
         }
     }
 
-    void ChooseControls(GameManager.ControlMethods method)
+    void ChooseControls(ControlMethods method)
     {
         Game?.SetControlMethod(method);
         var save = SaveDataManager.Instance;

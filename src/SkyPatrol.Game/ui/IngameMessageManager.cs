@@ -33,14 +33,14 @@ public sealed class IngameMessageManager : Component
     /// <summary>The notice on screen, or null.</summary>
     public string CurrentMessage => IsMessageVisible ? MessageLabel?.Text : null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         World.Publish(this);
         if (MessageContainer != null) MessageContainer.Alpha = 0f;
         if (MessageLabel != null) MessageLabel.Text = "";
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // References may be wired after creation; start hidden either way.
         if (!IsMessageVisible)
@@ -50,7 +50,7 @@ public sealed class IngameMessageManager : Component
         }
     }
 
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
 
     public void ShowMessage(string Message, float TimeUntilFade, float TimeOfFadeInOut, bool ForceShow)
     {
@@ -70,7 +70,7 @@ public sealed class IngameMessageManager : Component
         MessageQueue.Add(new QueuedIngameMessageStorage(Message, TimeUntilFade, TimeOfFadeInOut));
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!(LevelManager.Instance?.IsInLevel ?? false)) return;
         Advance(Time.DeltaTime);

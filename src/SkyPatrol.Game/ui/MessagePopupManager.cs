@@ -21,8 +21,8 @@ public sealed class MessagePopupManager : Component
     public string CurrentTitle => TitleLabel?.Text;
     public string CurrentBody => BodyLabel?.Text;
 
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
 
     public void ShowMessage(string Title, string Body) => ShowStandardMessage(Title, Body, null, "Ok");
     public void ShowMessage(string Title, string Body, CallbackFunction Y) => ShowStandardMessage(Title, Body, Y, "Ok");

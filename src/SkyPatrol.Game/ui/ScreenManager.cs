@@ -26,8 +26,8 @@ public sealed class ScreenManager : Component
     /// <summary>The screen last reported to the front.</summary>
     public ScreenType? FrontScreen { get; private set; }
 
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
 
     public bool IsIngame() => isInGame;
 

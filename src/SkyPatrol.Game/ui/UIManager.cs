@@ -38,11 +38,11 @@ public sealed class UIManager : Component
 
     static ProgressStore Progress => SaveDataManager.Instance?.PlayerProgress;
 
-    protected internal override void Awake() => World.Publish(this);
+    protected override void Awake() => World.Publish(this);
 
-    protected internal override void Start() => GameManager.OnCoinsAmountChange += CoinsAmountChanged;
+    protected override void Start() => GameManager.OnCoinsAmountChange += CoinsAmountChanged;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         GameManager.OnCoinsAmountChange -= CoinsAmountChanged;
         World.Unpublish(this);
@@ -160,8 +160,8 @@ public sealed class UIManager : Component
 /// <summary>A shop slot that shows a random promotional tile each time the screens change.</summary>
 public sealed class ShopItemHandler : Component
 {
-    protected internal override void OnEnable() => UIManager.OnScreenChanged += Refresh;
-    protected internal override void OnDisable() => UIManager.OnScreenChanged -= Refresh;
+    protected override void OnEnable() => UIManager.OnScreenChanged += Refresh;
+    protected override void OnDisable() => UIManager.OnScreenChanged -= Refresh;
 
     void Refresh()
     {

@@ -16,8 +16,8 @@ public sealed class VehicleManager : Component
     public List<int> Prices = new() { 5000, 10000, 15000, 25000, 0, 40000 };
     public int CurrentVehicleID { get; private set; }
 
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
 
     public void ChangeVehicle(int id)
     {
@@ -48,7 +48,7 @@ public sealed class FlightHandler : Component
     public AudioSource NitroLoop;
     public bool IsFlying { get; set; }
 
-    protected internal override void Awake() => WingHandler ??= GetComponent<WingStateHandler>();
+    protected override void Awake() => WingHandler ??= GetComponent<WingStateHandler>();
 
     public void ResetVehicle() => IsFlying = false;
 
@@ -95,8 +95,8 @@ public sealed class TouchJoystick : Component
 {
     public static TouchJoystick Instance => World.CurrentOrNull?.Get<TouchJoystick>();
     public Vector2 Position { get; private set; }
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
     public void ResetPosition() => Position = Vector2.Zero;
 }
 
@@ -105,8 +105,8 @@ public sealed class InputManager : Component
 {
     public static InputManager Instance => World.CurrentOrNull?.Get<InputManager>();
     readonly Dictionary<string, float> _axes = new();
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
     public void SetAxis(string name, float value) => _axes[name] = value;
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 }
@@ -116,8 +116,8 @@ public sealed class AccelerometerManager : Component
 {
     public static AccelerometerManager Instance => World.CurrentOrNull?.Get<AccelerometerManager>();
     public Vector3 Calibration { get; private set; }
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
     public void SetCalibrationAngle() => Calibration = Input.Acceleration;
 }
 
@@ -128,8 +128,8 @@ public sealed class FuelManager : Component
     public float MaxFuel = 100f;
     public float RemainingFuel { get; private set; } = 100f;
     public bool isDoubleFuel;
-    protected internal override void Awake() { World.Publish(this); RemainingFuel = MaxFuel; }
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() { World.Publish(this); RemainingFuel = MaxFuel; }
+    protected override void OnDestroy() => World.Unpublish(this);
     public void ResetFuel() { RemainingFuel = MaxFuel; isDoubleFuel = false; }
 }
 
@@ -137,7 +137,7 @@ public sealed class FuelManager : Component
 public sealed class RefuelingButton : Component
 {
     public static RefuelingButton Instance => World.CurrentOrNull?.Get<RefuelingButton>();
-    protected internal override void Awake() => World.Publish(this);
-    protected internal override void OnDestroy() => World.Unpublish(this);
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
     public void RefuelButtonClick() { }
 }
