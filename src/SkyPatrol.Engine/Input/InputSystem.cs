@@ -145,7 +145,7 @@ public sealed class InputSystem : IWorldSystem, IWorldService
     {
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y)) return;
         _queue.Add(new PointerEvent { Id = id, Kind = kind, Pos = pos });
-        if (id == 0) MousePosition = pos;
+        if (id == 0) { MousePosition = pos; HasMouse = true; }
     }
 
     // ---------------- frame view ----------------
@@ -157,6 +157,8 @@ public sealed class InputSystem : IWorldSystem, IWorldService
     public Vector3 Acceleration { get; private set; } = new(0f, 0f, -1f);
     /// <summary>Last known position of the mouse (pointer 0), in screen pixels, origin top-left.</summary>
     public Vector2 MousePosition { get; private set; }
+    /// <summary>True once a mouse (pointer 0) has reported a position; hover only happens with one.</summary>
+    public bool HasMouse { get; private set; }
     public int TouchCount => _touchCount;
     public bool AnyKey => _anyHeld;
     public bool AnyKeyDown => _anyDown;

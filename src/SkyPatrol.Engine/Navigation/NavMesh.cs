@@ -38,6 +38,9 @@ public sealed class NavMesh
     /// <summary>Nodes one path search may expand before it settles for the best partial path found.</summary>
     public int MaxSearchNodes { get; set; } = 65536;
 
+    /// <summary>Polygons the last path search expanded (for diagnostics and benchmarks).</summary>
+    public int LastSearchNodes { get; private set; }
+
     public void SetData(NavMeshData data)
     {
         _data = data;
@@ -85,7 +88,7 @@ public sealed class NavMesh
         return true;
     }
 
-    internal int NearestPolygon(Vector3 q, float maxDistance, int areaMask, out Vector3 point, out float distance)
+    internal int NearestPolygon(Vector3 q, float maxDistance, int areaMask, out Vector3 point, out float distance, int component = -1)
     {
         var d = _data;
         point = q; distance = float.PositiveInfinity;
@@ -109,7 +112,7 @@ public sealed class NavMesh
                         int p = d.CellPolys[k];
                         if (_visit[p] == stamp) continue;
                         _visit[p] = stamp;
-                        if (!InMask(d.Area[p], areaMask)) continue;
+                        if (!InMask(d.Area[p], areaMask) || (component >= 0 && d.Component[p] != component)) continue;
                         // Cheap rejection on the polygon's bounds.
                         float dx = MathF.Max(0f, MathF.Max(d.MinX[p] - q.X, q.X - d.MaxX[p]));
                         float dz = MathF.Max(0f, MathF.Max(d.MinZ[p] - q.Z, q.Z - d.MaxZ[p]));
@@ -304,7 +307,17 @@ public sealed class NavMesh
         int startPoly = NearestPolygon(sourcePosition, PathEndTolerance, areaMask, out Vector3 start, out _);
         if (startPoly < 0) return false;
         int goalPoly = NearestPolygon(targetPosition, PathEndTolerance, areaMask, out Vector3 goal, out _);
+        bool partial = false;
+        var d = _data;
+        if ((goalPoly < 0 || d.Component[goalPoly] != d.Component[startPoly]) && (areaMask & d.AreasUsed) == d.AreasUsed)
+        {
+            // With every area allowed, pieces of the mesh are exactly its connected components: aim straight for
+            // the reachable point nearest the target instead of searching everything reachable.
+            goalPoly = NearestPolygon(targetPosition, float.MaxValue, areaMask, out goal, out _, d.Component[startPoly]);
+            partial = true;
+        }
         FindCorridor(startPoly, start, goalPoly, goal, targetPosition, areaMask, path);
+        if (partial) path.Status = NavMeshPathStatus.PathPartial;
         path.MeshVersion = Version;
         StringPull(start, path, 0);
         return true;
@@ -327,10 +340,16 @@ public sealed class NavMesh
             int p = PopMin();
             _closed[p] = true;
             if (p == goalPoly) { reached = true; bestPoly = p; break; }
-            if (goalPoly < 0 || p != startPoly)
+            if (p != startPoly)
             {
-                float dist = Vector3.Distance(d.ClosestPoint(p, target), target);
-                if (dist < bestDist - 1e-4f) { bestDist = dist; bestPoly = p; }
+                // Keep the polygon nearest the target for a partial path; the bounds test skips most of them cheaply.
+                float bx = MathF.Max(0f, MathF.Max(d.MinX[p] - target.X, target.X - d.MaxX[p]));
+                float bz = MathF.Max(0f, MathF.Max(d.MinZ[p] - target.Z, target.Z - d.MaxZ[p]));
+                if (bx * bx + bz * bz < bestDist * bestDist)
+                {
+                    float dist = Vector3.Distance(d.ClosestPoint(p, target), target);
+                    if (dist < bestDist - 1e-4f) { bestDist = dist; bestPoly = p; }
+                }
             }
             Vector3 from = _entry[p];
             for (int l = d.LinkStart[p]; l < d.LinkStart[p + 1]; l++)
@@ -347,6 +366,7 @@ public sealed class NavMesh
                 else Open(q, p, l, entry, g, h);
             }
         }
+        LastSearchNodes = expanded;
         if (goalPoly >= 0 && _nodeSearch[goalPoly] == _search && _closed[goalPoly]) reached = true;
         int end = reached ? goalPoly : bestPoly;
         path.EndPoint = reached ? goal : d.ClosestPoint(end, target);

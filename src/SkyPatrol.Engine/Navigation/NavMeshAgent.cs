@@ -116,8 +116,9 @@ public sealed class NavMeshAgent : Component
         {
             // The mesh changed under us: take the agent onto the new one and plan again.
             _meshVersion = _mesh.Version;
+            Vector3 from = _onMesh || GameObject == null ? _position : Transform.Position - new Vector3(0f, BaseOffset, 0f);
             _onMesh = false;
-            if (_mesh.SamplePosition(_position, out var hit, PlacementRange, AreaMask))
+            if (_mesh.SamplePosition(from, out var hit, PlacementRange, AreaMask))
             {
                 _onMesh = true; _position = hit.Position; _poly = hit.Polygon;
                 if (_hasDestination) Replan();

@@ -32,6 +32,11 @@ public sealed class NavMeshData
     internal readonly int GridW, GridH;
     internal readonly int[] CellStart, CellPolys;
 
+    /// <summary>Connected piece of the mesh each polygon belongs to (over all areas).</summary>
+    internal readonly int[] Component;
+    /// <summary>Bit set of the areas that occur in the mesh.</summary>
+    internal readonly int AreasUsed;
+
     public int PolygonCount => Area.Length;
     public int LinkCount => LinkTo.Length;
     public int BoundaryEdgeCount => BoundA.Length;
@@ -112,6 +117,25 @@ public sealed class NavMeshData
 
         BuildLinks(weld, vertical, out LinkStart, out LinkTo, out LinkEdge, out LinkT0, out LinkT1, out LinkRight, out LinkLeft);
         BuildBoundaries(out BoundStart, out BoundA, out BoundB);
+
+        Component = new int[n];
+        Array.Fill(Component, -1);
+        var stack = new Stack<int>();
+        int comp = 0;
+        for (int p = 0; p < n; p++)
+        {
+            AreasUsed |= 1 << Area[p];
+            if (Component[p] >= 0) continue;
+            Component[p] = comp;
+            stack.Push(p);
+            while (stack.Count > 0)
+            {
+                int c = stack.Pop();
+                for (int l = LinkStart[c]; l < LinkStart[c + 1]; l++)
+                    if (Component[LinkTo[l]] < 0) { Component[LinkTo[l]] = comp; stack.Push(LinkTo[l]); }
+            }
+            comp++;
+        }
     }
 
     internal void CellRange(float minx, float minz, float maxx, float maxz, out int x0, out int z0, out int x1, out int z1)

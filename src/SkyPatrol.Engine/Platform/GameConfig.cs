@@ -78,7 +78,17 @@ public sealed class GameConfig
             return Default;
         }
 
-        if (!TryParse(bytes, out var config, out string problem))
+        GameConfig config;
+        string problem;
+        bool parsed;
+        try { parsed = TryParse(bytes, out config, out problem); }
+        catch (Exception e)
+        {
+            parsed = false;
+            config = null;
+            problem = e.GetType().Name;
+        }
+        if (!parsed)
         {
             string aside = path + MalformedSuffix;
             Debug.LogWarning("The settings file " + path + " is malformed (" + problem + "); using the default settings");
@@ -158,7 +168,16 @@ public sealed class GameConfig
     static bool TryText(JsonProperty p, out string value)
     {
         value = null;
-        if (p.Value.ValueKind == JsonValueKind.String) { value = p.Value.GetString() ?? ""; return true; }
+        if (p.Value.ValueKind == JsonValueKind.String)
+        {
+            try { value = p.Value.GetString() ?? ""; return true; }
+            catch (InvalidOperationException)
+            {
+                // An escaped lone surrogate: JSON allows it, a .NET string from UTF-8 cannot carry it.
+                Debug.LogWarning("The setting " + p.Name + " is not a valid text; using its default");
+                return false;
+            }
+        }
         Debug.LogWarning("The setting " + p.Name + " must be a text; using its default");
         return false;
     }

@@ -1,0 +1,16 @@
+namespace SkyPatrol.Engine;
+
+/// <summary>
+/// Shows a texture: a render target of the scene (the minimap camera's image) or a texture registered by name.
+/// </summary>
+public sealed class UITexture : UIWidget
+{
+    /// <summary>The image to show: a render texture of the rendering model (until that type lands, any object the renderer can resolve).</summary>
+    public object Texture { get; set; }
+    /// <summary>A texture the shell registered by name (cross-promotion images and the like); used when <see cref="Texture"/> is null.</summary>
+    public string TextureName { get; set; }
+    /// <summary>Part of the texture shown, (x, y, width, height) in 0..1 texture space.</summary>
+    public System.Numerics.Vector4 UVRect { get; set; } = new(0f, 0f, 1f, 1f);
+    /// <summary>Draw as a disc inscribed in the rectangle (the round minimap).</summary>
+    public bool Circular { get; set; }
+}
