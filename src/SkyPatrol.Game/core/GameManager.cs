@@ -214,7 +214,7 @@ public sealed class GameManager : Component
         var save = Save;
         if (save == null) { Debug.LogWarning("No save data; coin change of " + amount + " ignored"); return; }
         save.PlayerProgress.TotalCoins += amount;
-        save.SaveSingle(SaveDataTypes.SavedData_Progress);
+        save.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Progress);
         Handlers()?.CoinsChanged?.Invoke();
     }
 

@@ -447,6 +447,6 @@ public sealed class LevelManager : Component
     public void MoveParticles(ParticleSystem InParticleSystem, Vector3 MovementAmount)
     {
         if (InParticleSystem == null) return;
-        InParticleSystem.MoveAllParticles(MovementAmount);
+        InParticleSystem.MoveParticles(MovementAmount);
     }
 }

@@ -148,7 +148,7 @@ public class ButtonAndMessageTests
     public void A_popup_opened_by_an_answer_stays_open()
     {
         using var rig = new SpineRig();
-        rig.Popup.ShowMessage("Buy?", "Buy it?", () => rig.Popup.ShowMessage("", "Done."), null);
+        rig.Popup.ShowMessage("Buy?", "Buy it?", () => rig.Popup.ShowMessage("", "Done."), (CallbackFunction)null);
         rig.Popup.OnYesClick();
         Assert.True(rig.Popup.IsShowing);
         Assert.Equal("Done.", rig.Popup.CurrentBody);
