@@ -60,7 +60,6 @@ public sealed class NavigationBench : IBenchmark
         });
 
         // Partial paths search the whole reachable mesh: the worst case for one query.
-        var island = new NavMeshBuilder();
         ctx.Measure("100 path queries to an unreachable goal", 10, () =>
         {
             for (int i = 0; i < 100; i++) mesh.CalculatePath(from[i], new Vector3(-500, 0, -500), 1, path);

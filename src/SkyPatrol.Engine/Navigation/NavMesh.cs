@@ -252,7 +252,7 @@ public sealed class NavMesh
             }
             // Where the line leaves this convex polygon.
             int s = d.PolyStart[cur], e = d.PolyStart[cur + 1];
-            float tExit = 1f; int exitEdge = -1;
+            float tExit = float.MaxValue; int exitEdge = -1;
             for (int i = s; i < e; i++)
             {
                 Vector3 a = d.Verts[i], b = d.Verts[i + 1 < e ? i + 1 : s];
@@ -261,9 +261,10 @@ public sealed class NavMesh
                 float denom = nx * dx + nz * dz;
                 if (denom <= 1e-12f) continue;
                 float t = (nx * (a.X - sx) + nz * (a.Z - sz)) / denom;
-                if (t < tExit || exitEdge < 0) { if (t <= tExit) { tExit = MathF.Max(0f, t); exitEdge = i - s; } }
+                if (t < tExit) { tExit = t; exitEdge = i - s; }
             }
             if (exitEdge < 0) break;
+            tExit = Math.Clamp(tExit, 0f, 1f);
             float px = sx + dx * tExit, pz = sz + dz * tExit;
             int va = s + exitEdge, vb = s + exitEdge + 1 < e ? s + exitEdge + 1 : s;
             Vector3 ea = d.Verts[va], eb = d.Verts[vb];

@@ -62,8 +62,12 @@ public struct Color : IEquatable<Color>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     public static Color Lerp(Color a, Color b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
-    public static Color LerpUnclamped(Color a, Color b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+    /// <summary>Exact at both ends (t = 0 gives a, t = 1 gives b).</summary>
+    public static Color LerpUnclamped(Color a, Color b, float t)
+    {
+        float u = 1f - t;
+        return new Color(a.R * u + b.R * t, a.G * u + b.G * t, a.B * u + b.B * t, a.A * u + b.A * t);
+    }
 
     public Color WithAlpha(float a) => new(R, G, B, a);
     public float Grayscale => 0.299f * R + 0.587f * G + 0.114f * B;

@@ -21,6 +21,7 @@ public sealed class SqlitePreferenceStore : PreferenceStore
     SqliteCommand _upsert, _delete, _deleteAll;
     SqliteParameter _pKey, _pKind, _pInt, _pText, _pDelKey;
     bool _disposed;
+    bool _needsRewrite;   // a write failed: the next save writes every value again
 
     /// <summary>Where the database lives.</summary>
     public string FilePath => _path;
@@ -32,11 +33,16 @@ public sealed class SqlitePreferenceStore : PreferenceStore
     public bool IsPersistent => _db != null;
 
     /// <summary>Opens (or creates) the store at <paramref name="path"/>.</summary>
-    public SqlitePreferenceStore(string path)
+    public SqlitePreferenceStore(string path) : this(path, 2) { }
+
+    internal SqlitePreferenceStore(string path, int busyTimeoutSeconds)
     {
         _path = Path.GetFullPath(path ?? throw new ArgumentNullException(nameof(path)));
+        _busyTimeout = Math.Max(1, busyTimeoutSeconds);
         Open();
     }
+
+    readonly int _busyTimeout;
 
     /// <summary>The store in the game's data directory.</summary>
     public static SqlitePreferenceStore InDataDir(string dataDir) => new(Path.Combine(dataDir, DefaultFileName));
@@ -98,7 +104,8 @@ public sealed class SqlitePreferenceStore : PreferenceStore
 
     void Connect()
     {
-        var cs = new SqliteConnectionStringBuilder { DataSource = _path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        // A short busy time-out: a second copy of the game holding the file must not freeze this one for long.
+        var cs = new SqliteConnectionStringBuilder { DataSource = _path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = _busyTimeout }.ToString();
         _db = new SqliteConnection(cs);
         _db.Open();
         // Rollback journal with full sync: a commit is on disk when it returns and a torn write rolls back.
@@ -221,7 +228,9 @@ public sealed class SqlitePreferenceStore : PreferenceStore
 
     public override void Save()
     {
-        if (_tx == null || _db == null) return;
+        if (_db == null || _disposed) return;
+        if (_needsRewrite) { _needsRewrite = false; RewriteAll(); }
+        if (_tx == null) return;
         try
         {
             _tx.Commit();
@@ -230,11 +239,7 @@ public sealed class SqlitePreferenceStore : PreferenceStore
         {
             Debug.LogError("Saving the preferences failed: " + e.Message);
             try { _tx.Rollback(); } catch { }
-            _tx.Dispose();
-            _tx = null;
-            // Write everything we hold again, so the next save carries it.
-            RewriteAll();
-            return;
+            _needsRewrite = true;
         }
         _tx.Dispose();
         _tx = null;
@@ -272,6 +277,7 @@ public sealed class SqlitePreferenceStore : PreferenceStore
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
             Debug.LogError("Saving the preferences failed: " + e.Message);
+            _needsRewrite = true;
         }
     }
 

@@ -16,6 +16,8 @@ public class UIButton : Component, IPointerHandler
     bool _scaleCaptured;
     Color _currentTint = Color.White;
     float _currentScale = 1f;
+    Color _fromTint = Color.White, _toTint = Color.White;
+    float _fromScale = 1f, _toScale = 1f, _t = 1f;
 
     /// <summary>The widget whose tint shows the state (default: the widget on this object).</summary>
     public UIRect TweenTarget { get; set; }
@@ -94,23 +96,29 @@ public class UIButton : Component, IPointerHandler
 
     protected internal override void Update()
     {
-        float dt = World.Clock.UnscaledDeltaTime;
-        float k = TransitionTime <= 0f ? 1f : Mathf.Clamp01(dt / TransitionTime);
         var tint = TargetTint;
         float scale = TargetScale;
-        if (_currentTint == tint && _currentScale == scale) return;
-        _currentTint = Color.Lerp(_currentTint, tint, k);
-        _currentScale = Mathf.Lerp(_currentScale, scale, k);
-        // Snap the tail of the ease so a settled button stops touching its transform.
-        if (MathF.Abs(_currentScale - scale) < 1e-3f) _currentScale = scale;
-        if (MathF.Abs(_currentTint.R - tint.R) + MathF.Abs(_currentTint.G - tint.G) + MathF.Abs(_currentTint.B - tint.B) + MathF.Abs(_currentTint.A - tint.A) < 4e-3f) _currentTint = tint;
+        if (tint != _toTint || scale != _toScale)
+        {
+            // New state: ease from wherever the face is now.
+            _fromTint = _currentTint; _fromScale = _currentScale;
+            _toTint = tint; _toScale = scale;
+            _t = 0f;
+        }
+        if (_t >= 1f) return;
+        float dt = World.Clock.UnscaledDeltaTime;
+        _t = TransitionTime <= 0f ? 1f : Mathf.Clamp01(_t + dt / TransitionTime);
+        float e = UITweener.Ease(_t, TweenMethod.EaseOut);
+        _currentTint = Color.LerpUnclamped(_fromTint, _toTint, e);
+        _currentScale = _fromScale * (1f - e) + _toScale * e;
         ApplyVisuals();
     }
 
     void SnapVisuals()
     {
-        _currentTint = TargetTint;
-        _currentScale = TargetScale;
+        _currentTint = _toTint = TargetTint;
+        _currentScale = _toScale = TargetScale;
+        _t = 1f;
         ApplyVisuals();
     }
 

@@ -64,7 +64,7 @@ public abstract class UITweener : Component
                 break;
         }
 
-        if (Style == TweenStyle.Once && (_factor >= 1f || _factor <= 0f))
+        if (Style == TweenStyle.Once && (_direction > 0f ? _factor >= 1f : _factor <= 0f))
         {
             _factor = Mathf.Clamp01(_factor);
             Sample(_factor, true);
@@ -158,7 +158,7 @@ public sealed class TweenAlpha : UITweener
     public float To { get; set; } = 1f;
     UIRect Target => _rect ??= GetComponent<UIRect>();
     public float Value { get => Target?.Alpha ?? 0f; set { if (Target != null) Target.Alpha = value; } }
-    protected override void OnUpdate(float f, bool done) => Value = Mathf.LerpUnclamped(From, To, f);
+    protected override void OnUpdate(float f, bool done) => Value = From * (1f - f) + To * f;
     public override void SetStartToCurrentValue() => From = Value;
     public override void SetEndToCurrentValue() => To = Value;
     public static TweenAlpha Begin(GameObject go, float duration, float alpha)
@@ -196,7 +196,7 @@ public sealed class TweenScale : UITweener
     public Vector3 From { get; set; } = Vector3.One;
     public Vector3 To { get; set; } = Vector3.One;
     public Vector3 Value { get => Transform.LocalScale; set => Transform.LocalScale = value; }
-    protected override void OnUpdate(float f, bool done) => Value = From + (To - From) * f;
+    protected override void OnUpdate(float f, bool done) => Value = From * (1f - f) + To * f;
     public override void SetStartToCurrentValue() => From = Value;
     public override void SetEndToCurrentValue() => To = Value;
     public static TweenScale Begin(GameObject go, float duration, Vector3 scale)
@@ -214,7 +214,7 @@ public sealed class TweenRotation : UITweener
     public Vector3 From { get; set; }
     public Vector3 To { get; set; }
     public Quaternion Value { get => Transform.LocalRotation; set => Transform.LocalRotation = value; }
-    protected override void OnUpdate(float f, bool done) => Value = Rot.Euler(From + (To - From) * f);
+    protected override void OnUpdate(float f, bool done) => Value = Rot.Euler(From * (1f - f) + To * f);
     public override void SetStartToCurrentValue() => From = Transform.LocalEulerAngles;
     public override void SetEndToCurrentValue() => To = Transform.LocalEulerAngles;
     public static TweenRotation Begin(GameObject go, float duration, Vector3 eulerDegrees)
@@ -232,7 +232,7 @@ public sealed class TweenPosition : UITweener
     public Vector3 From { get; set; }
     public Vector3 To { get; set; }
     public Vector3 Value { get => Transform.LocalPosition; set => Transform.LocalPosition = value; }
-    protected override void OnUpdate(float f, bool done) => Value = From + (To - From) * f;
+    protected override void OnUpdate(float f, bool done) => Value = From * (1f - f) + To * f;
     public override void SetStartToCurrentValue() => From = Value;
     public override void SetEndToCurrentValue() => To = Value;
     public static TweenPosition Begin(GameObject go, float duration, Vector3 position)

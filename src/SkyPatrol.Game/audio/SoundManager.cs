@@ -37,7 +37,7 @@ public sealed class SoundManager : Component
     public List<AudioSource> SourceList = new();
     /// <summary>Per entry, which fade (if any) owns the source's volume.</summary>
     public List<Directions> WantedFadeDirection = new();
-    /// <summary>The player's sound and music switches; null counts both as on.</summary>
+    /// <summary>The player's sound and music switches; when null, the save data manager's settings record is read.</summary>
     public ISoundSettings Settings;
 
     bool _settingsRead, _soundOn = true, _musicOn = true;
@@ -62,8 +62,7 @@ public sealed class SoundManager : Component
         // Everything heard slows down and speeds up with the game.
         MainAudioMixer?.SetFloat(AudioMixer.MasterPitchParameter, World.Clock.TimeScale);
 
-        if (Settings == null) return;
-        bool sound = Settings.SoundEnabled, music = Settings.MusicEnabled;
+        if (!ReadSwitches(out bool sound, out bool music)) return;
         if (!_settingsRead || sound != _soundOn || music != _musicOn)
         {
             _settingsRead = true;
@@ -226,8 +225,7 @@ public sealed class SoundManager : Component
     /// <summary>Applies the player's switches: master volume 0 dB with sound on, -80 dB off; music held while off.</summary>
     public void UpdateSettings()
     {
-        bool sound = Settings?.SoundEnabled ?? true;
-        bool music = Settings?.MusicEnabled ?? true;
+        if (!ReadSwitches(out bool sound, out bool music)) { sound = true; music = true; }
         _soundOn = sound;
         MainAudioMixer?.SetFloat(AudioMixer.MasterVolumeParameter, sound ? FullDecibels : MutedDecibels);
         SetMusicEnabled(music);
@@ -259,6 +257,17 @@ public sealed class SoundManager : Component
         src.Play();
         src.Time = _musicHeldTime;
         if (held == Held.Paused) src.Pause();
+    }
+
+    /// <summary>The player's switches: from <see cref="Settings"/> when given, else from the live settings record.</summary>
+    bool ReadSwitches(out bool sound, out bool music)
+    {
+        if (Settings != null) { sound = Settings.SoundEnabled; music = Settings.MusicEnabled; return true; }
+        var record = World.Get<SaveDataManager>()?.PlayerSettings;
+        if (record == null) { sound = music = true; return false; }
+        sound = record.SoundEnabled;
+        music = record.MusicEnabled;
+        return true;
     }
 
     static bool IsMusic(SoundList s) => s == SoundList.MenuMusic;

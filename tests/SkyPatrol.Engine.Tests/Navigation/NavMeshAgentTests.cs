@@ -149,4 +149,27 @@ public class NavMeshAgentTests
         Assert.True(agent.IsOnNavMesh);
         Assert.True(agent.SetDestination(new Vector3(25, 0, 25)));
     }
+
+    [Fact]
+    public void Following_a_path_allocates_nothing_per_frame()
+    {
+        using var tw = new TestWorld();
+        tw.World.Service<NavMesh>().SetData(NavMeshTests.GridCity(8, 40f, 10f));
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 4; i++)
+        {
+            var go = tw.Create("car" + i);
+            go.Transform.Position = new Vector3(5 + 50 * i, 0, 5);
+            var a = go.AddComponent<NavMeshAgent>();
+            a.Speed = 15f;
+            a.SetDestination(new Vector3(5 + 50 * (7 - i), 0, 355));
+            agents.Add(a);
+        }
+        tw.Frames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        tw.Frames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.All(agents, a => Assert.True(a.RemainingDistance > 0f && a.HasPath));
+    }
 }

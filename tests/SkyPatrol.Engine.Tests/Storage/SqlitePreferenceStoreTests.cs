@@ -157,6 +157,37 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_blocked_by_another_process_is_kept_and_saved_later()
+    {
+        using (var s = SqlitePreferenceStore.InDataDir(_dir)) { s.SetInt("coins", 1); s.Save(); }
+        var lines = new List<string>();
+        Debug.ThreadCapture = lines;
+        bool old = Debug.WriteToStdErr;
+        Debug.WriteToStdErr = false;
+        try
+        {
+            using var s = new SqlitePreferenceStore(DbPath, busyTimeoutSeconds: 1);
+            using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
+            {
+                other.Open();
+                using var lockCmd = other.CreateCommand();
+                lockCmd.CommandText = "BEGIN EXCLUSIVE";
+                lockCmd.ExecuteNonQuery();
+                s.SetInt("coins", 2);          // cannot reach the file while the other copy holds it
+                Assert.Equal(2, s.GetInt("coins"));
+            }
+            Assert.Contains(lines, l => l.StartsWith("Saving the preferences failed"));
+            s.Save();                          // the lock is gone: everything is written again
+        }
+        finally
+        {
+            Debug.ThreadCapture = null;
+            Debug.WriteToStdErr = old;
+        }
+        using (var s = SqlitePreferenceStore.InDataDir(_dir)) Assert.Equal(2, s.GetInt("coins"));
+    }
+
+    [Fact]
     public void Writes_after_dispose_are_ignored_without_a_crash()
     {
         var s = SqlitePreferenceStore.InDataDir(_dir);

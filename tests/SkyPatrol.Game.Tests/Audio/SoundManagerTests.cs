@@ -377,4 +377,26 @@ public class SoundManagerTests
         }
         finally { Debug.ThreadCapture = null; }
     }
+
+    [Fact]
+    public void Without_its_own_settings_source_the_manager_follows_the_saved_settings_record()
+    {
+        using var f = new SoundManagerFixture(withSettings: false);
+        f.Tw.Frame(Dt);                                   // no save data manager yet: nothing changes
+        Assert.Equal(0f, f.Mixer.MasterVolume);
+        f.Tw.World.SetService<PreferenceStore>(new InMemoryPreferenceStore());
+        var save = f.Tw.Create("SaveData").AddComponent<SaveDataManager>();
+        f.Tw.Frame(Dt);
+        f.Manager.PlaySound(SoundList.MenuMusic, 1f, 1f, true);
+        save.PlayerSettings.SoundEnabled = false;
+        save.PlayerSettings.MusicEnabled = false;
+        f.Tw.Frame(Dt);
+        Assert.Equal(-80f, f.Mixer.MasterVolume);
+        Assert.False(f.Src(SoundList.MenuMusic).IsPlaying);
+        save.PlayerSettings.SoundEnabled = true;
+        save.PlayerSettings.MusicEnabled = true;
+        f.Tw.Frame(Dt);
+        Assert.Equal(0f, f.Mixer.MasterVolume);
+        Assert.True(f.Src(SoundList.MenuMusic).IsPlaying);
+    }
 }

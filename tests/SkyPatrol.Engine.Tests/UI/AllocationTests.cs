@@ -1,0 +1,48 @@
+using System.Numerics;
+using SkyPatrol.Engine;
+
+namespace SkyPatrol.Engine.Tests.UI;
+
+public class AllocationTests
+{
+    [Fact]
+    public void Interface_frames_allocate_nothing_once_a_screen_is_shown()
+    {
+        using var f = new UIFixture();
+        var panel = f.Sprite("panel", 0, 0, 600, 400);
+        panel.SetAnchor(f.Root.Transform, 100, 100, -100, -100);
+        panel.UpdateAnchorsMode = AnchorUpdate.OnUpdate;
+        for (int i = 0; i < 8; i++)
+        {
+            var (s, b) = f.Button("b" + i, -250 + i * 70, 0, 60, 60, depth: 1, parent: panel.GameObject);
+            b.OnClick += () => { };
+            var l = UITools.AddLabel(s.GameObject, "[b]Go[/b] [FF6600]" + i + "[-]\nline", 20, 60, 60, depth: 2);
+            l.Effect = LabelEffect.Shadow;
+        }
+        var bar = f.Sprite("bar", 0, -150, 300, 20).GameObject.AddComponent<UIProgressBar>();
+        var pulse = TweenScale.Begin(panel.GameObject, 0.7f, new Vector3(1.05f, 1.05f, 1));
+        pulse.Style = TweenStyle.PingPong;
+        var input = f.Input;
+        input.SetBackendAxis("Horizontal", 1f);
+
+        void Step(int i)
+        {
+            // A finger pressing, dragging and releasing, the mouse hovering, the axis and bar moving.
+            int phase = i % 40;
+            var p = f.Px(-250 + (i % 8) * 70, 0);
+            if (phase == 0) input.PointerDown(1, p);
+            else if (phase < 10) input.PointerMove(1, p + new Vector2(phase * 3, 0));
+            else if (phase == 10) input.PointerUp(1, p);
+            input.PointerMove(0, f.Px(-250 + (i % 16) * 35, 10));
+            input.SetKeyState(KeyCode.W, (i & 8) != 0);
+            bar.Value = (i % 100) / 100f;
+            f.Tw.Frame();
+        }
+
+        for (int i = 0; i < 200; i++) Step(i);   // warm up: caches, list capacities, JIT
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 200; i < 800; i++) Step(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, "interface frames allocated " + allocated + " bytes over 600 frames");
+    }
+}
