@@ -61,20 +61,30 @@ public static class CourseBuilder
             checks[k] = new CheckpointLayout(cp + new Vector3(0, 3.5f, 0), MathF.Atan2(cd.X, cd.Z) * 180 / MathF.PI, new Vector3(w + 2, 7, 5));
         }
 
-        // waypoints: every turn corner, a point into each new street, and every 45 m between
+        // waypoints: every 45 m along straights; at a turn, one just short of the far kerb of the
+        // cross street (the racer switches 20 m before it, close to the corner) and one 30 m into the new street
         var targets = new List<Vector3>();
-        var turnS = new List<float>();
+        var turns = new List<(float S, Vector3 P)>();
         for (int k = 1; k + 1 < pts.Count; k++)
         {
             var a = Vector3.Normalize(pts[k] - pts[k - 1]); var b = Vector3.Normalize(pts[k + 1] - pts[k]);
-            if (Vector3.Dot(a, b) < 0.99f) turnS.Add(cum[k]);
+            if (Vector3.Dot(a, b) > 0.99f) continue;
+            float over = MathF.Max(0, widths[k] * 0.5f - WaypointAimSpread * 0.5f - 0.5f);
+            turns.Add((cum[k], pts[k] + a * over));
         }
         float last = startS;
-        for (float s = startS + 45; s < total - 25; s += 45)
+        int ti = 0;
+        for (float s = startS + 45; ; s += 45)
         {
-            foreach (var ts in turnS)
-                if (ts > last && ts <= s) { targets.Add(At(ts).P); targets.Add(At(ts + 25).P); last = ts + 25; }
-            if (s > last + 20) { targets.Add(At(s).P); last = s; }
+            while (ti < turns.Count && turns[ti].S <= s + 15)
+            {
+                targets.Add(turns[ti].P);
+                targets.Add(At(turns[ti].S + 30).P);
+                last = turns[ti].S + 30; s = last;
+                ti++;
+            }
+            if (s >= total - 25 - 20) break;
+            if (s > last + 15) { targets.Add(At(s).P); last = s; }
         }
         targets.Add(At(total - 25).P);
         var shift = new Vector3(WaypointAimSpread * 0.5f, 0, WaypointAimSpread * 0.5f);
@@ -127,7 +137,20 @@ public static class CourseBuilder
             }
             else { c[i] = new Vector3(q.X, q.Y, q.Z); rad[i] = q.W; }
         }
-        // lift rings and legs clear of buildings
+        // a ring planned inside a tower first slides sideways to the nearest clear spot at its height
+        for (int i = 0; i < c.Length; i++)
+        {
+            if (fixedRing[i] || m.DistanceToBuildings(c[i]) >= rad[i] + RingClearance) continue;
+            bool moved = false;
+            for (float r = 8; r <= 72 && !moved; r += 8)
+                for (int k = 0; k < 16 && !moved; k++)
+                {
+                    float ang = k * MathF.Tau / 16;
+                    var q = c[i] + new Vector3(MathF.Cos(ang) * r, 0, MathF.Sin(ang) * r);
+                    if (m.DistanceToBuildings(q) >= rad[i] + RingClearance) { c[i] = q; moved = true; }
+                }
+        }
+        // then rings and legs that still meet a building are lifted over it
         for (int iter = 0; iter < 200; iter++)
         {
             bool changed = false;

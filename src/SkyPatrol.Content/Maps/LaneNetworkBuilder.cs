@@ -172,8 +172,21 @@ public static class LaneNetworkBuilder
             {
                 bool any = false;
                 if (th != null) { Add(a, k, th, Math.Min(k, th.FirstLanes.Length - 1), LaneMove.Through); any = true; }
-                if (lt != null && k == 0) { Add(a, k, lt, 0, LaneMove.Left); any = true; }
-                if (rt != null && k == n - 1) { Add(a, k, rt, rt.FirstLanes.Length - 1, LaneMove.Right); any = true; }
+                // turns may end in either of the two nearest lanes: with no lane changes on the road,
+                // this is how a car gets from the inner lanes to the outer ones and back
+                if (lt != null && k == 0)
+                {
+                    Add(a, k, lt, 0, LaneMove.Left);
+                    if (lt.FirstLanes.Length > 1) Add(a, k, lt, 1, LaneMove.Left);
+                    any = true;
+                }
+                if (rt != null && k == n - 1)
+                {
+                    int mOut = rt.FirstLanes.Length;
+                    Add(a, k, rt, mOut - 1, LaneMove.Right);
+                    if (mOut > 1) Add(a, k, rt, mOut - 2, LaneMove.Right);
+                    any = true;
+                }
                 if (any) continue;
                 if (lt != null && (rt == null || k < (n + 1) / 2)) Add(a, k, lt, Math.Min(k, lt.FirstLanes.Length - 1), LaneMove.Left);
                 else if (rt != null) Add(a, k, rt, Math.Max(0, rt.FirstLanes.Length - 1 - (n - 1 - k)), LaneMove.Right);

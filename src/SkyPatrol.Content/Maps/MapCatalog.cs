@@ -84,7 +84,7 @@ public static class MapCatalog
         Bridge = new BridgeSpec { MainXLine = 6, IsletXLine = 1, DeckHeight = 16, RampLength = 150 },
         DowntownCenter = new Vector2(40, 20), DowntownRadius = 430, MidRiseRadius = 640,
         TowerMinHeight = 55, TowerMaxHeight = 240,
-        TowerParcel = new Vector2(30, 46), MidParcel = new Vector2(20, 30), HouseParcel = new Vector2(13, 20),
+        TowerParcel = new Vector2(24, 38), MidParcel = new Vector2(20, 30), HouseParcel = new Vector2(13, 20),
         DowntownStyles = [2, 3, 1, 3], MidStyles = [1, 3, 1, 3], ResidentialStyles = [0.5f, 3, 1, 4],
         ShoreMarginMin = 60, ShoreMarginMax = 150,
         ParkChance = 0.06f, PlazaChance = 0.05f, ConstructionChance = 0.03f,

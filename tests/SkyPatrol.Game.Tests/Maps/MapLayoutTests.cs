@@ -39,7 +39,11 @@ public class MapLayoutTests(ITestOutputHelper output)
         var m0 = Maps.Get(0); var m1 = Maps.Get(1);
         float a0 = Geometry.PolygonArea(m0.Coastlines[0]), a1 = Geometry.PolygonArea(m1.Coastlines[0]);
         Assert.True(a1 < a0 * 0.6f);
-        Assert.True(m1.Buildings.Count / a1 > 1.3f * m0.Buildings.Count / a0, "buildings per square metre");
+        static float Volume(MapLayout m) => m.Buildings.Sum(b => b.Size.X * b.Size.Y * b.Size.Z);
+        Assert.True(Volume(m1) / a1 > 1.5f * Volume(m0) / a0, "built volume per square metre of land");
+        Assert.True(m1.Buildings.Count(b => b.Kind == BuildingKind.Tower) > m0.Buildings.Count(b => b.Kind == BuildingKind.Tower));
+        static float Block(MapLayout m) => m.Blocks.Where(b => b.Kind != BlockKind.Promenade).Average(b => (b.Max.X - b.Min.X) * (b.Max.Y - b.Min.Y));
+        Assert.True(Block(m1) < Block(m0) * 0.6f, "tighter blocks");
         Assert.Contains(m1.Roads, r => r.Kind == RoadKind.Bridge && r.Elevated);
     }
 
@@ -217,7 +221,13 @@ public class MapLayoutTests(ITestOutputHelper output)
                 Assert.True(m.IsOnRoad(w.Position.X + corner.X, w.Position.Z + corner.Z), $"waypoint aim area at {w.Position + corner}");
         }
         for (int k = 1; k < race.Waypoints.Length; k++)
-            Assert.InRange(Vector3.Distance(race.Waypoints[k - 1].Target, race.Waypoints[k].Target), 15f, 70f);
+        {
+            var (a, b) = (race.Waypoints[k - 1].Target, race.Waypoints[k].Target);
+            Assert.InRange(Vector3.Distance(a, b), 5f, 70f);
+            // driving straight from one aim point to the next never meets a building
+            for (float t = 0; t <= 1; t += 0.05f)
+                Assert.True(m.DistanceToBuildings(Vector3.Lerp(a, b, t) + new Vector3(0, 1, 0), 10) > 2f, $"racer line {k} cuts through a building");
+        }
         for (int k = 1; k < race.ProgressPoints.Length; k++) Assert.True(race.ProgressPoints[k].Id > race.ProgressPoints[k - 1].Id);
         Assert.True(m.IsOnRoad(race.PlayerStart.Position));
         Assert.All(race.AiStarts, a => Assert.True(m.IsOnRoad(a.Position)));
