@@ -10,7 +10,7 @@ public static class CourseBuilder
     /// <summary>Steepest climb or dive between two rings, degrees.</summary>
     public const float MaxSlope = 35f;
     /// <summary>Free air kept round every ring beyond its radius, and along every leg.</summary>
-    public const float RingClearance = 8f, LegClearance = 6f;
+    public const float RingClearance = 5f, LegClearance = 6f;
     /// <summary>The racer aims at a random point up to this far towards -x and -z of each waypoint.</summary>
     public const float WaypointAimSpread = 10f;
 
@@ -150,10 +150,18 @@ public static class CourseBuilder
                     if (m.DistanceToBuildings(q) >= rad[i] + RingClearance) { c[i] = q; moved = true; }
                 }
         }
-        // then rings and legs that still meet a building are lifted over it
+        // then rings and legs that still meet a building are lifted over it; a ring where the course
+        // turns hard is lifted over the roofs round it, so the turn is made in open air
         for (int iter = 0; iter < 200; iter++)
         {
             bool changed = false;
+            for (int i = 0; i + 1 < c.Length; i++)
+            {
+                if (fixedRing[i]) continue;
+                var prev = i == 0 ? start.Position : c[i - 1];
+                TurnFlyable(prev, c[i], c[i + 1], out float angle);
+                if (angle > 35 && m.TallestBuildingNear(c[i].X, c[i].Z, MinTurnRadius * 0.6f) > c[i].Y - rad[i] - 4) { c[i].Y += 4; changed = true; }
+            }
             for (int i = 0; i < c.Length; i++)
                 if (!fixedRing[i] && m.DistanceToBuildings(c[i]) < rad[i] + RingClearance) { c[i].Y += 4; changed = true; }
             for (int i = 0; i + 1 < c.Length; i++)
