@@ -80,8 +80,7 @@ public static class LaneNetworkBuilder
         var cuts = new List<float> { s0 };
         foreach (var p in seg.Profile) if (p.Distance > s0 + 1 && p.Distance < s1 - 1) cuts.Add(p.Distance);
         cuts.Add(s1);
-        var d3 = seg.Direction; var right3 = seg.RightDir;
-        if (!fwd) { d3 = -d3; right3 = -right3; }
+        var right3 = fwd ? seg.RightDir : -seg.RightDir;
         int n = seg.LanesPerDirection;
         var result = new int[n][];
         for (int k = 0; k < n; k++)
@@ -107,7 +106,6 @@ public static class LaneNetworkBuilder
             for (int c = 0; c + 1 < ids.Length; c++) m.Lanes[ids[c]].Joins = [Ref(m, ids[c + 1])];
             result[k] = ids;
         }
-        _ = d3;
         return result;
     }
 
@@ -259,12 +257,9 @@ public static class LaneNetworkBuilder
         bool nsMajor = NorthSouthHasPriority(m, j);
         bool IsMajorAxis(LaneLayout l)
         {
-            var d = l.End - l.Start;
-            // the direction the lane enters with
+            // judged by the direction the lane enters with
             var v = l.VelocityAt(0);
-            bool ns = MathF.Abs(v.Z) > MathF.Abs(v.X);
-            _ = d;
-            return ns == nsMajor;
+            return (MathF.Abs(v.Z) > MathF.Abs(v.X)) == nsMajor;
         }
         var free = new bool[n];
         // priority flows first: straight through, then right turns

@@ -185,16 +185,19 @@ public sealed class MapLayout
         int c = CellOf(x, z);
         if (c < 0) return h;
         var p = new Vector2(x, z);
-        foreach (var list in new[] { _roadCells[c], _miscCells[c] })
+        h = HighestIn(_roadCells[c], p, below, h);
+        return HighestIn(_miscCells[c], p, below, h);
+    }
+
+    float HighestIn(List<int> list, Vector2 p, float below, float h)
+    {
+        if (list == null) return h;
+        foreach (int id in list)
         {
-            if (list == null) continue;
-            foreach (int id in list)
-            {
-                var s = _surfaces[id];
-                if (p.X < s.Min.X || p.X > s.Max.X || p.Y < s.Min.Y || p.Y > s.Max.Y) continue;
-                float sh = SurfaceHeight(s, p);
-                if (!float.IsNaN(sh) && sh <= below + 1e-3f && sh > h) h = sh;
-            }
+            var s = _surfaces[id];
+            if (p.X < s.Min.X || p.X > s.Max.X || p.Y < s.Min.Y || p.Y > s.Max.Y) continue;
+            float sh = SurfaceHeight(s, p);
+            if (!float.IsNaN(sh) && sh <= below + 1e-3f && sh > h) h = sh;
         }
         return h;
     }
@@ -301,65 +304,74 @@ public sealed class MapLayout
 
     public Vector3 NearestRoadPoint(Vector3 p) => TryNearestRoadPoint(p, 4000f, out var r) ? r : p;
 
+    // Building queries walk the cells of a rectangle; a building spanning several cells may be seen more
+    // than once, which is harmless for overlap, distance and height answers and keeps them allocation-free.
+    (int X0, int X1, int Z0, int Z1) CellRange(float minX, float minZ, float maxX, float maxZ) =>
+        (Math.Clamp((int)((minX - _origin.X) / Cell), 0, _nx - 1), Math.Clamp((int)((maxX - _origin.X) / Cell), 0, _nx - 1),
+         Math.Clamp((int)((minZ - _origin.Y) / Cell), 0, _nz - 1), Math.Clamp((int)((maxZ - _origin.Y) / Cell), 0, _nz - 1));
+
     /// <summary>True when the axis-aligned box overlaps any building's oriented box.</summary>
     public bool OverlapsBuilding(Vector3 min, Vector3 max)
     {
-        var seen = new HashSet<int>();
-        bool hit = false;
-        ForCells(new(min.X, min.Z), new(max.X, max.Z), c =>
-        {
-            if (hit || _buildingCells[c] == null) return;
-            foreach (int i in _buildingCells[c])
+        var (x0, x1, z0, z1) = CellRange(min.X, min.Z, max.X, max.Z);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
             {
-                if (!seen.Add(i)) continue;
-                var b = Buildings[i];
-                if (b.Top < min.Y || b.Base > max.Y) continue;
-                if (Geometry.OrientedRectOverlapsAabb(new(b.Center.X, b.Center.Z), new(b.Size.X, b.Size.Z), b.Yaw, new(min.X, min.Z), new(max.X, max.Z))) { hit = true; return; }
+                var list = _buildingCells[z * _nx + x];
+                if (list == null) continue;
+                foreach (int i in list)
+                {
+                    var b = Buildings[i];
+                    if (b.Top < min.Y || b.Base > max.Y) continue;
+                    if (Geometry.OrientedRectOverlapsAabb(new(b.Center.X, b.Center.Z), new(b.Size.X, b.Size.Z), b.Yaw, new(min.X, min.Z), new(max.X, max.Z))) return true;
+                }
             }
-        });
-        return hit;
+        return false;
     }
 
     /// <summary>Distance from a point to the nearest building surface (0 inside one), looking up to <paramref name="searchRadius"/> away.</summary>
     public float DistanceToBuildings(Vector3 p, float searchRadius = 150f)
     {
         float best = searchRadius;
-        var seen = new HashSet<int>();
-        ForCells(new(p.X - searchRadius, p.Z - searchRadius), new(p.X + searchRadius, p.Z + searchRadius), c =>
-        {
-            if (_buildingCells[c] == null) return;
-            foreach (int i in _buildingCells[c])
+        var (x0, x1, z0, z1) = CellRange(p.X - searchRadius, p.Z - searchRadius, p.X + searchRadius, p.Z + searchRadius);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
             {
-                if (!seen.Add(i)) continue;
-                var b = Buildings[i];
-                var l = Geometry.ToLocal(new(p.X, p.Z), new(b.Center.X, b.Center.Z), b.Yaw);
-                float dx = MathF.Max(0, MathF.Abs(l.X) - b.Size.X * 0.5f);
-                float dz = MathF.Max(0, MathF.Abs(l.Y) - b.Size.Z * 0.5f);
-                float dy = MathF.Max(0, MathF.Max(b.Base - p.Y, p.Y - b.Top));
-                float d = MathF.Sqrt(dx * dx + dy * dy + dz * dz);
-                if (d < best) best = d;
+                var list = _buildingCells[z * _nx + x];
+                if (list == null) continue;
+                foreach (int i in list)
+                {
+                    var b = Buildings[i];
+                    var l = Geometry.ToLocal(new(p.X, p.Z), new(b.Center.X, b.Center.Z), b.Yaw);
+                    float dx = MathF.Max(0, MathF.Abs(l.X) - b.Size.X * 0.5f);
+                    float dz = MathF.Max(0, MathF.Abs(l.Y) - b.Size.Z * 0.5f);
+                    float dy = MathF.Max(0, MathF.Max(b.Base - p.Y, p.Y - b.Top));
+                    float d = MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+                    if (d < best) best = d;
+                }
             }
-        });
         return best;
     }
 
     /// <summary>Highest roof within <paramref name="radius"/> of (x, z) on the ground plane; ground height when none.</summary>
-    public float TallestBuildingNear(float x, float z, float radius)
+    public float TallestBuildingNear(float px, float pz, float radius)
     {
         float best = GroundHeight;
-        var seen = new HashSet<int>();
-        ForCells(new(x - radius, z - radius), new(x + radius, z + radius), c =>
-        {
-            if (_buildingCells[c] == null) return;
-            foreach (int i in _buildingCells[c])
+        var (x0, x1, z0, z1) = CellRange(px - radius, pz - radius, px + radius, pz + radius);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
             {
-                if (!seen.Add(i)) continue;
-                var b = Buildings[i];
-                var l = Geometry.ToLocal(new(x, z), new(b.Center.X, b.Center.Z), b.Yaw);
-                float dx = MathF.Max(0, MathF.Abs(l.X) - b.Size.X * 0.5f), dz = MathF.Max(0, MathF.Abs(l.Y) - b.Size.Z * 0.5f);
-                if (dx * dx + dz * dz <= radius * radius && b.Top > best) best = b.Top;
+                var list = _buildingCells[z * _nx + x];
+                if (list == null) continue;
+                foreach (int i in list)
+                {
+                    var b = Buildings[i];
+                    if (b.Top <= best) continue;
+                    var l = Geometry.ToLocal(new(px, pz), new(b.Center.X, b.Center.Z), b.Yaw);
+                    float dx = MathF.Max(0, MathF.Abs(l.X) - b.Size.X * 0.5f), dz = MathF.Max(0, MathF.Abs(l.Y) - b.Size.Z * 0.5f);
+                    if (dx * dx + dz * dz <= radius * radius) best = b.Top;
+                }
             }
-        });
         return best;
     }
 
