@@ -1,12 +1,665 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
 namespace SkyPatrol.Engine;
 
-/// <summary>The physics of one world, on Jitter2. (Placeholder until the physics module lands.)</summary>
+/// <summary>
+/// The physics of one world, on Jitter2: bodies, static geometry, triggers, contacts and queries.
+/// World.Frame calls <see cref="Step"/> and <see cref="DispatchContacts"/> once per fixed step and
+/// <see cref="SyncTransformsForQueries"/> after LateUpdate.
+/// </summary>
 public sealed partial class PhysicsScene : IDisposable
 {
+    internal const int MaxContactsPerPair = 4;
+    /// <summary>A kinematic body moved further than this in one step is teleported rather than swept.</summary>
+    const float SweepLimit = 12f;
+
     readonly World _world;
-    internal PhysicsScene(World world) { _world = world; }
-    internal void Step(float dt) { }
-    internal void DispatchContacts() { }
-    internal void SyncTransformsForQueries() { }
-    public void Dispose() { }
+    readonly JWorld _jw;
+    readonly List<Rigidbody> _bodies = new();
+    readonly List<Collider> _statics = new();
+    readonly List<WheelCollider> _wheels = new();
+    readonly List<Collider> _scratchColliders = new();
+    readonly List<Rigidbody> _scratchBodies = new();
+    readonly List<RigidBodyShape> _scratchShapes = new();
+    int _nextColliderId = 1;
+    Vector3 _gravity = new(0f, -9.81f, 0f);
+    bool _disposed;
+    int _solverIterations = 6;
+
+    internal PhysicsScene(World world)
+    {
+        _world = world;
+        _jw = new JWorld();
+        _jw.Gravity = JVector.Zero;     // gravity is applied here so switching it takes effect at once
+        _jw.SolverIterations = (6, 4);
+        InitContacts();
+        InitQueries();
+    }
+
+    /// <summary>The Jitter world underneath (tests and tools).</summary>
+    internal JWorld Native => _jw;
+
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (!Vec.IsFinite(value)) { Debug.LogError("Rejected a non-finite gravity " + value); return; }
+            _gravity = value;
+            foreach (var rb in _bodies) rb.WakeUp();
+        }
+    }
+
+    /// <summary>Whether queries that say <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Last fixed step length.</summary>
+    public float LastStepDelta { get; private set; } = 0.02f;
+
+    /// <summary>Fixed steps simulated so far.</summary>
+    public int StepCount => _step;
+
+    public int BodyCount => _bodies.Count;
+    public int StaticColliderCount => _statics.Count;
+
+    // ---------------- registration ----------------
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (_disposed || rb.Scene != null) return;
+        rb.Scene = this;
+        var body = _jw.CreateRigidBody();
+        body.Tag = rb;
+        body.Damping = (0f, 0f);
+        body.AffectedByGravity = false;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.DeactivationThreshold = (rb.SleepThreshold, rb.SleepThreshold);
+        rb.Body = body;
+        rb.Index = _bodies.Count;
+        _bodies.Add(rb);
+        rb.ApplyConstraints();
+        rb.MassDirty = true;
+
+        // Claim the colliders and wheels of this object and of children without a body of their own.
+        _scratchColliders.Clear();
+        CollectColliders(rb.GameObject, rb, _scratchColliders);
+        foreach (var c in _scratchColliders)
+        {
+            if (c is WheelCollider w)
+            {
+                if (w.Scene == null || w.Rigidbody == rb) continue;
+                w.Rigidbody?.Wheels.Remove(w);
+                w.Rigidbody = rb;
+                rb.Wheels.Add(w);
+                continue;
+            }
+            if (c.Scene == null || !c.CanJoinRigidbody) continue;
+            if (c.AttachedRigidbody == rb) continue;
+            DetachCollider(c);
+            AttachCollider(c, rb);
+        }
+        _scratchColliders.Clear();
+        EnsureBuilt(rb);
+        PlaceBodyFromTransform(rb);
+        rb.TakePendingVelocities();
+        rb.PreviousPosition = rb.Transform.Position;
+        rb.PreviousRotation = rb.Transform.Rotation;
+        OnSolverIterationsChanged();
+    }
+
+    static void CollectColliders(GameObject go, Rigidbody owner, List<Collider> into)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Rigidbody other && other != owner && other.IsActiveAndEnabled) return;
+        }
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Collider c) into.Add(c);
+        var ch = go.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) CollectColliders(ch[i].GameObject, owner, into);
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb.Scene != this) return;
+        // Hand the colliders back as static geometry (or to a body further up).
+        _scratchColliders.Clear();
+        _scratchColliders.AddRange(rb.Colliders);
+        foreach (var c in _scratchColliders) DetachCollider(c);
+        foreach (var w in rb.Wheels) w.Rigidbody = null;
+        rb.Wheels.Clear();
+        int i = rb.Index;
+        int last = _bodies.Count - 1;
+        if (i >= 0 && i <= last && _bodies[i] == rb)
+        {
+            _bodies[i] = _bodies[last];
+            _bodies[i].Index = i;
+            _bodies.RemoveAt(last);
+        }
+        _jw.Remove(rb.Body);
+        rb.Body = null;
+        rb.Index = -1;
+        rb.Scene = null;
+        rb.HasMoveTarget = false;
+        rb.ClearAccumulators();
+        foreach (var c in _scratchColliders)
+            if (c.IsActiveAndEnabled && c.Scene == null) AddCollider(c);
+        _scratchColliders.Clear();
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c.Scene != null) return;
+        c.Scene = this;
+        if (c.Id == 0) c.Id = _nextColliderId++;
+        if (c is WheelCollider w)
+        {
+            var rbw = FindBodyFor(c);
+            w.Rigidbody = rbw;
+            rbw?.Wheels.Add(w);
+            _wheels.Add(w);
+            return;
+        }
+        var rb = c.CanJoinRigidbody ? FindBodyFor(c) : null;
+        if (rb == null && !c.CanJoinRigidbody && c.GetComponentInParent<Rigidbody>() is Rigidbody r && r.IsActiveAndEnabled)
+            Debug.LogWarning("MeshCollider on " + c.Name + " is under a rigidbody; it stays static geometry");
+        if (rb != null) AttachCollider(c, rb);
+        else MakeStatic(c);
+    }
+
+    static Rigidbody FindBodyFor(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.Body != null && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.Scene != this) return;
+        if (c is WheelCollider w)
+        {
+            w.Rigidbody?.Wheels.Remove(w);
+            w.Rigidbody = null;
+            _wheels.Remove(w);
+            c.Scene = null;
+            return;
+        }
+        DetachCollider(c);
+        c.Scene = null;
+        ForgetColliderInPairs(c);
+    }
+
+    void AttachCollider(Collider c, Rigidbody rb)
+    {
+        c.AttachedRigidbody = rb;
+        rb.Colliders.Add(c);
+        rb.MassDirty = true;
+        rb.WakeUp();
+    }
+
+    /// <summary>Takes the collider's shapes out of the world; it stays registered.</summary>
+    void DetachCollider(Collider c)
+    {
+        if (c.AttachedRigidbody != null)
+        {
+            var rb = c.AttachedRigidbody;
+            rb.Colliders.Remove(c);
+            if (rb.Body != null)
+            {
+                foreach (var s in c.Shapes) if (s.RigidBody == rb.Body) rb.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                rb.MassDirty = true;
+                rb.WakeUp();
+            }
+            c.AttachedRigidbody = null;
+        }
+        else if (c.OwnBody != null)
+        {
+            _jw.Remove(c.OwnBody);
+            c.OwnBody = null;
+            _statics.Remove(c);
+        }
+        c.Shapes.Clear();
+    }
+
+    void MakeStatic(Collider c)
+    {
+        var t = c.Transform;
+        var body = _jw.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        c.OwnBody = body;
+        ApplyMaterial(body, c.Material);
+        BuildStaticShapes(c);
+        PoseStatic(c);
+        c.SeenVersion = t.Version;
+        _statics.Add(c);
+    }
+
+    void BuildStaticShapes(Collider c)
+    {
+        var body = c.OwnBody;
+        if (c.Shapes.Count > 0) { body.ClearShapes(MassInertiaUpdateMode.Preserve); }
+        Vector3 scale = Collider.AbsScale(c.Transform.LossyScale);
+        c.BuiltScale = scale;
+        c.BuildShapes(scale, Vector3.Zero, Quaternion.Identity);
+        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+    }
+
+    void PoseStatic(Collider c)
+    {
+        var t = c.Transform;
+        c.GetLocalFrame(out Vector3 center, out Quaternion localRot);
+        Quaternion rot = t.Rotation;
+        Vector3 pos = t.Position + Vector3.Transform(center * c.BuiltScale, rot);
+        c.OwnBody.Position = pos.ToJitter();
+        c.OwnBody.Orientation = Quaternion.Normalize(rot * localRot).ToJitter();
+    }
+
+    static void ApplyMaterial(RigidBody body, PhysicMaterial m)
+    {
+        body.Friction = Math.Clamp(m?.Friction ?? 0.6f, 0f, 10f);
+        body.Restitution = Math.Clamp(m?.Bounciness ?? 0f, 0f, 1f);
+    }
+
+    internal void OnMaterialChanged(Collider c)
+    {
+        if (c.OwnBody != null) ApplyMaterial(c.OwnBody, c.Material);
+        else if (c.AttachedRigidbody != null) c.AttachedRigidbody.MassDirty = true;
+    }
+
+    internal void OnColliderShapeChanged(Collider c)
+    {
+        if (c is WheelCollider) return;
+        if (c.OwnBody != null) { BuildStaticShapes(c); PoseStatic(c); }
+        else if (c.AttachedRigidbody != null) c.AttachedRigidbody.MassDirty = true;
+    }
+
+    internal void OnMotionTypeChanged(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        var v = rb.Body.Velocity;
+        var w = rb.Body.AngularVelocity;
+        rb.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.IsKinematic) { rb.Body.Velocity = JVector.Zero; rb.Body.AngularVelocity = JVector.Zero; }
+        else
+        {
+            rb.MassDirty = true;
+            EnsureBuilt(rb);
+            rb.Body.Velocity = v;
+            rb.Body.AngularVelocity = w;
+        }
+        rb.ClearAccumulators();
+        rb.Sweeping = false;
+        rb.Body.SetActivationState(true);
+    }
+
+    internal void OnSolverIterationsChanged()
+    {
+        int n = 1;
+        foreach (var rb in _bodies) if (rb.SolverIterations > n) n = rb.SolverIterations;
+        if (n != _solverIterations || _bodies.Count == 1)
+        {
+            _solverIterations = n;
+            _jw.SolverIterations = (n, Math.Max(2, n * 2 / 3));
+        }
+    }
+
+    // ---------------- mass, centre of mass and compound shapes ----------------
+
+    /// <summary>Rebuilds a body's shapes and mass properties if anything changed.</summary>
+    internal void EnsureBuilt(Rigidbody rb)
+    {
+        if (!rb.MassDirty || rb.Body == null) return;
+        rb.MassDirty = false;
+        var body = rb.Body;
+        var bt = rb.Transform;
+        Vector3 bodyPos = bt.Position;
+        Quaternion bodyRot = bt.Rotation;
+        Quaternion invRot = Quaternion.Inverse(bodyRot);
+
+        // Where each collider sits in the body frame, and the centre of mass from their volumes.
+        Vector3 comSum = Vector3.Zero;
+        float volSum = 0f;
+        rb.HasChildColliders = false;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.GameObject != rb.GameObject) rb.HasChildColliders = true;
+            var t = c.Transform;
+            Vector3 scale = Collider.AbsScale(t.LossyScale);
+            c.GetLocalFrame(out Vector3 center, out Quaternion localRot);
+            Vector3 worldCenter = t.Position + Vector3.Transform(center * scale, t.Rotation);
+            c.RelPosition = Vector3.Transform(worldCenter - bodyPos, invRot);
+            c.RelRotation = Quaternion.Normalize(invRot * t.Rotation * localRot);
+            c.BuiltScale = scale;
+            c.SeenVersion = t.Version;
+            if (!c.IsTrigger)
+            {
+                float v = c.Volume(scale);
+                comSum += c.RelPosition * v;
+                volSum += v;
+            }
+        }
+        Vector3 com = rb.CenterOfMassSet ? rb.RawCenterOfMass : (volSum > 0f ? comSum / volSum : Vector3.Zero);
+        if (!rb.CenterOfMassSet) rb.SetComputedCenterOfMass(com);
+
+        // Pose the body at its centre of mass, keep the transform where it is.
+        var vel = body.MotionType == MotionType.Dynamic ? body.Velocity : JVector.Zero;
+        var ang = body.MotionType == MotionType.Dynamic ? body.AngularVelocity : JVector.Zero;
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        _scratchShapes.Clear();
+        PhysicMaterial material = null;
+        foreach (var c in rb.Colliders)
+        {
+            c.BuildShapes(c.BuiltScale, c.RelPosition - com, c.RelRotation);
+            _scratchShapes.AddRange(c.Shapes);
+            material ??= c.IsTrigger ? null : c.Material;
+        }
+        if (_scratchShapes.Count > 0) body.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
+        _scratchShapes.Clear();
+        ApplyMaterial(body, material);
+
+        // Inertia from the solid shapes at unit density, scaled to the mass.
+        var inertia = JSymmetricMatrix.Zero;
+        float unitMass = 0f;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.IsTrigger) continue;
+            foreach (var s in c.Shapes)
+            {
+                try
+                {
+                    s.CalculateMassInertia(out var I, out _, out float m);
+                    inertia = Add(inertia, I);
+                    unitMass += m;
+                }
+                catch (Exception) { /* shapes without volume add nothing */ }
+            }
+        }
+        float mass = rb.Mass;
+        if (unitMass > 1e-9f)
+        {
+            // The shapes sit about the centre of mass, so the summed tensor is already about it.
+            var scaled = JSymmetricMatrix.Multiply(in inertia, mass / unitMass);
+            if (!TrySetInertia(body, scaled, mass)) body.SetMassInertia(mass);
+        }
+        else
+        {
+            float i = 0.4f * mass * 0.25f;
+            var I = new JSymmetricMatrix(i, 0, 0, i, 0, i);
+            TrySetInertia(body, I, mass);
+        }
+        if (body.MotionType == MotionType.Dynamic) { body.Velocity = vel; body.AngularVelocity = ang; }
+        PlaceBodyFromTransform(rb);
+    }
+
+    static JSymmetricMatrix Add(in JSymmetricMatrix a, in JSymmetricMatrix b) =>
+        new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
+
+    static bool TrySetInertia(RigidBody body, JSymmetricMatrix inertia, float mass)
+    {
+        try
+        {
+            // Keep the tensor well conditioned: thin boxes make near-singular ones.
+            float floor = 1e-4f * MathF.Max(inertia.M11, MathF.Max(inertia.M22, inertia.M33));
+            floor = MathF.Max(floor, 1e-6f * mass);
+            inertia = new JSymmetricMatrix(MathF.Max(inertia.M11, floor), inertia.M12, inertia.M13,
+                MathF.Max(inertia.M22, floor), inertia.M23, MathF.Max(inertia.M33, floor));
+            body.SetMassInertia(in inertia, mass, false);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("Inertia rejected for " + body.Tag + ": " + e.Message);
+            return false;
+        }
+    }
+
+    void PlaceBodyFromTransform(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        Quaternion rot = t.Rotation;
+        rb.Body.Position = (t.Position + Vector3.Transform(rb.RawCenterOfMass, rot)).ToJitter();
+        rb.Body.Orientation = rot.ToJitter();
+        rb.SyncedVersion = t.Version;
+    }
+
+    void WriteTransform(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        Quaternion rot = Quaternion.Normalize(rb.Body.Orientation.ToNumerics());
+        Vector3 pos = rb.Body.Position.ToNumerics() - Vector3.Transform(rb.RawCenterOfMass, rot);
+        if (t.Parent == null) t.SetLocalPositionAndRotation(pos, rot);
+        else t.SetPositionAndRotation(pos, rot);
+        rb.SyncedVersion = t.Version;
+    }
+
+    // ---------------- transform sync ----------------
+
+    /// <summary>Pushes a teleport of one body into the physics world now.</summary>
+    internal void SyncBodyFromTransform(Rigidbody rb, bool forStep)
+    {
+        if (rb.Body == null) return;
+        EnsureBuilt(rb);
+        if (rb.Transform.Version == rb.SyncedVersion) return;
+        if (rb.IsKinematic && !rb.Sweeping)
+        {
+            // A kinematic body moved by code: remember the last stepped pose so the step can sweep it
+            // from there and push what is in the way.
+            rb.Sweeping = true;
+            rb.PreviousPosition = rb.CurrentPosition();
+            rb.PreviousRotation = rb.CurrentRotation();
+        }
+        PlaceBodyFromTransform(rb);
+        if (rb.Body.MotionType != MotionType.Static) rb.Body.SetActivationState(true);
+        // Child colliders may have moved relative to the body too.
+        CheckCompound(rb);
+    }
+
+    void CheckCompound(Rigidbody rb)
+    {
+        var cs = rb.Colliders;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            var t = c.Transform;
+            if (t.Version == c.SeenVersion) continue;
+            c.SeenVersion = t.Version;
+            if (c.GameObject == rb.GameObject && Collider.AbsScale(t.LossyScale) == c.BuiltScale) continue;
+            Quaternion invRot = Quaternion.Inverse(rb.Transform.Rotation);
+            Vector3 scale = Collider.AbsScale(t.LossyScale);
+            c.GetLocalFrame(out Vector3 center, out Quaternion localRot);
+            Vector3 worldCenter = t.Position + Vector3.Transform(center * scale, t.Rotation);
+            Vector3 rel = Vector3.Transform(worldCenter - rb.Transform.Position, invRot);
+            Quaternion relRot = Quaternion.Normalize(invRot * t.Rotation * localRot);
+            if (Vector3.DistanceSquared(rel, c.RelPosition) > 1e-8f || MathF.Abs(Quaternion.Dot(relRot, c.RelRotation)) < 0.999999f
+                || Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f)
+            {
+                rb.MassDirty = true;
+            }
+        }
+        if (rb.MassDirty) EnsureBuilt(rb);
+    }
+
+    void SyncAll(bool forStep)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.MassDirty) EnsureBuilt(rb);
+            if (rb.Transform.Version != rb.SyncedVersion) SyncBodyFromTransform(rb, forStep);
+            else if (rb.HasChildColliders) CheckCompound(rb);
+        }
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            var t = c.Transform;
+            if (t.Version == c.SeenVersion) continue;
+            c.SeenVersion = t.Version;
+            if (Collider.AbsScale(t.LossyScale) != c.BuiltScale) BuildStaticShapes(c);
+            PoseStatic(c);
+        }
+    }
+
+    /// <summary>Makes queries see transforms moved since the last step.</summary>
+    internal void SyncTransformsForQueries() => SyncAll(false);
+
+    /// <summary>Same, for game code that moved things and wants to query at once.</summary>
+    public void SyncTransforms() => SyncAll(false);
+
+    // ---------------- the step ----------------
+
+    internal void Step(float dt)
+    {
+        if (_disposed || dt <= 0f) return;
+        LastStepDelta = dt;
+        _step++;
+        SyncAll(true);
+
+        float invDt = 1f / dt;
+        // Forces, gravity, drag and kinematic moves become velocities now.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body;
+            if (body.MotionType == MotionType.Kinematic) { PrepareKinematic(rb, dt, invDt); continue; }
+            if (rb.HasMoveTarget)
+            {
+                // A dynamic body asked to move: teleport, like a transform write.
+                rb.HasMoveTarget = false;
+                rb.Transform.SetPositionAndRotation(rb.MoveTargetPos, rb.MoveTargetRot);
+                PlaceBodyFromTransform(rb);
+                body.SetActivationState(true);
+            }
+            rb.PreviousPosition = rb.Transform.Position;
+            rb.PreviousRotation = rb.Transform.Rotation;
+            if (!body.IsActive && !rb.HasAcc) continue;
+            ref var d = ref body.Data;
+            Vector3 v = d.Velocity.ToNumerics();
+            Vector3 w = d.AngularVelocity.ToNumerics();
+            Vector3 acc = rb.AccLinear;
+            if (rb.UseGravity) acc += _gravity;
+            v += acc * dt;
+            w += rb.AccAngular * dt;
+            if (rb.Drag > 0f) v *= 1f / (1f + rb.Drag * dt);
+            if (rb.AngularDrag > 0f) w *= 1f / (1f + rb.AngularDrag * dt);
+            w = rb.ClampAngular(w);
+            if (!Vec.IsFinite(v) || !Vec.IsFinite(w))
+            {
+                Debug.LogError("Velocity of " + rb.Name + " went non-finite; stopped the body");
+                v = Vector3.Zero; w = Vector3.Zero;
+            }
+            d.Velocity = rb.Mask(v, true).ToJitter();
+            d.AngularVelocity = rb.Mask(w, false).ToJitter();
+            rb.ClearAccumulators();
+        }
+
+        // Wheels read the velocities above (gravity included) so the tyres can hold a parked car exactly.
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(dt);
+
+        BeginContactStep();
+        _jw.Step(dt, false);
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body;
+            if (body.MotionType == MotionType.Kinematic)
+            {
+                if (rb.Sweeping)
+                {
+                    // Land exactly where the code put it.
+                    body.Position = (rb.MoveTargetPos + Vector3.Transform(rb.RawCenterOfMass, rb.MoveTargetRot)).ToJitter();
+                    body.Orientation = rb.MoveTargetRot.ToJitter();
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    rb.Sweeping = false;
+                    WriteTransform(rb);
+                }
+                else if (rb.Transform.Version != rb.SyncedVersion) WriteTransform(rb);
+                continue;
+            }
+            if (body.IsActive || rb.Transform.Version != rb.SyncedVersion) WriteTransform(rb);
+            else
+            {
+                // Fell asleep this step: it is at rest, whatever was added to its velocity before the step.
+                ref var d = ref body.Data;
+                d.Velocity = JVector.Zero;
+                d.AngularVelocity = JVector.Zero;
+            }
+        }
+
+        EndContactStep();
+    }
+
+    void PrepareKinematic(Rigidbody rb, float dt, float invDt)
+    {
+        var body = rb.Body;
+        if (rb.HasMoveTarget)
+        {
+            rb.HasMoveTarget = false;
+            if (!rb.Sweeping)
+            {
+                rb.PreviousPosition = rb.CurrentPosition();
+                rb.PreviousRotation = rb.CurrentRotation();
+            }
+            rb.Sweeping = true;
+        }
+        else if (rb.Sweeping)
+        {
+            // Moved through the transform: sweep from the last stepped pose to it.
+            rb.MoveTargetPos = rb.Transform.Position;
+            rb.MoveTargetRot = rb.Transform.Rotation;
+        }
+        else
+        {
+            rb.PreviousPosition = rb.Transform.Position;
+            rb.PreviousRotation = rb.Transform.Rotation;
+            return;
+        }
+
+        Vector3 from = rb.PreviousPosition;
+        Quaternion fromRot = rb.PreviousRotation;
+        Vector3 to = rb.MoveTargetPos;
+        Quaternion toRot = rb.MoveTargetRot;
+        Vector3 delta = to - from;
+        Quaternion dq = Quaternion.Normalize(toRot * Quaternion.Inverse(fromRot));
+        if (dq.W < 0f) dq = -dq;
+        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+        if (delta.Length() > SweepLimit || angle > MathF.PI * 0.5f)
+        {
+            // Too far for one step: a plain teleport.
+            body.Position = (to + Vector3.Transform(rb.RawCenterOfMass, toRot)).ToJitter();
+            body.Orientation = toRot.ToJitter();
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            return;
+        }
+        // Start at the old pose and move with the velocity that reaches the new one in one step.
+        Vector3 comFrom = from + Vector3.Transform(rb.RawCenterOfMass, fromRot);
+        Vector3 comTo = to + Vector3.Transform(rb.RawCenterOfMass, toRot);
+        body.Position = comFrom.ToJitter();
+        body.Orientation = fromRot.ToJitter();
+        Vector3 axis = new(dq.X, dq.Y, dq.Z);
+        float s = axis.Length();
+        Vector3 w = s > 1e-7f ? axis / s * (angle * invDt) : Vector3.Zero;
+        body.Velocity = ((comTo - comFrom) * invDt).ToJitter();
+        body.AngularVelocity = w.ToJitter();
+        body.SetActivationState(true);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { _jw.Dispose(); } catch (Exception e) { Debug.LogWarning("Physics world dispose: " + e.Message); }
+    }
 }

@@ -1,0 +1,77 @@
+namespace SkyPatrol.Desktop.Automation;
+
+/// <summary>What a script acts on. Each method returns null on success or the reason it failed.</summary>
+public interface IAutomationTarget
+{
+    string SetKey(string name, bool down);
+    string SetAxis(string name, float? value);
+    string Click(string action, string parameter);
+    string Press(string action, string parameter, bool down);
+    /// <summary>Asks for a screenshot of the next rendered frame.</summary>
+    string RequestScreenshot(string path);
+    string WriteState(string path);
+    void Log(string text);
+}
+
+/// <summary>
+/// Steps through a parsed script, one call before each frame. Waits count real (unscaled) seconds,
+/// which in headless runs advance exactly 1/60 s a frame, so timing is deterministic there.
+/// </summary>
+public sealed class ScriptRunner
+{
+    const float Epsilon = 1e-4f;
+    readonly IReadOnlyList<ScriptCommand> _commands;
+    int _next;
+    int _framesLeft;
+    double _waitUntil = double.NegativeInfinity;
+
+    public ScriptRunner(IReadOnlyList<ScriptCommand> commands) { _commands = commands ?? Array.Empty<ScriptCommand>(); }
+
+    /// <summary>True once every line has run and no wait is pending.</summary>
+    public bool IsFinished => _next >= _commands.Count && _framesLeft <= 0 && double.IsNegativeInfinity(_waitUntil);
+    public int NextLine => _next < _commands.Count ? _commands[_next].Line : -1;
+
+    /// <summary>
+    /// Runs the commands that are due before a frame starts at real time <paramref name="now"/>.
+    /// Throws <see cref="ScriptException"/> when a command cannot be carried out.
+    /// </summary>
+    public void BeforeFrame(double now, IAutomationTarget target)
+    {
+        if (_framesLeft > 0) { _framesLeft--; if (_framesLeft > 0) return; }
+        if (now + Epsilon < _waitUntil) return;
+        _waitUntil = double.NegativeInfinity;
+
+        while (_next < _commands.Count)
+        {
+            var c = _commands[_next++];
+            switch (c.Op)
+            {
+                case ScriptOp.Wait:
+                    if (c.Value > 0f) { _waitUntil = now + c.Value.Value; return; }
+                    break;
+                case ScriptOp.Frames:
+                    // "frames N" lets N frames run before the next line.
+                    if (c.Count > 0) { _framesLeft = c.Count; return; }
+                    break;
+                default:
+                    string err = Execute(c, target);
+                    if (err != null) throw new ScriptException(c.Line, c.Text, err);
+                    break;
+            }
+        }
+    }
+
+    static string Execute(ScriptCommand c, IAutomationTarget t) => c.Op switch
+    {
+        ScriptOp.Key => t.SetKey(c.Name, c.Down),
+        ScriptOp.Axis => t.SetAxis(c.Name, c.Value),
+        ScriptOp.Click => t.Click(c.Name, c.Argument),
+        ScriptOp.Press => t.Press(c.Name, c.Argument, c.Down),
+        ScriptOp.Screenshot => t.RequestScreenshot(c.Argument),
+        ScriptOp.State => t.WriteState(c.Argument),
+        ScriptOp.Log => Log(t, c.Argument),
+        _ => "cannot run " + c.Op,
+    };
+
+    static string Log(IAutomationTarget t, string text) { t.Log(text); return null; }
+}

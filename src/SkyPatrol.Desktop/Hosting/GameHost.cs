@@ -1,0 +1,126 @@
+using SkyPatrol.Desktop.Automation;
+using SkyPatrol.Engine;
+
+namespace SkyPatrol.Desktop.Hosting;
+
+/// <summary>
+/// The main loop: sets up the data dir and log, builds the world and its content, then runs frames
+/// (input, script, World.Frame with drawing in the middle, sound) until the window closes, the game
+/// quits, the frame limit is reached or the script ends. Returns the process exit code.
+/// </summary>
+public sealed class GameHost
+{
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
+    public const int DefaultSeed = 12345;
+
+    readonly CommandLineOptions _o;
+    readonly Action<World> _buildContent;
+
+    /// <summary>Tests turn this off so parallel runs do not fight over the process-wide log file.</summary>
+    public bool OpenLogFile { get; set; } = true;
+    /// <summary>The world of the run, for tests that look at it afterwards.</summary>
+    public World World { get; private set; }
+    public int FramesRun { get; private set; }
+
+    public GameHost(CommandLineOptions options, Action<World> buildContent = null)
+    {
+        _o = options ?? new CommandLineOptions();
+        _buildContent = buildContent ?? (w => SkyPatrol.Content.Demo.DemoScene.Build(w));
+    }
+
+    public int Run()
+    {
+        if (_o.DataDir != null)
+        {
+            try { AppPaths.SetDataDir(_o.DataDir); }
+            catch (Exception e) { Console.Error.WriteLine("Bad --data-dir: " + e.Message); return ExitUsage; }
+        }
+        try { AppPaths.EnsureDataDir(); }
+        catch (Exception e) { Console.Error.WriteLine("Cannot create the data directory " + AppPaths.DataDir + ": " + e.Message); return ExitFailure; }
+        if (OpenLogFile) Debug.OpenLogFile(AppPaths.LogFile);
+
+        List<ScriptCommand> script = null;
+        if (_o.Script != null)
+        {
+            try { script = ScriptParser.ParseFile(_o.Script, WorldAutomation.IsKnownKey); }
+            catch (ScriptException e) { Debug.LogError(e.Message); return ExitUsage; }
+        }
+
+        IFrontEnd front = _o.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(uncapped: _o.Frames.HasValue || _o.Script != null);
+        var world = World = new World(_o.Seed ?? DefaultSeed);
+        world.MakeCurrent();
+        var app = world.Service<ApplicationState>();
+        app.IsHeadless = _o.Headless;
+        if (!_o.Headless) app.UrlOpener = UrlOpener.Open;
+        Debug.Log("SkyPatrol " + app.Version + " starting; data in " + AppPaths.DataDir);
+
+        var stats = new FrameStats();
+        var automation = new WorldAutomation(world, front, () => Figures(world, front, stats));
+        var runner = script != null ? new ScriptRunner(script) : null;
+        int code = ExitOk;
+        try
+        {
+            front.Start(world);
+            _buildContent?.Invoke(world);
+
+            while (true)
+            {
+                if (front.CloseRequested) { Debug.Log("Window closed"); break; }
+                if (app.IsQuitRequested) break;
+                float dt = front.BeginFrame(world);
+                if (runner != null)
+                {
+                    try { runner.BeforeFrame(world.Clock.UnscaledTime, automation); }
+                    catch (ScriptException e) { Debug.LogError(e.Message); code = ExitUsage; break; }
+                }
+                world.Frame(dt, front.Render);
+                front.EndFrame(world);
+                stats.Tick();
+                FramesRun++;
+                if (_o.Frames.HasValue && FramesRun >= _o.Frames.Value) break;
+                if (runner != null && runner.IsFinished && !_o.Frames.HasValue && !automation.ScreenshotPending)
+                {
+                    Debug.Log("Script finished after " + FramesRun + " frames");
+                    break;
+                }
+            }
+
+            if (_o.State != null)
+            {
+                string err = automation.WriteState(_o.State);
+                if (err != null) { Debug.LogError(err); if (code == ExitOk) code = ExitFailure; }
+            }
+            if (_o.Screenshot != null)
+            {
+                string err = front.CaptureNow(world, _o.Screenshot);
+                if (err != null) { Debug.LogError("Screenshot failed: " + err); if (code == ExitOk) code = ExitFailure; }
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("The game stopped on an error: " + e);
+            code = ExitFailure;
+        }
+        finally
+        {
+            try { world.Dispose(); } catch (Exception e) { Debug.LogError("Shutdown error: " + e.Message); }
+            front.Dispose();
+            Debug.Log("SkyPatrol stopped after " + FramesRun + " frames (exit code " + code + ")");
+            if (OpenLogFile) Debug.CloseLogFile();
+            if (World.CurrentOrNull == world) World.Current = null;
+        }
+        return code;
+    }
+
+    static FrameFigures Figures(World world, IFrontEnd front, FrameStats stats) => new()
+    {
+        Frame = world.Clock.FrameCount,
+        Time = world.Clock.UnscaledTime,
+        Fps = stats.Fps,
+        FrameMs = stats.AverageMs,
+        DrawCalls = front.DrawCalls,
+        Headless = front.IsHeadless,
+        Width = front.Width,
+        Height = front.Height,
+    };
+}

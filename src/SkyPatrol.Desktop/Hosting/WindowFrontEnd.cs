@@ -1,0 +1,174 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyPatrol.Desktop.Controls;
+using SkyPatrol.Desktop.Sound;
+using SkyPatrol.Engine;
+
+namespace SkyPatrol.Desktop.Hosting;
+
+/// <summary>The raylib window: drawing, input, sound, fullscreen toggle and screenshots.</summary>
+internal sealed class WindowFrontEnd : IFrontEnd
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720, MinWidth = 640, MinHeight = 480;
+    public const string Title = "SkyPatrol";
+
+    FrameDrawer _drawer;
+    RaylibAudio _audio;
+    readonly DesktopInput _input = new();
+    World _world;
+    bool _open;
+    string _pendingShot;
+    int _appliedFps = int.MinValue;
+    bool _appliedBackground = true;
+
+    readonly bool _uncapped;
+
+    /// <param name="uncapped">Automated runs draw as fast as they can; others are paced to the display.</param>
+    public WindowFrontEnd(bool uncapped = false) { _uncapped = uncapped; Render = DrawFrame; }
+
+    public bool IsHeadless => false;
+    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+    public int Width { get; private set; } = DefaultWidth;
+    public int Height { get; private set; } = DefaultHeight;
+    public int DrawCalls => _drawer?.DrawCalls ?? 0;
+    public Action Render { get; }
+    public bool ScreenshotPending => _pendingShot != null;
+
+    public void Start(World world)
+    {
+        _world = world;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is there a display? try --headless or xvfb-run)");
+        _open = true;
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
+        ApplyAppWishes(world.Service<ApplicationState>());
+        UpdateSize(world);
+
+        _drawer = new FrameDrawer();
+        _audio = new RaylibAudio();
+        _audio.Start();
+        Debug.Log("Window open: " + Width + "x" + Height + ", " + Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) + " Hz monitor");
+    }
+
+    public float BeginFrame(World world)
+    {
+        var app = world.Service<ApplicationState>();
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen(app);
+        ApplyAppWishes(app);
+        UpdateSize(world);
+        _input.Poll(world, Width, Height);
+        _drawer.FeedPointer(world, Width, Height);
+        return Raylib.GetFrameTime();
+    }
+
+    void ToggleFullscreen(ApplicationState app)
+    {
+        // Borderless keeps the desktop's video mode, so switching is quick and other windows survive it.
+        Raylib.ToggleBorderlessWindowed();
+        app.IsFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Debug.Log(app.IsFullScreen ? "Fullscreen on" : "Fullscreen off");
+    }
+
+    void ApplyAppWishes(ApplicationState app)
+    {
+        if (app.TargetFrameRate != _appliedFps)
+        {
+            _appliedFps = app.TargetFrameRate;
+            Raylib.SetTargetFPS(_appliedFps > 0 ? _appliedFps : DefaultFrameCap());
+        }
+        if (app.RunInBackground != _appliedBackground)
+        {
+            _appliedBackground = app.RunInBackground;
+            if (_appliedBackground) Raylib.SetWindowState(ConfigFlags.AlwaysRunWindow);
+            else Raylib.ClearWindowState(ConfigFlags.AlwaysRunWindow);
+        }
+    }
+
+    /// <summary>
+    /// Vsync paces the frames on a real display; a cap at the refresh rate (60 when unknown) keeps a
+    /// display without vsync (a virtual one, some drivers) from spinning the CPU.
+    /// </summary>
+    int DefaultFrameCap()
+    {
+        if (_uncapped) return 0;
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz > 0 ? hz : 60;
+    }
+
+    void UpdateSize(World world)
+    {
+        Width = Math.Max(1, Raylib.GetScreenWidth());
+        Height = Math.Max(1, Raylib.GetScreenHeight());
+        float dpi = Raylib.GetWindowScaleDPI().X * 96f;
+        world.Service<ApplicationState>().SetScreen(Width, Height, dpi);
+        world.Service<InputSystem>().SetScreenSize(Width, Height);
+    }
+
+    void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        _drawer.Draw(_world, Width, Height);
+        if (_pendingShot != null)
+        {
+            string path = _pendingShot;
+            _pendingShot = null;
+            SaveScreen(path);
+        }
+        Raylib.EndDrawing();
+    }
+
+    public void EndFrame(World world) => _audio?.Update(world);
+
+    public string RequestScreenshot(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "no file name for the screenshot";
+        _pendingShot = path;
+        return null;
+    }
+
+    public string CaptureNow(World world, string path)
+    {
+        if (!_open) return "the window is closed";
+        _pendingShot = path;
+        var prev = World.CurrentOrNull;
+        world.MakeCurrent();
+        try { DrawFrame(); }
+        finally { World.Current = prev; }
+        return LastShotError;
+    }
+
+    string LastShotError { get; set; }
+
+    void SaveScreen(string path)
+    {
+        LastShotError = null;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // TakeScreenshot drops the folder part of the name; reading the screen back keeps it.
+            Image img = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib.ExportImage(img, full)) { LastShotError = "could not write " + full; Debug.LogError("Screenshot failed: " + LastShotError); return; }
+                Debug.Log("Screenshot saved to " + full + " (" + img.Width + "x" + img.Height + ", " + ImageSummary.Describe(img) + ")");
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        catch (Exception e) { LastShotError = e.Message; Debug.LogError("Screenshot failed: " + e.Message); }
+    }
+
+    public void Dispose()
+    {
+        _audio?.Dispose(); _audio = null;
+        _drawer?.Dispose(); _drawer = null;
+        if (_open) { Raylib.CloseWindow(); _open = false; }
+    }
+}

@@ -1,0 +1,207 @@
+namespace SkyPatrol.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the scene renderer.</summary>
+internal static class Shaders
+{
+    const string LitVertexBody = @"
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 matView;
+uniform mat4 matProjection;
+uniform vec4 uMode;      // x unlit, y contact shadow, z water, w textured
+uniform float uTime;
+out vec3 fragPos;
+out vec3 fragNormal;
+out vec4 fragColor;
+out vec2 fragUV;
+
+float waveHeight(vec2 p)
+{
+    return sin(p.x * 0.11 + uTime * 1.1) * 0.22 + sin(p.y * 0.07 - uTime * 0.8) * 0.25 + sin((p.x + p.y) * 0.23 + uTime * 1.9) * 0.08;
+}
+
+void main()
+{
+    vec4 wp = model * vec4(vertexPosition, 1.0);
+    if (uMode.z > 0.5) wp.y += waveHeight(wp.xz);
+    fragPos = wp.xyz;
+    fragNormal = normalize(normalMat * vertexNormal);
+    fragColor = vertexColor;
+    fragUV = vertexTexCoord;
+    gl_Position = matProjection * matView * wp;
+}
+";
+
+    public const string LitVertex = "#version 330\nuniform mat4 matModel;\nuniform mat4 matNormal;\n#define model matModel\n#define normalMat mat3(matNormal)\n" + LitVertexBody;
+
+    // Instanced draws take the model matrix per instance; the normal matrix is its rotation part (uniform scale).
+    public const string LitVertexInstanced = "#version 330\nin mat4 instanceTransform;\n#define model instanceTransform\n#define normalMat mat3(instanceTransform)\n" + LitVertexBody;
+
+    public const string LitFragment = @"#version 330
+in vec3 fragPos;
+in vec3 fragNormal;
+in vec4 fragColor;
+in vec2 fragUV;
+uniform sampler2D texture0;
+uniform vec4 uColor;
+uniform vec3 uEmission;
+uniform vec4 uTexST;     // offset xy, scale zw
+uniform vec4 uMode;
+uniform vec3 uSunDir;    // direction the light travels
+uniform vec3 uSunColor;
+uniform vec3 uAmbSky;
+uniform vec3 uAmbEquator;
+uniform vec3 uAmbGround;
+uniform vec3 uFogColor;
+uniform vec4 uFog;       // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
+uniform vec3 uCamPos;
+uniform vec4 uContact;   // ground y, height, strength
+uniform vec3 uSkyTop;
+uniform vec3 uSkyHorizon;
+uniform float uTime;
+out vec4 finalColor;
+
+float fogFactor(float d)
+{
+    if (uFog.w < 0.5) return 0.0;
+    if (uFog.w < 1.5) return clamp((d - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
+    float k = uFog.z * d;
+    if (uFog.w < 2.5) return 1.0 - exp(-k);
+    return 1.0 - exp(-k * k);
+}
+
+vec3 ambient(vec3 n)
+{
+    float h = n.y;
+    return h >= 0.0 ? mix(uAmbEquator, uAmbSky, h) : mix(uAmbEquator, uAmbGround, -h);
+}
+
+void main()
+{
+    vec4 tex = uMode.w > 0.5 ? texture(texture0, fragUV * uTexST.zw + uTexST.xy) : vec4(1.0);
+    vec4 base = tex * fragColor * uColor;
+    vec3 n = normalize(fragNormal);
+    if (!gl_FrontFacing) n = -n;
+    vec3 toCam = uCamPos - fragPos;
+    float dist = length(toCam);
+    vec3 v = toCam / max(dist, 0.0001);
+    vec3 col;
+    float alpha = base.a;
+    if (uMode.z > 0.5)
+    {
+        // Water: analytic wave slope, fresnel towards the sky, sun glint.
+        vec2 p = fragPos.xz;
+        float dx = cos(p.x * 0.11 + uTime * 1.1) * 0.11 * 0.22 + cos((p.x + p.y) * 0.23 + uTime * 1.9) * 0.23 * 0.08;
+        float dz = cos(p.y * 0.07 - uTime * 0.8) * 0.07 * 0.25 + cos((p.x + p.y) * 0.23 + uTime * 1.9) * 0.23 * 0.08;
+        float ripple = sin(p.x * 1.7 + uTime * 2.3) * sin(p.y * 1.3 - uTime * 1.7) * 0.05;
+        vec3 wn = normalize(vec3(-dx + ripple, 1.0, -dz - ripple));
+        float fres = pow(1.0 - max(dot(wn, v), 0.0), 4.0);
+        vec3 sky = mix(uSkyHorizon, uSkyTop, 0.35);
+        float ndl = max(dot(wn, -uSunDir), 0.0);
+        vec3 deep = base.rgb * (ambient(wn) * 0.9 + uSunColor * ndl * 0.45);
+        col = mix(deep, sky, clamp(fres * 0.85 + 0.08, 0.0, 1.0));
+        vec3 r = reflect(-v, wn);
+        float spec = pow(max(dot(r, -uSunDir), 0.0), 120.0);
+        col += uSunColor * spec * 1.6;
+        alpha = clamp(base.a + fres * 0.3, 0.0, 1.0);
+    }
+    else if (uMode.x > 0.5)
+    {
+        col = base.rgb;
+    }
+    else
+    {
+        float ndl = max(dot(n, -uSunDir), 0.0);
+        col = base.rgb * (ambient(n) + uSunColor * ndl);
+        if (uMode.y > 0.5 && uContact.z > 0.0)
+        {
+            float k = 1.0 - clamp((fragPos.y - uContact.x) / max(uContact.y, 0.01), 0.0, 1.0);
+            col *= 1.0 - uContact.z * k * k * (1.0 - abs(n.y));
+        }
+    }
+    col += uEmission * tex.rgb;
+    col = mix(col, uFogColor, fogFactor(dist));
+    finalColor = vec4(col, alpha);
+}
+";
+
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+";
+
+    public const string SkyFragment = @"#version 330
+uniform vec4 uViewport;   // x, y, width, height in framebuffer pixels (bottom-left origin)
+uniform vec3 uRight;
+uniform vec3 uUp;
+uniform vec3 uForward;
+uniform vec2 uTan;        // tan of half the field of view across and up
+uniform vec3 uSkyTop;
+uniform vec3 uSkyHorizon;
+uniform vec3 uSkyGround;
+uniform vec3 uSunDir;
+uniform vec3 uSunColor;
+uniform vec2 uGlow;       // size, intensity
+uniform vec3 uFogColor;
+uniform float uFogOn;
+out vec4 finalColor;
+void main()
+{
+    vec2 ndc = (gl_FragCoord.xy - uViewport.xy) / uViewport.zw * 2.0 - 1.0;
+    vec3 dir = normalize(uForward + ndc.x * uTan.x * uRight + ndc.y * uTan.y * uUp);
+    float h = dir.y;
+    vec3 col;
+    if (h > 0.0) col = mix(uSkyHorizon, uSkyTop, pow(clamp(h, 0.0, 1.0), 0.55));
+    else col = mix(uSkyHorizon, uSkyGround, clamp(-h * 6.0, 0.0, 1.0));
+    // Haze band that meets the fog at the horizon.
+    float haze = exp(-abs(h) * 9.0);
+    col = mix(col, mix(uSkyHorizon, uFogColor, uFogOn), haze * 0.7);
+    vec3 s = -uSunDir;
+    float c = max(dot(dir, s), 0.0);
+    col += uSunColor * (pow(c, 900.0) * 3.0 + pow(c, 60.0 / max(uGlow.x, 0.05)) * uGlow.y * 0.6 + pow(c, 6.0) * uGlow.y * 0.18);
+    finalColor = vec4(col, 1.0);
+}
+";
+
+    public const string PostFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 uNoise;      // intensity, scratches, grain size, time
+uniform float uGray;
+uniform vec2 uSize;
+out vec4 finalColor;
+float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord);
+    vec3 col = c.rgb;
+    if (uNoise.x > 0.0)
+    {
+        vec2 cell = floor(fragTexCoord * uSize / max(uNoise.z, 1.0));
+        float n = hash(cell + floor(uNoise.w * 24.0) * 7.31) - 0.5;
+        col += n * uNoise.x * 0.5;
+        // A few thin vertical scratches that jump every few frames.
+        float t = floor(uNoise.w * 12.0);
+        for (int i = 0; i < 3; i++)
+        {
+            float x = hash(vec2(t, float(i)));
+            float w = abs(fragTexCoord.x - x) * uSize.x;
+            if (hash(vec2(t, float(i) + 9.0)) < 0.6 && w < 1.0) col += uNoise.y * 0.35 * (1.0 - w);
+        }
+        col *= 1.0 - uNoise.x * 0.25 * length(fragTexCoord - 0.5);
+    }
+    if (uGray > 0.0)
+    {
+        float g = dot(col, vec3(0.299, 0.587, 0.114));
+        col = mix(col, vec3(g), clamp(uGray, 0.0, 1.0));
+    }
+    finalColor = vec4(col, 1.0);
+}
+";
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace SkyPatrol.Engine;
+
+/// <summary>
+/// Draws a mesh with one material per sub-mesh. Visibility is worked out once per frame against every enabled
+/// camera (frustum, culling mask, per-layer cull distance); on a change the object's components get
+/// OnBecameVisible / OnBecameInvisible.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    internal int RegistrySlot = -1;
+    Mesh _mesh;
+    Material[] _materials = Array.Empty<Material>();
+    bool _instanced;
+    Bounds _worldBounds;
+    int _boundsTransformVersion = -1, _boundsMeshVersion = -1;
+    Mesh _boundsMesh;
+    bool _staticBatch;
+
+    public MeshRenderer() { }
+    public MeshRenderer(Mesh mesh, params Material[] materials) { _mesh = mesh; SharedMaterials = materials; }
+
+    public Mesh Mesh
+    {
+        get => _mesh;
+        set { if (_mesh != value) { _mesh = value; _boundsMeshVersion = -1; ContentVersion++; } }
+    }
+
+    /// <summary>The materials as shared (changing one changes it everywhere it is used).</summary>
+    public Material[] SharedMaterials
+    {
+        get => _materials;
+        set { _materials = value == null ? Array.Empty<Material>() : (Material[])value.Clone(); _instanced = false; ContentVersion++; }
+    }
+
+    public Material SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (_materials.Length == 0) _materials = new Material[1];
+            else _materials = (Material[])_materials.Clone();
+            _materials[0] = value;
+            ContentVersion++;
+        }
+    }
+
+    /// <summary>This renderer's own copy of its first material, made on first use.</summary>
+    public Material Material
+    {
+        get { MakeInstances(); return SharedMaterial; }
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>This renderer's own copies of its materials, made on first use.</summary>
+    public Material[] Materials
+    {
+        get { MakeInstances(); return (Material[])_materials.Clone(); }
+        set => SharedMaterials = value;
+    }
+
+    void MakeInstances()
+    {
+        if (_instanced) return;
+        var copy = new Material[_materials.Length];
+        for (int i = 0; i < copy.Length; i++) copy[i] = _materials[i] == null ? null : new Material(_materials[i]);
+        _materials = copy;
+        _instanced = true;
+        ContentVersion++;
+    }
+
+    /// <summary>Material for a sub-mesh: the matching slot, or the last one when there are fewer materials.</summary>
+    public Material GetMaterialForSubMesh(int subMesh) =>
+        _materials.Length == 0 ? null : _materials[Math.Min(subMesh, _materials.Length - 1)];
+
+    /// <summary>Bumped when the mesh or material list changes (static batches rebuild on it).</summary>
+    public int ContentVersion { get; private set; }
+
+    /// <summary>Hint that this object never moves: the renderer merges it with its neighbours into chunk meshes.</summary>
+    public bool StaticBatching
+    {
+        get => _staticBatch;
+        set
+        {
+            if (_staticBatch == value) return;
+            if (RegistrySlot >= 0) { var r = RenderRegistry.Of(World); r.Remove(this); _staticBatch = value; r.Add(this); }
+            else _staticBatch = value;
+        }
+    }
+
+    /// <summary>Draws a blob or contact shadow under it where the renderer supports one.</summary>
+    public bool CastShadows { get; set; } = true;
+    /// <summary>Skips frustum culling (huge or always-present meshes).</summary>
+    public bool NeverCull { get; set; }
+    /// <summary>True when some enabled camera saw it in the last visibility pass.</summary>
+    public bool IsVisible { get; internal set; }
+    internal bool VisibleSeen;
+
+    public int Layer => GameObject.Layer;
+
+    /// <summary>Bounds in world space (the mesh bounds through the object's transform).</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var t = Transform;
+            if (_mesh == null) return new Bounds(t.Position, Vector3.Zero);
+            if (t.Version != _boundsTransformVersion || _mesh.Version != _boundsMeshVersion || _mesh != _boundsMesh)
+            {
+                _worldBounds = _mesh.Bounds.Transformed(t.LocalToWorldMatrix);
+                _boundsTransformVersion = t.Version; _boundsMeshVersion = _mesh.Version; _boundsMesh = _mesh;
+            }
+            return _worldBounds;
+        }
+    }
+
+    protected internal override void OnEnable() => RenderRegistry.Of(World).Add(this);
+
+    protected internal override void OnDisable()
+    {
+        RenderRegistry.Of(World).Remove(this);
+        if (IsVisible) { IsVisible = false; RenderRegistry.NotifyVisibility(GameObject, false); }
+    }
+}

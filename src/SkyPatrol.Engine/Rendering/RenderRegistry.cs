@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace SkyPatrol.Engine;
+
+/// <summary>
+/// Everything drawable in a world, kept in lists by the components' enable and disable (no scene walks per frame).
+/// Each frame after LateUpdate it steps the particle systems and works out renderer visibility against the enabled
+/// cameras, telling objects when they become visible or invisible. Reach it with <see cref="Of"/>.
+/// </summary>
+public sealed class RenderRegistry : IWorldSystem
+{
+    readonly List<Camera> _cameras = new();
+    readonly List<MeshRenderer> _dynamic = new();
+    readonly List<MeshRenderer> _static = new();
+    readonly List<Light> _lights = new();
+    readonly List<ParticleSystem> _particles = new();
+    readonly List<LineRenderer> _lines = new();
+    readonly List<LightFlare> _flares = new();
+    readonly List<BlobShadow> _shadows = new();
+    readonly List<Camera> _sortedCameras = new();
+    Frustum[] _frustums = new Frustum[4];
+    Vector3[] _eyes = new Vector3[4];
+    Camera[] _visCams = new Camera[4];
+    bool _camerasDirty = true;
+    Camera _main;
+    bool _mainDirty = true;
+
+    public static RenderRegistry Of(World world)
+    {
+        var r = world.TryService<RenderRegistry>();
+        if (r != null) return r;
+        r = new RenderRegistry();
+        world.SetService(r);
+        world.AddSystem(r);
+        return r;
+    }
+
+    /// <summary>Size of the screen in pixels (the renderer keeps it current; headless it stays at 1280×720).</summary>
+    public int ScreenWidth { get; private set; } = 1280;
+    public int ScreenHeight { get; private set; } = 720;
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    /// <summary>Work out visibility each frame (on by default; benchmarks can switch it off).</summary>
+    public bool ComputeVisibility { get; set; } = true;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    /// <summary>Renderers drawn one by one (moving objects).</summary>
+    public IReadOnlyList<MeshRenderer> DynamicRenderers => _dynamic;
+    /// <summary>Renderers that asked to be merged into chunk meshes.</summary>
+    public IReadOnlyList<MeshRenderer> StaticRenderers => _static;
+    public IReadOnlyList<Light> Lights => _lights;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    public IReadOnlyList<LineRenderer> Lines => _lines;
+    public IReadOnlyList<LightFlare> Flares => _flares;
+    public IReadOnlyList<BlobShadow> BlobShadows => _shadows;
+    /// <summary>Bumped whenever a static renderer joins or leaves.</summary>
+    public int StaticListVersion { get; private set; }
+
+    /// <summary>Enabled cameras in drawing order (depth, then the order they were enabled).</summary>
+    public IReadOnlyList<Camera> CamerasInDrawOrder
+    {
+        get
+        {
+            if (_camerasDirty)
+            {
+                _sortedCameras.Clear();
+                _sortedCameras.AddRange(_cameras);
+                // Insertion sort keeps equal depths in enable order and does not allocate.
+                for (int i = 1; i < _sortedCameras.Count; i++)
+                {
+                    var c = _sortedCameras[i]; int j = i - 1;
+                    while (j >= 0 && _sortedCameras[j].Depth > c.Depth) { _sortedCameras[j + 1] = _sortedCameras[j]; j--; }
+                    _sortedCameras[j + 1] = c;
+                }
+                _camerasDirty = false;
+            }
+            return _sortedCameras;
+        }
+    }
+
+    /// <summary>First enabled camera on an object tagged "MainCamera".</summary>
+    public Camera MainCamera
+    {
+        get
+        {
+            if (_main != null && (_main.IsDestroyed || !_main.IsActiveAndEnabled || !_main.CompareTag("MainCamera"))) _mainDirty = true;
+            if (_mainDirty)
+            {
+                _main = null;
+                for (int i = 0; i < _cameras.Count; i++) if (_cameras[i].CompareTag("MainCamera")) { _main = _cameras[i]; break; }
+                _mainDirty = false;
+            }
+            return _main;
+        }
+    }
+
+    // ---------------- membership ----------------
+
+    static void Add<T>(List<T> list, T item, ref int slot) where T : class
+    {
+        if (slot >= 0) return;
+        slot = list.Count;
+        list.Add(item);
+    }
+
+    internal void Add(Camera c) { Add(_cameras, c, ref c.RegistrySlot); _camerasDirty = true; _mainDirty = true; }
+    internal void Remove(Camera c) { Remove(_cameras, c, ref c.RegistrySlot, static (x, s) => x.RegistrySlot = s); _camerasDirty = true; _mainDirty = true; }
+    internal void Add(MeshRenderer r)
+    {
+        if (r.StaticBatching) { Add(_static, r, ref r.RegistrySlot); StaticListVersion++; }
+        else Add(_dynamic, r, ref r.RegistrySlot);
+    }
+    internal void Remove(MeshRenderer r)
+    {
+        if (r.RegistrySlot < 0) return;
+        if (r.StaticBatching) { Remove(_static, r, ref r.RegistrySlot, static (x, s) => x.RegistrySlot = s); StaticListVersion++; }
+        else Remove(_dynamic, r, ref r.RegistrySlot, static (x, s) => x.RegistrySlot = s);
+    }
+    internal void Add(Light l) => Add(_lights, l, ref l.RegistrySlot);
+    internal void Remove(Light l) => Remove(_lights, l, ref l.RegistrySlot, static (x, s) => x.RegistrySlot = s);
+    internal void Add(ParticleSystem p) => Add(_particles, p, ref p.RegistrySlot);
+    internal void Remove(ParticleSystem p) => Remove(_particles, p, ref p.RegistrySlot, static (x, s) => x.RegistrySlot = s);
+    internal void Add(LineRenderer l) => Add(_lines, l, ref l.RegistrySlot);
+    internal void Remove(LineRenderer l) => Remove(_lines, l, ref l.RegistrySlot, static (x, s) => x.RegistrySlot = s);
+    internal void Add(LightFlare f) => Add(_flares, f, ref f.RegistrySlot);
+    internal void Remove(LightFlare f) => Remove(_flares, f, ref f.RegistrySlot, static (x, s) => x.RegistrySlot = s);
+    internal void Add(BlobShadow b) => Add(_shadows, b, ref b.RegistrySlot);
+    internal void Remove(BlobShadow b) => Remove(_shadows, b, ref b.RegistrySlot, static (x, s) => x.RegistrySlot = s);
+
+    // Order-preserving removal would be O(n); swap with the last and fix its slot instead.
+    static void Remove<T>(List<T> list, T item, ref int slot, Action<T, int> setSlot) where T : class
+    {
+        int s = slot;
+        if (s < 0 || s >= list.Count || !ReferenceEquals(list[s], item)) { slot = -1; list.Remove(item); return; }
+        int last = list.Count - 1;
+        if (s != last) { list[s] = list[last]; setSlot(list[s], s); }
+        list.RemoveAt(last);
+        slot = -1;
+    }
+
+    // ---------------- the frame ----------------
+
+    void IWorldSystem.PostLateUpdate(World world)
+    {
+        StepParticles(world);
+        if (ComputeVisibility) UpdateVisibility();
+    }
+
+    /// <summary>Steps every enabled particle system by the frame's time.</summary>
+    public void StepParticles(World world)
+    {
+        float dt = world.Clock.FrameDeltaTime, udt = world.Clock.UnscaledDeltaTime;
+        for (int i = 0; i < _particles.Count; i++)
+        {
+            var p = _particles[i];
+            try { p.Simulate(p.Main.UseUnscaledTime ? MathF.Min(udt, 0.1f) : dt); }
+            catch (Exception e) { Debug.LogError("Particle system " + p.Name + " failed: " + e); }
+        }
+    }
+
+    /// <summary>Marks renderers visible when an enabled camera can see them, and tells their objects on a change.</summary>
+    public void UpdateVisibility()
+    {
+        int n = _cameras.Count;
+        if (_frustums.Length < n) { _frustums = new Frustum[n * 2]; _eyes = new Vector3[n * 2]; _visCams = new Camera[n * 2]; }
+        for (int i = 0; i < n; i++) { _visCams[i] = _cameras[i]; _frustums[i] = _cameras[i].Frustum; _eyes[i] = _cameras[i].Transform.Position; }
+        Pass(_dynamic, n);
+        Pass(_static, n);
+    }
+
+    void Pass(List<MeshRenderer> list, int cams)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            bool vis = false;
+            if (r.Mesh != null)
+            {
+                if (r.NeverCull) vis = cams > 0;
+                else
+                {
+                    Bounds b = r.WorldBounds;
+                    int layer = r.GameObject.Layer;
+                    for (int c = 0; c < cams && !vis; c++) vis = _visCams[c].CanSee(_frustums[c], _eyes[c], b, layer);
+                }
+            }
+            if (vis != r.IsVisible)
+            {
+                r.IsVisible = vis;
+                NotifyVisibility(r.GameObject, vis);
+            }
+        }
+    }
+
+    internal static void NotifyVisibility(GameObject go, bool visible)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            try { if (visible) c.OnBecameVisible(); else c.OnBecameInvisible(); }
+            catch (Exception e) { Debug.LogError((visible ? "OnBecameVisible" : "OnBecameInvisible") + " of " + c + " failed: " + e); }
+        }
+    }
+}
