@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using SkyPatrol.Desktop.Rendering;
 using SkyPatrol.Engine;
 using Color = SkyPatrol.Engine.Color;
 using RColor = Raylib_cs.Color;
@@ -18,7 +19,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     readonly SpriteAtlas _atlas;
     Texture2D _atlasTexture;
     readonly InterfaceFonts _fonts;
-    readonly Func<object, Texture2D?> _resolve;
+    readonly Func<RenderTexture, Texture2D?> _resolve;
     readonly Dictionary<string, Texture2D> _named = new(StringComparer.Ordinal);
     readonly AtlasSprite _white;
     bool _disposed;
@@ -30,11 +31,11 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     // Per-widget drawing frame: top-left on screen, size in pixels, rotation.
     float _ox, _oy;
 
-    /// <param name="resolveTexture">
-    /// Turns a <see cref="UITexture.Texture"/> object (a render texture of the scene) into a GPU texture;
-    /// the scene renderer provides this (its GetTexture).
-    /// </param>
-    public InterfaceRenderer(Func<object, Texture2D?> resolveTexture = null)
+    /// <summary>The interface over a scene renderer, which supplies the GPU copies of cameras' render targets.</summary>
+    public InterfaceRenderer(SceneRenderer scene) : this(scene != null ? scene.GetTexture : null) { }
+
+    /// <param name="resolveTexture">Turns a <see cref="UITexture.Texture"/> render target into its GPU texture (null: not drawn yet).</param>
+    public InterfaceRenderer(Func<RenderTexture, Texture2D?> resolveTexture = null)
     {
         _resolve = resolveTexture;
         _atlas = SpriteAtlas.BuildDefault();
@@ -49,7 +50,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         _fonts = new InterfaceFonts();
     }
 
-    /// <summary>Textures from the scene renderer are render targets, stored upside down.</summary>
+    /// <summary>Textures from the scene renderer are render targets, stored bottom-up.</summary>
     public bool ResolvedTexturesAreRenderTargets { get; set; } = true;
     /// <summary>Widgets drawn in the last <see cref="Draw"/>.</summary>
     public int DrawnWidgets { get; private set; }
@@ -314,8 +315,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     {
         Texture2D tex;
         bool flip = false;
-        if (t.Texture != null && _resolve != null && _resolve(t.Texture) is Texture2D resolved) { tex = resolved; flip = ResolvedTexturesAreRenderTargets; }
-        else if (t.Texture is Texture2D direct) tex = direct;
+        if (t.Texture != null && !t.Texture.IsReleased && _resolve != null && _resolve(t.Texture) is Texture2D resolved) { tex = resolved; flip = ResolvedTexturesAreRenderTargets; }
         else if (t.TextureName != null && _named.TryGetValue(t.TextureName, out var named)) tex = named;
         else return;
         if (tex.Id == 0) return;
