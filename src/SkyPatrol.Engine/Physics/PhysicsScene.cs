@@ -16,6 +16,8 @@ public sealed partial class PhysicsScene : IDisposable
     internal const int MaxContactsPerPair = 4;
     /// <summary>A kinematic body moved further than this in one step is teleported rather than swept.</summary>
     const float SweepLimit = 12f;
+    /// <summary>Passes of the tyre solver per step; four settle four wheels sharing one body.</summary>
+    const int WheelSolverPasses = 4;
 
     readonly World _world;
     readonly JWorld _jw;
@@ -563,7 +565,12 @@ public sealed partial class PhysicsScene : IDisposable
         }
 
         // Wheels read the velocities above (gravity included) so the tyres can hold a parked car exactly.
-        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(dt);
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Prepare(dt);
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].ApplySuspension(dt);
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].PrepareTyre(dt);
+        for (int it = 0; it < WheelSolverPasses; it++)
+            for (int i = 0; i < _wheels.Count; i++) _wheels[i].SolveFriction();
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Finish(dt);
 
         BeginContactStep();
         _jw.Step(dt, false);
