@@ -30,7 +30,7 @@ public sealed partial class PhysicsScene : IDisposable
     int _nextColliderId = 1;
     Vector3 _gravity = new(0f, -9.81f, 0f);
     bool _disposed;
-    int _solverIterations = 6;
+    int _solverIterations = 6, _relaxIterations = 4;
     int _stepErrors;
 
     internal PhysicsScene(World world)
@@ -318,13 +318,17 @@ public sealed partial class PhysicsScene : IDisposable
 
     internal void OnSolverIterationsChanged()
     {
-        int n = 1;
-        foreach (var rb in _bodies) if (rb.SolverIterations > n) n = rb.SolverIterations;
-        if (n != _solverIterations || _bodies.Count == 1)
+        int n = 1, r = 4;
+        foreach (var rb in _bodies)
         {
-            _solverIterations = n;
-            _jw.SolverIterations = (n, Math.Max(2, n * 2 / 3));
+            if (rb.SolverIterations > n) n = rb.SolverIterations;
+            if (rb.SolverVelocityIterations > r) r = rb.SolverVelocityIterations;
         }
+        if (_bodies.Count == 0) n = 6;
+        if (n == _solverIterations && r == _relaxIterations) return;
+        _solverIterations = n;
+        _relaxIterations = r;
+        _jw.SolverIterations = (n, r);
     }
 
     // ---------------- mass, centre of mass and compound shapes ----------------
