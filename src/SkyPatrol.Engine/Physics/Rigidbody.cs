@@ -34,6 +34,7 @@ public sealed class Rigidbody : Component
     RigidbodyConstraints _constraints;
     float _maxAngularVelocity = 7f;
     int _solverIterations = 6;
+    int _solverVelocityIterations = 1;
     float _sleepThreshold = 0.1f;
 
     // Accumulated continuous forces of this step, as accelerations (m/s², rad/s²).
@@ -151,6 +152,13 @@ public sealed class Rigidbody : Component
     {
         get => _solverIterations;
         set { _solverIterations = Math.Clamp(value, 1, 64); Scene?.OnSolverIterationsChanged(); }
+    }
+
+    /// <summary>Velocity (relaxation) iterations wanted by this body; the world runs at least four.</summary>
+    public int SolverVelocityIterations
+    {
+        get => _solverVelocityIterations;
+        set { _solverVelocityIterations = Math.Clamp(value, 1, 64); Scene?.OnSolverIterationsChanged(); }
     }
 
     /// <summary>Speed (m/s and rad/s) under which the body may fall asleep after a second at rest.</summary>
