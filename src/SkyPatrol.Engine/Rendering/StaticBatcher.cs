@@ -79,7 +79,7 @@ public sealed class StaticBatcher
     static int MaterialVersions(MeshRenderer r)
     {
         int v = 17;
-        var m = r.SharedMaterials;
+        var m = r.MaterialsNoCopy;
         for (int i = 0; i < m.Length; i++) v = v * 31 + (m[i]?.Version ?? 0) + (m[i] == null ? 0 : m[i].GetHashCode());
         return v;
     }
