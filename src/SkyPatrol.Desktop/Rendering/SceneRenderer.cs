@@ -283,7 +283,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         float aspect = vw / (float)vh;
         Matrix4x4 proj = GlProjection(cam, aspect);
-        Matrix4x4 view = Matrix4x4.Transpose(cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1));
+        Matrix4x4 view = GlView(cam);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh);
@@ -313,7 +313,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         cam.NotifyPostRender();
     }
 
-    static Matrix4x4 GlProjection(Camera cam, float aspect)
+    /// <summary>
+    /// The view matrix handed to OpenGL (raylib's column-vector form): the engine's left-handed camera space with
+    /// z mirrored, so the camera looks down -z as OpenGL expects and +x stays on the right.
+    /// </summary>
+    internal static Matrix4x4 GlView(Camera cam) => Matrix4x4.Transpose(cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1));
+
+    /// <summary>OpenGL projection (clip z -w..w) in raylib's column-vector form.</summary>
+    internal static Matrix4x4 GlProjection(Camera cam, float aspect)
     {
         float n = cam.NearClipPlane, f = MathF.Max(cam.FarClipPlane, n + 1e-3f);
         // raylib's matrices are column-vector matrices stored with M{row}{col}.
