@@ -304,7 +304,8 @@ public sealed class FlightHandler : Component
         if (CurrentVehicleController.GroundedWheelCount == 0)
         {
             OutputAngularVelocity += Vector3.UnitY * (k * YawGain * (-roll / R));
-            if (DoFullRotations || IsValidRoll(euler.X, x > 0f ? 2 : 1)) OutputAngularVelocity += PlaneRollValue;
+            // The bank limit is tested on the roll angle, so a car banked past it in the input's direction stops rolling.
+            if (DoFullRotations || IsValidRoll(euler.Z, x > 0f ? 2 : 1)) OutputAngularVelocity += PlaneRollValue;
         }
 
         SelfRigidbody.AngularVelocity = Vec.Lerp(SelfRigidbody.AngularVelocity, OutputAngularVelocity, 20f * dt);
@@ -355,7 +356,7 @@ public sealed class FlightHandler : Component
         if (CurrentVehicleController.GroundedWheelCount == 0)
         {
             OutputAngularVelocity += Vector3.UnitY * (k * YawGain * (-roll / R));
-            if (DoFullRotations || IsValidRoll(euler.X, RotateAxis > 0f ? 2 : 1)) OutputAngularVelocity += PlaneRollValue;
+            if (DoFullRotations || IsValidRoll(euler.Z, RotateAxis > 0f ? 2 : 1)) OutputAngularVelocity += PlaneRollValue;
         }
 
         SelfRigidbody.AngularVelocity = Vec.Lerp(SelfRigidbody.AngularVelocity, OutputAngularVelocity, 20f * dt);
