@@ -579,7 +579,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             float hgt = p.Y - ground;
             if (hgt < -1f || hgt > s.FadeHeight) continue;
             float a = s.Opacity * (1f - Mathf.Clamp01(hgt / MathF.Max(0.01f, s.FadeHeight)));
-            Vector3 c = new(p.X, ground + 0.06f, p.Z);
+            // Nudged away from the sun, further the higher the body is.
+            Vector3 sunFlat = new(_sunDir.X, 0, _sunDir.Z);
+            Vector3 c = new Vector3(p.X, ground + 0.06f, p.Z) + sunFlat * (0.25f + MathF.Max(0f, hgt) * 0.5f);
             if ((c - _eye).LengthSquared() > 200f * 200f) continue;
             Vector3 fwd = t.Forward; fwd.Y = 0;
             fwd = fwd.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(fwd);

@@ -177,8 +177,6 @@ public sealed partial class PhysicsScene
         return b.Velocity.ToNumerics() + Vector3.Cross(b.AngularVelocity.ToNumerics(), point - b.Position.ToNumerics());
     }
 
-    void BeginContactStep() { }
-
     /// <summary>Static trigger colliders (checkpoints, water, coins), for the kinematic pass.</summary>
     readonly List<Collider> _staticTriggers = new();
 

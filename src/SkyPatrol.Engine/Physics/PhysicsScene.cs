@@ -598,7 +598,6 @@ public sealed partial class PhysicsScene : IDisposable
             for (int i = 0; i < _wheels.Count; i++) _wheels[i].SolveFriction();
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].Finish(dt);
 
-        BeginContactStep();
         try
         {
             _jw.Step(dt, false);

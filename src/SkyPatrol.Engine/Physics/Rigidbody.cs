@@ -399,11 +399,14 @@ public sealed class Rigidbody : Component
         Body.AllowedMotion = axes;
     }
 
+    int _offWorldWarnings, _rejections;
+
     bool CanTakeForces()
     {
         if (Body == null)
         {
-            Debug.LogWarning("Force ignored: the rigidbody on " + (GameObject?.Name ?? "(destroyed)") + " is not in the physics world");
+            if (_offWorldWarnings++ == 0)
+                Debug.LogWarning("Force ignored: the rigidbody on " + (GameObject?.Name ?? "(destroyed)") + " is not in the physics world (further ones are not logged)");
             return false;
         }
         return Body.MotionType == MotionType.Dynamic;
@@ -412,7 +415,10 @@ public sealed class Rigidbody : Component
     bool Check(Vector3 v, string what)
     {
         if (Vec.IsFinite(v)) return true;
-        Debug.LogError("Rejected a non-finite " + what + " " + v + " on " + (GameObject?.Name ?? "(destroyed)"));
+        // A NaN tends to repeat every step: log the first few, then every 500th.
+        int n = ++_rejections;
+        if (n <= 10 || n % 500 == 0)
+            Debug.LogError("Rejected a non-finite " + what + " " + v + " on " + (GameObject?.Name ?? "(destroyed)") + (n > 10 ? " (" + n + " so far)" : ""));
         return false;
     }
 }

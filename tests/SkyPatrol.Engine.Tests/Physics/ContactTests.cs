@@ -97,21 +97,22 @@ public class ContactTests
     }
 
     [Fact]
-    public void Crossing_many_triangles_is_one_contact_and_lifting_off_is_one_exit()
+    public void Resting_on_many_triangles_is_one_contact_and_lifting_off_is_one_exit()
     {
         using var tw = new TestWorld();
-        Ground(tw, halfSize: 20f, cells: 40);
-        var box = Box(tw, new Vector3(-10, 0.5f, 0), new Vector3(1, 1, 1), name: "Sled");
-        box.AngularDrag = 5f;
-        var rec = box.GameObject.AddComponent<ContactRecorder>();
-        tw.Seconds(0.5f);
-        box.Velocity = new Vector3(8, 0, 0);
+        Ground(tw, halfSize: 20f, cells: 40);          // 1 m cells: the slab covers dozens of triangles
+        var slab = Box(tw, new Vector3(0.25f, 0.3f, 0.25f), new Vector3(4, 0.5f, 4), mass: 50f, name: "Slab");
+        var rec = slab.GameObject.AddComponent<ContactRecorder>();
         tw.Seconds(1f);
-        Assert.True(box.Transform.Position.X > -6f);
+        int stays = rec.CollisionStay;
+        PhysicsFixture.FixedSteps(tw, 10);
         Assert.Equal(1, rec.CollisionEnter);
-        box.AddForce(new Vector3(0, 12, 0), ForceMode.VelocityChange);
-        tw.Seconds(0.6f);
+        Assert.Equal(10, rec.CollisionStay - stays);   // one pair, one stay per step
+        Assert.Equal(1, tw.World.Physics.ContactPairCount);
+        slab.AddForce(new Vector3(0, 8, 0), ForceMode.VelocityChange);
+        tw.Seconds(0.5f);
         Assert.Equal(1, rec.CollisionExit);
+        Assert.Equal(new[] { "CollisionEnter Ground", "CollisionExit Ground" }, rec.Events);
     }
 
     [Fact]
