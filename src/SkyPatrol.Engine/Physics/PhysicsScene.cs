@@ -563,7 +563,9 @@ public sealed partial class PhysicsScene : IDisposable
         }
 
         // Wheels read the velocities above (gravity included) so the tyres can hold a parked car exactly.
-        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(dt);
+        // Alternate the order each step so no wheel always acts last (that biases a car to one side).
+        if ((_step & 1) == 0) for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(dt);
+        else for (int i = _wheels.Count - 1; i >= 0; i--) _wheels[i].Simulate(dt);
 
         BeginContactStep();
         _jw.Step(dt, false);
