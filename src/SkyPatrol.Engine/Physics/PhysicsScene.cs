@@ -591,12 +591,15 @@ public sealed partial class PhysicsScene : IDisposable
         }
 
         // Wheels read the velocities above (gravity included) so the tyres can hold a parked car exactly.
-        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Prepare(dt);
-        for (int i = 0; i < _wheels.Count; i++) _wheels[i].ApplySuspension(dt);
-        for (int i = 0; i < _wheels.Count; i++) _wheels[i].PrepareTyre(dt);
+        // Alternate the order each step so no wheel always acts last (that biases a car to one side).
+        int n = _wheels.Count;
+        bool fwd = (_step & 1) == 0;
+        for (int k = 0; k < n; k++) _wheels[fwd ? k : n - 1 - k].Prepare(dt);
+        for (int k = 0; k < n; k++) _wheels[fwd ? k : n - 1 - k].ApplySuspension(dt);
+        for (int k = 0; k < n; k++) _wheels[fwd ? k : n - 1 - k].PrepareTyre(dt);
         for (int it = 0; it < WheelSolverPasses; it++)
-            for (int i = 0; i < _wheels.Count; i++) _wheels[i].SolveFriction();
-        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Finish(dt);
+            for (int k = 0; k < n; k++) _wheels[fwd ? k : n - 1 - k].SolveFriction();
+        for (int k = 0; k < n; k++) _wheels[fwd ? k : n - 1 - k].Finish(dt);
 
         try
         {
