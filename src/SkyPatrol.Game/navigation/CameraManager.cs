@@ -30,6 +30,9 @@ public sealed class CameraManager : Component
 
     protected override void OnDestroy() => World.Unpublish(this);
 
+    /// <summary>The menu music starts with the scene; the camera modes pause and resume it.</summary>
+    protected override void Start() => SoundManager.Instance?.PlaySound(SoundManager.SoundList.MenuMusic, 1f, 1f, true);
+
     public void SetCameraMode(CameraMode RequestedMode)
     {
         CurrentCameraMode = RequestedMode;
