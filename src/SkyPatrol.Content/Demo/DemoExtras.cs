@@ -24,12 +24,18 @@ internal static class DemoExtras
         var mesh = b.ToMesh("DemoBox");
         var spawner = new GameObject(world, "Box Spawner", root.Transform);
         var drop = spawner.AddComponent<DemoBoxDrop>();
+        drop.ThudClip = DemoSounds.Thud();
         for (int i = 0; i < 8; i++)
         {
             var go = new GameObject(world, "Box " + i, spawner.Transform);
             var mr = go.AddComponent<MeshRenderer>();
             mr.Mesh = mesh;
             mr.SharedMaterial = new Material("Box " + i, BoxColors[i % BoxColors.Length]);
+            var src = go.AddComponent<AudioSource>();
+            src.PlayOnAwake = false;
+            src.SpatialBlend = 1f;
+            src.MinDistance = 12f;
+            src.MaxDistance = 400f;
             drop.Add(go.Transform, rnd);
         }
     }
@@ -55,7 +61,10 @@ internal static class DemoExtras
         var caption = UITools.AddLabel(buttonSprite.GameObject, "[b]Click me[/b]", 24f, 200f, 40f, depth: 4, name: "Caption");
         caption.Effect = LabelEffect.Shadow;
         buttonSprite.GameObject.AddComponent<UIButton>();
+        var clickSource = buttonSprite.GameObject.AddComponent<AudioSource>();
+        clickSource.PlayOnAwake = false;
         var counter = buttonSprite.GameObject.AddComponent<DemoCountButton>();
+        counter.ClickClip = DemoSounds.Click();
         var count = UITools.AddLabel(panel.GameObject, "", 24f, 170f, 40f, depth: 2, align: TextAlignment.Left, name: "Count");
         UITools.SetPosition(count, 125f, -56f);
         counter.CountLabel = count;
@@ -79,6 +88,7 @@ public sealed class DemoCountButton : Component, IActionButton
 {
     public const string Action = "DemoCount";
     public UILabel CountLabel;
+    public AudioClip ClickClip;
     public int Clicks { get; private set; }
 
     public string ActionName => Action;
@@ -107,6 +117,8 @@ public sealed class DemoCountButton : Component, IActionButton
     {
         Clicks++;
         Refresh();
+        var src = GetComponent<AudioSource>();
+        if (src != null && ClickClip != null && src.IsActiveAndEnabled) src.PlayOneShot(ClickClip);
     }
 
     public void Refresh()
@@ -124,12 +136,13 @@ public sealed class DemoBoxDrop : Component
     struct Box { public Transform T; public Vector3 Velocity, Spin, Home; public float Delay; public Quaternion Rotation; }
     readonly List<Box> _boxes = new();
     public float Gravity = 9.81f;
+    public AudioClip ThudClip;
     public float CycleSeconds = 9f;
     float _cycle;
 
     public void Add(Transform t, System.Random rnd)
     {
-        var home = new Vector3(-14f + (float)rnd.NextDouble() * 28f, 0f, -14f + (float)rnd.NextDouble() * 28f);
+        var home = DemoScene.PlazaCentre + new Vector3(-9f + (float)rnd.NextDouble() * 18f, 0f, -9f + (float)rnd.NextDouble() * 18f);
         var box = new Box
         {
             T = t, Home = home, Delay = _boxes.Count * 0.45f,
@@ -165,6 +178,8 @@ public sealed class DemoBoxDrop : Component
             if (p.Y < 1f)
             {
                 p.Y = 1f;
+                if (b.Velocity.Y < -2f && ThudClip != null && b.T.GameObject.GetComponent<AudioSource>() is { } src && src.IsActiveAndEnabled)
+                    src.PlayOneShot(ThudClip, MathF.Min(1f, -b.Velocity.Y / 25f));
                 b.Velocity.Y = MathF.Abs(b.Velocity.Y) > 1.5f ? -b.Velocity.Y * 0.35f : 0f;
                 b.Spin *= 0.5f;
                 // Settle flat once it stops bouncing.

@@ -112,12 +112,16 @@ public static class DemoScene
             {
                 // Each block between roads holds a 2×2 cluster of buildings.
                 float x0 = bx * 44f + 6f, z0 = bz * 44f + 6f;
+                if (bx == 0 && bz == -1) { BuildPlaza(walls, roofs, x0, z0); continue; }
                 for (int k = 0; k < 4; k++)
                 {
                     float w = 12f + (float)rnd.NextDouble() * 6f;
                     float d = 12f + (float)rnd.NextDouble() * 6f;
-                    bool tower = rnd.NextDouble() < 0.25;
-                    float height = tower ? 40f + (float)rnd.NextDouble() * 40f : 10f + (float)rnd.NextDouble() * 22f;
+                    // The row in front of the plaza stays low so the orbiting camera can see the boxes land.
+                    bool front = bz == -2;
+                    bool tower = !front && rnd.NextDouble() < 0.25;
+                    float height = tower ? 36f + (float)rnd.NextDouble() * 28f : 10f + (float)rnd.NextDouble() * 18f;
+                    if (front) height = MathF.Min(height, 12f);
                     height = MathF.Round(height / 4f) * 4f;
                     float cx = x0 + 2f + (k % 2) * 18f + w * 0.5f;
                     float cz = z0 + 2f + (k / 2) * 18f + d * 0.5f;
@@ -134,11 +138,28 @@ public static class DemoScene
         Static(world, root, "Roofs", roofs.ToMesh("Roofs"), new Material("Roof", Color.White));
     }
 
+    /// <summary>Where the boxes fall: a paved square with a low fountain, in the block south-east of the centre.</summary>
+    public static readonly Vector3 PlazaCentre = new(25f, 0f, -19f);
+
+    static void BuildPlaza(MeshBuilder walls, MeshBuilder roofs, float x0, float z0)
+    {
+        roofs.AddBoxMinMax(new Vector3(x0, 0f, z0), new Vector3(x0 + 38f, 0.12f, z0 + 38f), new Color32(196, 190, 178), BoxUV.None);
+        var c = PlazaCentre;
+        roofs.AddCylinder(c + new Vector3(-12f, 0.4f, 12f), 3f, 0.8f, 16, new Color32(170, 168, 160));
+        roofs.AddCylinder(c + new Vector3(-12f, 0.78f, 12f), 2.6f, 0.05f, 16, new Color32(60, 170, 200));
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI * 0.5f + MathF.PI * 0.25f;
+            var p = c + new Vector3(MathF.Cos(a) * 15f, 0f, MathF.Sin(a) * 15f);
+            roofs.AddBox(p + new Vector3(0f, 0.25f, 0f), new Vector3(2.4f, 0.5f, 0.8f), new Color32(150, 110, 80));
+        }
+    }
+
     static void BuildTrees(World world, GameObject root, System.Random rnd)
     {
         var trees = new MeshBuilder();
         float h = IslandSize * 0.5f;
-        for (int i = 0; i < 90; i++)
+        for (int i = 0; i < 400; i++)
         {
             float x = -h + 4f + (float)rnd.NextDouble() * (IslandSize - 8f);
             float z = -h + 4f + (float)rnd.NextDouble() * (IslandSize - 8f);
@@ -163,8 +184,13 @@ public static class DemoScene
         c.NearClipPlane = 0.5f;
         c.FarClipPlane = 1500f;
         cam.AddComponent<AudioListener>();
+        var surf = cam.AddComponent<AudioSource>();
+        surf.Clip = DemoSounds.Surf();
+        surf.Loop = true;
+        surf.Volume = 0.35f;
+        surf.Play();
         var orbit = cam.AddComponent<DemoOrbit>();
-        orbit.Centre = new Vector3(0f, 8f, 0f);
+        orbit.Centre = PlazaCentre + new Vector3(0f, 6f, 0f);
     }
 }
 
@@ -172,10 +198,10 @@ public static class DemoScene
 public sealed class DemoOrbit : Component
 {
     public Vector3 Centre;
-    public float Radius = 150f;
-    public float Height = 70f;
-    public float DegreesPerSecond = 4f;
-    public float StartAngle = 215f;
+    public float Radius = 185f;
+    public float Height = 85f;
+    public float DegreesPerSecond = 3f;
+    public float StartAngle = 150f;
 
     protected override void Start() => Place(0f);
     protected override void LateUpdate() => Place(World.Clock.Time);

@@ -28,7 +28,7 @@ public sealed class ScriptRunner
     public ScriptRunner(IReadOnlyList<ScriptCommand> commands) { _commands = commands ?? Array.Empty<ScriptCommand>(); }
 
     /// <summary>True once every line has run and no wait is pending.</summary>
-    public bool IsFinished => _next >= _commands.Count && _framesLeft <= 0;
+    public bool IsFinished => _next >= _commands.Count && _framesLeft <= 0 && double.IsNegativeInfinity(_waitUntil);
     public int NextLine => _next < _commands.Count ? _commands[_next].Line : -1;
 
     /// <summary>

@@ -1,4 +1,6 @@
 using Raylib_cs;
+using SkyPatrol.Desktop.Interface;
+using SkyPatrol.Desktop.Rendering;
 using SkyPatrol.Engine;
 
 namespace SkyPatrol.Desktop.Hosting;
@@ -9,28 +11,30 @@ namespace SkyPatrol.Desktop.Hosting;
 /// </summary>
 internal sealed class FrameDrawer : IDisposable
 {
-    bool _mouseDown;
+    readonly SceneRenderer _scene = new();
+    readonly InterfaceRenderer _interface;
 
-    public int DrawCalls { get; private set; }
+    public FrameDrawer() { _interface = new InterfaceRenderer(_scene); }
+
+    public int DrawCalls => _scene.DrawCalls;
+    public SceneRenderer Scene => _scene;
+    public InterfaceRenderer Interface => _interface;
 
     public void FeedPointer(World world, int width, int height)
     {
-        var input = world.Service<InputSystem>();
-        var p = Raylib.GetMousePosition();
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !_mouseDown) input.PointerDown(0, p);
-        else if (!down && _mouseDown) input.PointerUp(0, p);
-        else input.PointerMove(0, p);
-        _mouseDown = down;
+        _interface.FeedPointer(world, width, height);
+        _interface.FeedKeyboard(world);
     }
 
     public void Draw(World world, int width, int height)
     {
-        var sky = RenderSettings.Of(world).SkyHorizonColor;
-        Raylib.ClearBackground(new Raylib_cs.Color((byte)(sky.R * 255), (byte)(sky.G * 255), (byte)(sky.B * 255), (byte)255));
-        Raylib.DrawText("SkyPatrol", 20, 20, 40, Raylib_cs.Color.White);
-        DrawCalls = 1;
+        _scene.Render(world, width, height);
+        _interface.Draw(world, width, height);
     }
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        _interface.Dispose();
+        _scene.Dispose();
+    }
 }

@@ -21,7 +21,10 @@ internal sealed class WindowFrontEnd : IFrontEnd
     int _appliedFps = int.MinValue;
     bool _appliedBackground = true;
 
-    public WindowFrontEnd() { Render = DrawFrame; }
+    readonly bool _uncapped;
+
+    /// <param name="uncapped">Automated runs draw as fast as they can; others are paced to the display.</param>
+    public WindowFrontEnd(bool uncapped = false) { _uncapped = uncapped; Render = DrawFrame; }
 
     public bool IsHeadless => false;
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
@@ -77,7 +80,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
         if (app.TargetFrameRate != _appliedFps)
         {
             _appliedFps = app.TargetFrameRate;
-            Raylib.SetTargetFPS(_appliedFps > 0 ? _appliedFps : 0);
+            Raylib.SetTargetFPS(_appliedFps > 0 ? _appliedFps : DefaultFrameCap());
         }
         if (app.RunInBackground != _appliedBackground)
         {
@@ -85,6 +88,17 @@ internal sealed class WindowFrontEnd : IFrontEnd
             if (_appliedBackground) Raylib.SetWindowState(ConfigFlags.AlwaysRunWindow);
             else Raylib.ClearWindowState(ConfigFlags.AlwaysRunWindow);
         }
+    }
+
+    /// <summary>
+    /// Vsync paces the frames on a real display; a cap at the refresh rate (60 when unknown) keeps a
+    /// display without vsync (a virtual one, some drivers) from spinning the CPU.
+    /// </summary>
+    int DefaultFrameCap()
+    {
+        if (_uncapped) return 0;
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz > 0 ? hz : 60;
     }
 
     void UpdateSize(World world)

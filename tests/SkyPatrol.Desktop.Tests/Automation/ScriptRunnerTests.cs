@@ -47,6 +47,11 @@ public class ScriptRunnerTests
         runner.BeforeFrame(0, r); Assert.False(runner.IsFinished);
         runner.BeforeFrame(1 / 60.0, r); Assert.False(runner.IsFinished);
         runner.BeforeFrame(2 / 60.0, r); Assert.True(runner.IsFinished);
+
+        var waiting = new ScriptRunner(ScriptParser.Parse("wait 0.5"));
+        waiting.BeforeFrame(0, r); Assert.False(waiting.IsFinished);
+        waiting.BeforeFrame(0.25, r); Assert.False(waiting.IsFinished);
+        waiting.BeforeFrame(0.5, r); Assert.True(waiting.IsFinished);
     }
 
     [Fact]
