@@ -77,7 +77,7 @@ public static partial class InterfaceBuilder
             ui?.CarsLockLabels.Add(price);
             ui?.CarsLockOverlay.Add(locked);
             var buy = reward
-                ? Button(locked, BT.GetRewardCar, "WATCH", SpriteNames.IconPlay, 140f, 58f, 0f, -128f, ButtonStyle.Blue, param: i, fontSize: 22f)
+                ? Button(locked, BT.GetRewardCar, "WATCH AD", null, 140f, 58f, 0f, -128f, ButtonStyle.Blue, param: i, fontSize: 22f)
                 : Button(locked, BT.BuyVehicle, "BUY", SpriteNames.IconCoin, 140f, 58f, 0f, -128f, ButtonStyle.Amber, param: i, fontSize: 24f);
             buy.Object.Name = (reward ? "Reward " : "Buy ") + i;
         }

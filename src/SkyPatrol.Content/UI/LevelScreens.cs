@@ -28,14 +28,14 @@ public static partial class InterfaceBuilder
 
         var fuelIcon = Sprite(hudGo, SpriteNames.IconFuel, 40f, 40f, UIColors.Amber, type: SpriteType.Simple, name: "FuelIcon");
         Pin(fuelIcon, H, 0f, 1f, 130f, -38f);
-        var fuelBar = Sprite(hudGo, SpriteNames.Pill, 240f, 26f, new Color(0f, 0f, 0f, 0.55f), name: "FuelBar");
+        var fuelBar = Backed(hudGo, "FuelBar", SpriteNames.Pill, 240f, 26f, new Color(0f, 0f, 0f, 0.55f), out _);
         Pin(fuelBar, H, 0f, 1f, 280f, -38f);
         var fill = Sprite(fuelBar.GameObject, SpriteNames.Pill, 230f, 16f, UIColors.Amber, name: "FuelbarForeground");
         fill.LeftAnchor.Set(T(fuelBar.GameObject), 0f, 5f);
         fill.RightAnchor.Set(T(fuelBar.GameObject), 1f, -5f);
         fill.BottomAnchor.Set(T(fuelBar.GameObject), 0f, 5f);
         fill.TopAnchor.Set(T(fuelBar.GameObject), 1f, -5f);
-        Label(fuelBar.GameObject, "FUEL", 15f, 80f, 20f, 0f, 0f, color: new Color(0.1f, 0.06f, 0f, 0.8f), shadow: false, name: "FuelCaption");
+        Sprite(fuelBar.GameObject, SpriteNames.PanelOutline, 240f, 26f, new Color(1f, 1f, 1f, 0.25f), name: "Edge");
         h.FuelBar = fuelBar.GameObject; h.FuelIcon = fuelIcon.GameObject; h.FuelForeground = fill;
 
         var dbl = Button(hudGo, BT.GetDoubleFuel, "x2 FUEL", SpriteNames.IconPlay, 150f, 46f, 0f, 0f, ButtonStyle.Green, fontSize: 20f);
@@ -50,10 +50,11 @@ public static partial class InterfaceBuilder
         h.SirenButton = siren; h.SirenLabel = sirenLabel;
 
         // Top-right: minimap, read-outs, and a row of small buttons.
-        var mapFrame = Sprite(hudGo, SpriteNames.Circle, 196f, 196f, new Color(0.05f, 0.08f, 0.12f, 0.78f), type: SpriteType.Simple, name: "MinimapFrame");
+        var mapFrame = Backed(hudGo, "MinimapFrame", SpriteNames.Circle, 196f, 196f, new Color(0.05f, 0.08f, 0.12f, 0.78f), out _, type: SpriteType.Simple);
         Pin(mapFrame, H, 1f, 1f, -112f, -112f);
         var tex = UITools.AddWidget<UITexture>(mapFrame.GameObject, "Minimap");
         tex.Width = 184f; tex.Height = 184f; tex.Circular = true;
+        tex.Color = new Color(1f, 1f, 1f, 0.9f);
         Sprite(mapFrame.GameObject, SpriteNames.Ring, 196f, 196f, new Color(1f, 1f, 1f, 0.55f), type: SpriteType.Simple, name: "MinimapRim");
         Sprite(mapFrame.GameObject, SpriteNames.MarkerSelf, 26f, 32f, Color.FromBytes(255, 235, 4, 255), type: SpriteType.Simple, name: "SelfMarker");
         Label(mapFrame.GameObject, "N", 18f, 30f, 24f, 0f, 84f, color: UIColors.Amber, name: "North");
@@ -82,7 +83,7 @@ public static partial class InterfaceBuilder
         }
 
         // The notice panel, faded by the notice manager.
-        var notice = Sprite(hudGo, SpriteNames.Pill, 620f, 62f, new Color(0.04f, 0.06f, 0.10f, 0.82f), name: "NoticePanel");
+        var notice = Backed(hudGo, "NoticePanel", SpriteNames.Pill, 620f, 62f, new Color(0.04f, 0.06f, 0.10f, 0.82f), out _);
         Pin(notice, H, 0.5f, 1f, 0f, -132f);
         Sprite(notice.GameObject, SpriteNames.PanelOutline, 620f, 62f, new Color(1f, 0.67f, 0f, 0.5f), name: "Edge");
         var noticeLabel = Label(notice.GameObject, "", 23f, 580f, 50f, name: "NoticeLabel");
@@ -233,7 +234,7 @@ public static partial class InterfaceBuilder
         Sprite(card, SpriteNames.IconFuel, 66f, 66f, Color.White, 0f, 140f, SpriteType.Simple, "Icon");
         Label(card, "OUT OF FUEL!", 48f, 560f, 60f, 0f, 46f, color: UIColors.Alert, name: "Title");
         Label(card, "Hold tight, the tanker is on its way.", 23f, 560f, 30f, 0f, -6f, color: TextSoft, bold: false, name: "Body");
-        var meterBack = Sprite(card, SpriteNames.Pill, 460f, 22f, new Color(0f, 0f, 0f, 0.55f), 0f, -58f, name: "RefuelMeterBack");
+        var meterBack = Backed(card, "RefuelMeterBar", SpriteNames.Pill, 460f, 22f, new Color(0f, 0f, 0f, 0.55f), out _, 0f, -58f);
         var meter = Sprite(meterBack.GameObject, SpriteNames.Pill, 450f, 14f, UIColors.Amber, name: "RefuelMeter");
         meter.LeftAnchor.Set(T(meterBack.GameObject), 0f, 4f);
         meter.RightAnchor.Set(T(meterBack.GameObject), 0f, 4f);

@@ -23,9 +23,9 @@ public static partial class InterfaceBuilder
             23f, 800f, 92f, 0f, 86f, color: TextSoft, bold: false, name: "Body");
 
         var note = Group(card, "Note", 0f, -26f);
-        Sprite(note, SpriteNames.IconGear, 30f, 30f, TextMuted, -300f, 0f, SpriteType.Simple, "NoteIcon");
-        Label(note, "You can change your choice at any time from the preferences.", 20f, 580f, 30f, 10f, 0f,
-            TextAlignment.Left, TextMuted, bold: false, name: "NoteText");
+        Sprite(note, SpriteNames.IconGear, 28f, 28f, TextMuted, -292f, 0f, SpriteType.Simple, "NoteIcon");
+        Label(note, "You can change your choice at any time from the preferences.", 20f, 560f, 30f, 14f, 0f,
+            color: TextMuted, bold: false, name: "NoteText");
 
         // The preferences panel: opaque, so it covers the note while open.
         var prefs = Group(card, "Prefs", 0f, -30f);
@@ -141,14 +141,13 @@ public static partial class InterfaceBuilder
         MapCardArt(urban, Color.Hex("7A4CC2"), Color.Hex("F6B98A"), new[] { Color.Hex("5A5F73"), Color.Hex("8C7F9E"), Color.Hex("C27A6A"), Color.Hex("3E4457") }, 23);
 
         // The lock over the second island; it does not take touches, so a tap reaches the card and opens the offer.
-        var lockGo = Group(urban.Object, "UrbanIslandOverlap");
-        Sprite(lockGo, SpriteNames.Panel, 500f, 380f, new Color(0.03f, 0.04f, 0.07f, 0.74f), name: "Dim");
-        Sprite(lockGo, SpriteNames.Circle, 110f, 110f, new Color(0f, 0f, 0f, 0.45f), 0f, 62f, SpriteType.Simple, "LockBack");
-        Sprite(lockGo, SpriteNames.IconLock, 70f, 70f, Color.White, 0f, 62f, SpriteType.Simple, "Lock");
-        Sprite(lockGo, SpriteNames.IconCoin, 44f, 44f, Color.White, -78f, -20f, SpriteType.Simple, "Coin");
-        Label(lockGo, GameManager.IslandPrice.ToString(), 44f, 180f, 52f, 32f, -20f, TextAlignment.Left, UIColors.Amber, name: "Price");
-        Label(lockGo, "TAP TO UNLOCK", 22f, 300f, 30f, 0f, -76f, color: TextSoft, name: "Hint");
-        Label(lockGo, "URBAN ISLAND", 30f, 460f, 40f, 0f, -120f, name: "Name");
+        var lockGo = Group(urban.Object, "UrbanIslandOverlap", 0f, 48f);
+        Sprite(lockGo, SpriteNames.Panel, 468f, 244f, new Color(0.03f, 0.04f, 0.07f, 0.72f), name: "Dim");
+        Sprite(lockGo, SpriteNames.Circle, 96f, 96f, new Color(0f, 0f, 0f, 0.5f), 0f, 50f, SpriteType.Simple, "LockBack");
+        Sprite(lockGo, SpriteNames.IconLock, 60f, 60f, Color.White, 0f, 50f, SpriteType.Simple, "Lock");
+        Sprite(lockGo, SpriteNames.IconCoin, 42f, 42f, Color.White, -80f, -26f, SpriteType.Simple, "Coin");
+        Label(lockGo, GameManager.IslandPrice.ToString(), 42f, 180f, 50f, 36f, -26f, TextAlignment.Left, UIColors.Amber, name: "Price");
+        Label(lockGo, "TAP TO UNLOCK", 20f, 300f, 28f, 0f, -80f, color: TextSoft, name: "Hint");
         if (c.M.Ui != null) c.M.Ui.UrbanIslandOverlap = lockGo;
     }
 
@@ -174,8 +173,15 @@ public static partial class InterfaceBuilder
         Label(s, "You can change this later from the pause menu.", 22f, 800f, 30f, 0f, 190f, color: TextSoft, bold: false, name: "Subtitle");
         var joy = Tile(s, BT.SelectJoystickControls, "JOYSTICK", "Steer and fly with the on-screen stick", SpriteNames.JoystickBase, 390f, 350f, -220f, -40f, ButtonStyle.Blue);
         Sprite(joy.Icon.GameObject, SpriteNames.JoystickKnob, 64f, 64f, Color.White, 18f, 14f, SpriteType.Simple, "Knob");
-        var tilt = Tile(s, BT.SelectTiltControls, "TILT", "Tilt your device to steer and fly", SpriteNames.IconRotateRight, 390f, 350f, 220f, -40f, ButtonStyle.Orange);
-        tilt.Icon.Transform.LocalRotation = Rot.Euler(0f, 0f, -12f);
+        var tilt = Tile(s, BT.SelectTiltControls, "TILT", "Tilt your device to steer and fly", SpriteNames.IconRotateLeft, 390f, 350f, 220f, -40f, ButtonStyle.Orange);
+        tilt.Icon.Visible = false;
+        var phone = Group(tilt.Object, "Phone", 0f, 350f * 0.18f);
+        phone.Transform.LocalRotation = Rot.Euler(0f, 0f, -18f);
+        Sprite(phone, SpriteNames.Button, 118f, 70f, Color.White, name: "Case");
+        Sprite(phone, SpriteNames.Panel, 96f, 54f, Color.Hex("2B3448"), name: "Screen");
+        Sprite(phone, SpriteNames.IconCar, 40f, 40f, Color.White, type: SpriteType.Simple, name: "Car");
+        Sprite(tilt.Object, SpriteNames.IconRotateLeft, 40f, 40f, new Color(1f, 1f, 1f, 0.9f), -100f, 350f * 0.18f + 30f, SpriteType.Simple, "TurnLeft");
+        Sprite(tilt.Object, SpriteNames.IconRotateRight, 40f, 40f, new Color(1f, 1f, 1f, 0.9f), 100f, 350f * 0.18f + 30f, SpriteType.Simple, "TurnRight");
     }
 
     // ---------------- loading ----------------
@@ -200,16 +206,17 @@ public static partial class InterfaceBuilder
 
         var spinner = Group(s, "Spinner", 0f, 92f);
         Sprite(spinner, SpriteNames.Circle, 150f, 150f, new Color(0f, 0f, 0f, 0.35f), type: SpriteType.Simple, name: "Back");
-        var ring = Sprite(spinner, SpriteNames.Ring, 150f, 150f, UIColors.Orange, type: SpriteType.Filled, name: "Ring");
-        ring.FillDirection = FillDirection.Radial360;
-        ring.FillAmount = 0.7f;
-        ring.GameObject.AddComponent<Spin>().DegreesPerSecond = -240f;
+        Sprite(spinner, SpriteNames.Ring, 150f, 150f, new Color(1f, 0.4f, 0f, 0.35f), type: SpriteType.Simple, name: "Ring");
+        var orbit = Group(spinner, "Orbit");
+        orbit.AddComponent<Spin>().DegreesPerSecond = -220f;
+        Sprite(orbit, SpriteNames.SoftCircle, 40f, 40f, new Color(1f, 0.6f, 0.1f, 0.9f), 0f, 68f, SpriteType.Simple, "Glow");
+        Sprite(orbit, SpriteNames.Circle, 16f, 16f, UIColors.Yellow, 0f, 68f, SpriteType.Simple, "Dot");
         Sprite(spinner, SpriteNames.IconCar, 74f, 74f, Color.White, type: SpriteType.Simple, name: "Car");
 
         Label(s, "LOADING", 46f, 600f, 58f, 0f, -36f, name: "Title");
-        var barBack = Sprite(s, SpriteNames.Pill, 580f, 24f, new Color(0f, 0f, 0f, 0.5f), 0f, -96f, name: "BarBack");
+        var barBack = Backed(s, "Bar", SpriteNames.Pill, 580f, 24f, new Color(0f, 0f, 0f, 0.5f), out _, 0f, -96f);
         var fill = Sprite(barBack.GameObject, SpriteNames.Pill, 572f, 16f, UIColors.Amber, name: "BarFill");
-        var bar = barBack.GameObject.AddComponent<UIProgressBar>();
+        var bar = UITools.AddWidget<UIProgressBar>(barBack.GameObject, "Progress");
         bar.Width = 580f; bar.Height = 24f;
         bar.Foreground = fill;
         bar.Value = 0f;

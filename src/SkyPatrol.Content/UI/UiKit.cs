@@ -92,6 +92,9 @@ public static class UiKit
     public static UISprite Sprite(GameObject parent, string sprite, float w, float h, Color color, float x = 0f, float y = 0f,
         SpriteType type = SpriteType.Sliced, string name = null)
     {
+        // The plain white square is tiny in the atlas: stretched as a simple sprite its filtered rim turns
+        // into a wide blur, so it is always drawn sliced.
+        if (sprite == SpriteNames.White && type == SpriteType.Simple) type = SpriteType.Sliced;
         var s = UITools.AddSprite(parent, sprite, w, h, color, 0, type, name);
         return At(s, x, y);
     }
@@ -101,6 +104,18 @@ public static class UiKit
         var wdg = UITools.AddWidget<UIWidget>(parent, name);
         wdg.Width = w; wdg.Height = h;
         return At(wdg, x, y);
+    }
+
+    /// <summary>
+    /// A plain widget of a given size with a backing sprite as its first child. Alpha passes down the
+    /// hierarchy, so content that must stay opaque sits beside a translucent backing, not under it.
+    /// </summary>
+    public static UIWidget Backed(GameObject parent, string name, string sprite, float w, float h, Color color, out UISprite back,
+        float x = 0f, float y = 0f, SpriteType type = SpriteType.Sliced)
+    {
+        var holder = Widget(parent, name, w, h, x, y);
+        back = Sprite(holder.GameObject, sprite, w, h, color, type: type, name: "Back");
+        return holder;
     }
 
     public static UILabel Label(GameObject parent, string text, float size, float w, float h, float x = 0f, float y = 0f,
@@ -190,7 +205,8 @@ public static class UiKit
         float textW = w * 0.5f - 18f - textLeft;
         p.Caption = Label(p.Object, caption, fontSize, textW, h - 14f, textLeft + textW * 0.5f, 0f, icon != null ? TextAlignment.Left : TextAlignment.Center, name: "Caption");
         if (icon == null) { p.Caption.Width = w - 32f; At(p.Caption, 0f, 0f); }
-        p.Caption.MaxLineCount = 2;
+        // One line unless the caption breaks itself; long words shrink instead of wrapping.
+        p.Caption.MaxLineCount = caption != null && caption.Contains('\n') ? 2 : 1;
         return p;
     }
 
@@ -221,13 +237,14 @@ public static class UiKit
     }
 
     /// <summary>A pill with the coin icon and a coin read-out, registered with the menus' coin labels.</summary>
-    public static UILabel CoinPill(GameObject parent, UIManager ui, float x, float y, out UISprite pill)
+    public static UILabel CoinPill(GameObject parent, UIManager ui, float x, float y, out UIWidget pill)
     {
-        pill = Sprite(parent, SpriteNames.Pill, 220f, 56f, new Color(0.05f, 0.07f, 0.11f, 0.82f), x, y, name: "CoinPill");
-        Sprite(pill.GameObject, SpriteNames.PanelOutline, 220f, 56f, new Color(1f, 0.67f, 0f, 0.45f), name: "Edge");
-        Sprite(pill.GameObject, SpriteNames.IconCoin, 40f, 40f, Color.White, -82f, 0f, SpriteType.Simple, "Coin");
-        var l = Label(pill.GameObject, "0", 28f, 150f, 44f, 16f, 0f, TextAlignment.Center, UIColors.Yellow, name: "Coins");
+        var holder = Backed(parent, "CoinPill", SpriteNames.Pill, 220f, 56f, new Color(0.05f, 0.07f, 0.11f, 0.82f), out _, x, y);
+        Sprite(holder.GameObject, SpriteNames.PanelOutline, 220f, 56f, new Color(1f, 0.67f, 0f, 0.45f), name: "Edge");
+        Sprite(holder.GameObject, SpriteNames.IconCoin, 40f, 40f, Color.White, -82f, 0f, SpriteType.Simple, "Coin");
+        var l = Label(holder.GameObject, "0", 28f, 150f, 44f, 16f, 0f, TextAlignment.Center, UIColors.Yellow, name: "Coins");
         ui?.CoinsLabels.Add(l);
+        pill = holder;
         return l;
     }
 
