@@ -242,6 +242,7 @@ public sealed class PlaceholderWorld : IWorldContent
         go.AddComponent<FlightHandler>();
         go.AddComponent<SirenHandler>();
         go.AddComponent<WaterCollisionHandler>();
+        go.AddComponent<VehicleHandler>();
         var nitro = new GameObject(world, "NitroLoop", go.Transform);
         var src = nitro.AddComponent<AudioSource>();
         src.PlayOnAwake = false;
