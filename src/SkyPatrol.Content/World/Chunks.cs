@@ -8,6 +8,8 @@ internal sealed class TriSink
 {
     public readonly List<Vector3> Vertices = new();
     public readonly List<int> Indices = new();
+    // Shared corners are welded so the physics sees connected edges (no bumps on seams between triangles).
+    readonly Dictionary<(int, int, int), int> _weld = new();
     public int TriangleCount => Indices.Count / 3;
 
     public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 facing)
@@ -15,9 +17,19 @@ internal sealed class TriSink
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-10f) return;
         if (Vector3.Dot(n, facing) < 0) (b, c) = (c, b);
-        int i = Vertices.Count;
-        Vertices.Add(a); Vertices.Add(b); Vertices.Add(c);
-        Indices.Add(i); Indices.Add(i + 1); Indices.Add(i + 2);
+        int ia = Vertex(a), ib = Vertex(b), ic = Vertex(c);
+        if (ia == ib || ib == ic || ia == ic) return;
+        Indices.Add(ia); Indices.Add(ib); Indices.Add(ic);
+    }
+
+    int Vertex(Vector3 p)
+    {
+        var key = ((int)MathF.Round(p.X * 1000f), (int)MathF.Round(p.Y * 1000f), (int)MathF.Round(p.Z * 1000f));
+        if (_weld.TryGetValue(key, out int i)) return i;
+        i = Vertices.Count;
+        Vertices.Add(p);
+        _weld[key] = i;
+        return i;
     }
 
     /// <summary>A quad a-b-c-d in order round its edge.</summary>
@@ -53,10 +65,15 @@ internal sealed class TriSink
 internal sealed class Chunk
 {
     public readonly int X, Z;
-    /// <summary>Sub-meshes: 0 plain (vertex colour), 1 tower glass, 2 office windows, 3 home windows.</summary>
+    /// <summary>Ground layer: terrain, carriageways, markings, pavements, lots, ramps, piers (plain vertex colour).</summary>
     public readonly MeshBuilder Mesh = new();
+    /// <summary>Building layer. Sub-meshes: 0 plain (vertex colour), 1 tower glass, 2 office windows, 3 home windows.</summary>
+    public readonly MeshBuilder Buildings = new();
+    /// <summary>Small things drawn only near the camera: trees, lamps.</summary>
+    public readonly MeshBuilder Details = new();
+    /// <summary>Collider triangles of carriageways and junctions, and of the rest of the ground.</summary>
     public readonly TriSink Road = new(), Ground = new();
-    public readonly List<int> Buildings = new();
+    public readonly List<int> BuildingIds = new();
     public Chunk(int x, int z) { X = x; Z = z; }
 }
 

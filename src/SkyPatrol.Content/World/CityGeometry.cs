@@ -17,8 +17,10 @@ internal sealed class CityGeometry
 
     readonly MapLayout M;
     public readonly ChunkSet Chunks;
-    public readonly MeshBuilder Terrain = new();
-    public readonly TriSink TerrainCollider = new();
+    /// <summary>Surf along the shore (drawn see-through over the water).</summary>
+    public readonly MeshBuilder Foam = new();
+    /// <summary>See-through panels (stadium screens, goal nets).</summary>
+    public readonly MeshBuilder Glass = new();
     /// <summary>Oriented solid boxes that become box colliders (piers, crane towers).</summary>
     public readonly List<(string Name, Vector3 Center, Vector3 Size, float Yaw)> SolidBoxes = new();
 
@@ -50,8 +52,9 @@ internal sealed class CityGeometry
     {
         foreach (var coast in M.Coastlines)
         {
-            var poly = Geometry.PolygonArea(coast) >= 0 ? coast : coast.Reverse().ToArray();
+            var poly = Clean(Geometry.PolygonArea(coast) >= 0 ? coast : coast.Reverse().ToArray());
             int n = poly.Length;
+            if (n < 3) continue;
             var quay = new bool[n];
             for (int i = 0; i < n; i++)
                 foreach (var p in M.Piers)
@@ -61,14 +64,13 @@ internal sealed class CityGeometry
             float[] hLand = { GrassY, -0.35f, -2.2f, -8f, M.SeabedHeight };
             float[] hQuay = { GrassY, GrassY, -4.5f, -9f, M.SeabedHeight };
             Color32[] colLand = { Palette.Sand, Palette.WetSand, Palette.Seabed, Palette.DeepSeabed };
-            // grass inside the sand strip
+            // Grass inside the sand strip, cut into small triangles so every chunk holds its own piece
+            // (culling, and collider triangles with small bounds).
             var tris = MeshBuilder.Triangulate(inner);
             for (int i = 0; i + 2 < tris.Count; i += 3)
             {
                 var a = inner[tris[i]]; var b = inner[tris[i + 1]]; var c = inner[tris[i + 2]];
-                Vector3 A = new(a.X, GrassY, a.Y), B = new(b.X, GrassY, b.Y), C = new(c.X, GrassY, c.Y);
-                Terrain.AddTriangle(A, B, C, Palette.Grass, Vector3.UnitY);
-                TerrainCollider.Tri(A, B, C, Vector3.UnitY);
+                GrassTriangle(new(a.X, GrassY, a.Y), new(b.X, GrassY, b.Y), new(c.X, GrassY, c.Y), 0);
             }
             for (int r = 0; r + 1 < rings.Length; r++)
                 for (int i = 0; i < n; i++)
@@ -78,9 +80,91 @@ internal sealed class CityGeometry
                     var a = rings[r][i]; var b = rings[r][k]; var c = rings[r + 1][k]; var d = rings[r + 1][i];
                     Vector3 A = new(a.X, Y(r, i), a.Y), B = new(b.X, Y(r, k), b.Y), C = new(c.X, Y(r + 1, k), c.Y), D = new(d.X, Y(r + 1, i), d.Y);
                     var col = r < 2 && (quay[i] || quay[k]) ? Palette.Quay : colLand[r];
-                    Terrain.AddQuad(A, B, C, D, col, Vector3.UnitY);
-                    if (r < 3) TerrainCollider.Quad(A, B, C, D, Vector3.UnitY);
+                    var ch = Chunks.At((A + B + C + D) * 0.25f);
+                    ch.Mesh.SubMesh = Plain;
+                    ch.Mesh.AddQuad(A, B, C, D, col, Vector3.UnitY);
+                    if (r < 3) ch.Ground.Quad(A, B, C, D, Vector3.UnitY);
                 }
+            BuildFoam(poly);
+        }
+    }
+
+    /// <summary>The outline without repeated points (they would give edges of no direction).</summary>
+    static Vector2[] Clean(Vector2[] poly)
+    {
+        var r = new List<Vector2>(poly.Length);
+        foreach (var p in poly)
+            if (r.Count == 0 || Vector2.DistanceSquared(r[^1], p) > 0.01f) r.Add(p);
+        while (r.Count > 1 && Vector2.DistanceSquared(r[0], r[^1]) <= 0.01f) r.RemoveAt(r.Count - 1);
+        return r.ToArray();
+    }
+
+    /// <summary>Cuts a grass triangle along a square grid and files each piece in its chunk.</summary>
+    void GrassTriangle(Vector3 a, Vector3 b, Vector3 c, int depth)
+    {
+        const float cell = 64f;
+        float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
+        float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
+        int x0 = (int)MathF.Floor(minX / cell), x1 = (int)MathF.Floor(maxX / cell);
+        int z0 = (int)MathF.Floor(minZ / cell), z1 = (int)MathF.Floor(maxZ / cell);
+        var tri = new List<Vector2> { new(a.X, a.Z), new(b.X, b.Z), new(c.X, c.Z) };
+        if (Geometry.PolygonArea(tri.ToArray()) < 0) tri.Reverse();
+        var piece = new List<Vector2>(8);
+        var scratch = new List<Vector2>(8);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                piece.Clear(); piece.AddRange(tri);
+                Clip(piece, scratch, 0, x * cell, false); if (piece.Count < 3) continue;
+                Clip(piece, scratch, 0, (x + 1) * cell, true); if (piece.Count < 3) continue;
+                Clip(piece, scratch, 1, z * cell, false); if (piece.Count < 3) continue;
+                Clip(piece, scratch, 1, (z + 1) * cell, true); if (piece.Count < 3) continue;
+                var centre = Vector2.Zero;
+                foreach (var p in piece) centre += p;
+                var ch = Chunks.At(centre / piece.Count);
+                ch.Mesh.SubMesh = Plain;
+                for (int i = 1; i + 1 < piece.Count; i++)
+                {
+                    Vector3 A = new(piece[0].X, a.Y, piece[0].Y), B = new(piece[i].X, a.Y, piece[i].Y), C = new(piece[i + 1].X, a.Y, piece[i + 1].Y);
+                    if (MathF.Abs(Vector3.Cross(B - A, C - A).Y) < 1e-3f) continue;
+                    ch.Mesh.AddTriangle(A, B, C, Palette.Grass, Vector3.UnitY);
+                    ch.Ground.Tri(A, B, C, Vector3.UnitY);
+                }
+            }
+    }
+
+    /// <summary>Keeps the part of a convex polygon on one side of an axis line (x when axis 0, z when 1).</summary>
+    static void Clip(List<Vector2> poly, List<Vector2> tmp, int axis, float at, bool keepBelow)
+    {
+        tmp.Clear();
+        int n = poly.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var p = poly[i]; var q = poly[(i + 1) % n];
+            float dp = (axis == 0 ? p.X : p.Y) - at, dq = (axis == 0 ? q.X : q.Y) - at;
+            if (keepBelow) { dp = -dp; dq = -dq; }
+            bool pin = dp >= 0, qin = dq >= 0;
+            if (pin) tmp.Add(p);
+            if (pin != qin) tmp.Add(p + (q - p) * (dp / (dp - dq)));
+        }
+        poly.Clear(); poly.AddRange(tmp);
+    }
+
+    /// <summary>A pale band of surf where the beach meets the water, so the shoreline reads from the air.</summary>
+    void BuildFoam(Vector2[] poly)
+    {
+        int n = poly.Length;
+        // the beach slopes from -0.35 at the coastline to -2.2 eight metres out: find where it meets the sea
+        float t = Math.Clamp((-0.35f - M.SeaLevel) / (2.2f - 0.35f), 0f, 1f);
+        float mid = 8f * t;
+        var inner = Offset(poly, mid - 2.2f);
+        var outer = Offset(poly, mid + 4.5f);
+        float y = M.SeaLevel + 0.04f;
+        for (int i = 0; i < n; i++)
+        {
+            int k = (i + 1) % n;
+            Vector3 A = new(inner[i].X, y, inner[i].Y), B = new(inner[k].X, y, inner[k].Y), C = new(outer[k].X, y, outer[k].Y), D = new(outer[i].X, y, outer[i].Y);
+            Foam.AddQuad(A, B, C, D, Palette.Foam, Vector3.UnitY);
         }
     }
 
@@ -284,8 +368,8 @@ internal sealed class CityGeometry
     void BuildBuilding(BuildingLayout b)
     {
         var ch = Chunks.At(b.Center);
-        ch.Buildings.Add(b.Id);
-        var mb = ch.Mesh;
+        ch.BuildingIds.Add(b.Id);
+        var mb = ch.Buildings;
         mb.PushMatrix(new Vector3(b.Center.X, b.Base, b.Center.Z), Rot.Euler(0, b.Yaw, 0));
         BuildingMesh.Add(mb, b);
         mb.PopMatrix();
@@ -317,9 +401,7 @@ internal sealed class CityGeometry
         }
         foreach (var t in p.Trees)
         {
-            var ch = Chunks.At(t.Position);
-            ch.Mesh.SubMesh = Plain;
-            AddTree(ch.Mesh, t);
+            AddTree(Chunks.At(t.Position).Details, t);
         }
     }
 
@@ -382,7 +464,7 @@ internal sealed class CityGeometry
     void BuildCrane(CraneLayout c)
     {
         var ch = Chunks.At(c.Position);
-        var mb = ch.Mesh; mb.SubMesh = Plain;
+        var mb = ch.Buildings; mb.SubMesh = Plain;
         float H = c.Height;
         mb.PushMatrix(c.Position, Rot.Euler(0, c.Yaw, 0));
         foreach (var (x, z) in new[] { (-3f, -3f), (3f, -3f), (3f, 3f), (-3f, 3f) })
@@ -434,8 +516,7 @@ internal sealed class CityGeometry
 
     void BuildLamp(LampPost l)
     {
-        var ch = Chunks.At(l.Position);
-        var mb = ch.Mesh; mb.SubMesh = Plain;
+        var mb = Chunks.At(l.Position).Details;
         float H = l.Height;
         mb.PushMatrix(l.Position, Rot.Euler(0, l.Yaw, 0));
         mb.AddBox(new Vector3(0, H * 0.5f, 0), new Vector3(0.2f, H, 0.2f), Palette.LampPole, null, BoxUV.None);

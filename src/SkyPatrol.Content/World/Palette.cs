@@ -21,6 +21,9 @@ internal static class Palette
     public static readonly Color32 Wood = new(150, 116, 82), PierConcrete = new(184, 180, 170);
     public static readonly Color32 CraneYellow = new(240, 178, 40), CraneDark = new(70, 70, 76);
     public static readonly Color32 RampOrange = new(232, 108, 40), RampStripe = new(250, 240, 230);
+    public static readonly Color32 Foam = new(255, 255, 255);
+    public static readonly Color32 PitchLight = new(104, 178, 80), PitchDark = new(88, 160, 68), StandConcrete = new(186, 188, 192);
+    public static readonly Color32[] Seats = { new(34, 84, 176), new(222, 224, 230), new(206, 52, 46), new(250, 196, 40) };
 
     static readonly Color32[][] Styles =
     {
