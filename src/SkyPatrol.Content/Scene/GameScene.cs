@@ -95,7 +95,8 @@ public static class GameScene
         r.Fuel = m.AddComponent<FuelManager>();
         r.Fuel.MaxFuel = RosterCars.MaxFuel;
         r.Fuel.SetFuel(RosterCars.MaxFuel);
-        var refuel = m.AddComponent<RefuelingButton>();
+        // The refuelling wait runs while the out-of-fuel screen is up: its button moves there once the screen exists.
+        var refuel = new GameObject(world, "RefuelingButton", m.Transform).AddComponent<RefuelingButton>();
         m.AddComponent<MinimapManager>();
         m.AddComponent<WeaponManager>();
         m.AddComponent<SuspectBarManager>();
@@ -152,6 +153,12 @@ public static class GameScene
             Game = r.Game, Level = r.Level, Screens = r.Screens, Ui = r.Ui, Gdpr = r.Gdpr, Popup = r.Popup,
             Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel,
         }, root.Transform);
+
+        var outOfFuel = r.Screens.ScreenObj.Count > (int)ScreenManager.ScreenType.OutOfFuel ? r.Screens.ScreenObj[(int)ScreenManager.ScreenType.OutOfFuel] : null;
+        if (outOfFuel != null) refuel.Transform.SetParent(outOfFuel.Transform, false);
+        refuel.FuelingLabel ??= r.Interface.RefuelCaption;
+        refuel.FuelingSprite ??= r.Interface.RefuelIcon;
+        refuel.RefuelMeter ??= r.Interface.RefuelMeter;
 
         world.Publish<IStateProvider>(r.State);
         Debug.Log("Game scene built: " + world.ObjectCount + " objects");
