@@ -239,23 +239,15 @@ public static class PlaceholderPhysics
         box.Size = new Vector3(half * 2f, 8f, half * 2f);
         ground.Transform.LocalPosition = new Vector3(0f, 0.045f - 4f, 0f);
 
-        // The sea: four trigger slabs round the island, their tops at the water line.
-        const float depth = 30f, reach = 3000f;
+        // The sea: one trigger slab under everything, its top at the water line; the island's slab stands in it.
+        const float depth = 30f, reach = 8000f;
+        var sea = new GameObject(world, "Water", map.Transform);
+        sea.Tag = "Water";
         int water = world.Layers.NameToLayer("Water");
-        for (int side = 0; side < 4; side++)
-        {
-            var go = new GameObject(world, "Water " + side, map.Transform);
-            go.Tag = "Water";
-            if (water >= 0) go.Layer = water;
-            var t = go.AddComponent<BoxCollider>();
-            t.IsTrigger = true;
-            bool alongX = side < 2;
-            float sign = side % 2 == 0 ? 1f : -1f;
-            float centre = half + reach * 0.5f;
-            t.Size = alongX ? new Vector3(reach, depth, half * 2f + reach * 2f) : new Vector3(half * 2f, depth, reach);
-            go.Transform.LocalPosition = alongX
-                ? new Vector3(sign * centre, PlaceholderWorld.WaterLevel - depth * 0.5f, 0f)
-                : new Vector3(0f, PlaceholderWorld.WaterLevel - depth * 0.5f, sign * centre);
-        }
+        if (water >= 0) sea.Layer = water;
+        var t = sea.AddComponent<BoxCollider>();
+        t.IsTrigger = true;
+        t.Size = new Vector3(reach, depth, reach);
+        sea.Transform.LocalPosition = new Vector3(0f, PlaceholderWorld.WaterLevel - depth * 0.5f, 0f);
     }
 }
