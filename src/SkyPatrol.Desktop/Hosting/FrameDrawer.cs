@@ -1,4 +1,5 @@
 using Raylib_cs;
+using SkyPatrol.Desktop.Interface;
 using SkyPatrol.Desktop.Rendering;
 using SkyPatrol.Engine;
 
@@ -11,26 +12,29 @@ namespace SkyPatrol.Desktop.Hosting;
 internal sealed class FrameDrawer : IDisposable
 {
     readonly SceneRenderer _scene = new();
-    bool _mouseDown;
+    readonly InterfaceRenderer _interface;
+
+    public FrameDrawer() { _interface = new InterfaceRenderer(_scene); }
 
     public int DrawCalls => _scene.DrawCalls;
     public SceneRenderer Scene => _scene;
+    public InterfaceRenderer Interface => _interface;
 
     public void FeedPointer(World world, int width, int height)
     {
-        var input = world.Service<InputSystem>();
-        var p = Raylib.GetMousePosition();
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !_mouseDown) input.PointerDown(0, p);
-        else if (!down && _mouseDown) input.PointerUp(0, p);
-        else if (down) input.PointerMove(0, p);
-        _mouseDown = down;
+        _interface.FeedPointer(world, width, height);
+        _interface.FeedKeyboard(world);
     }
 
     public void Draw(World world, int width, int height)
     {
         _scene.Render(world, width, height);
+        _interface.Draw(world, width, height);
     }
 
-    public void Dispose() => _scene.Dispose();
+    public void Dispose()
+    {
+        _interface.Dispose();
+        _scene.Dispose();
+    }
 }

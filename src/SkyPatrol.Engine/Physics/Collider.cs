@@ -131,6 +131,36 @@ internal sealed class ColliderTriangleShape : TriangleShape, IColliderShape
 {
     public ColliderTriangleShape(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) { Owner = owner; }
     public Collider Owner { get; }
+
+    /// <summary>
+    /// Front-face ray test that counts the edges as inside, so a ray straight down a grid line of a road mesh
+    /// (x = 0, say) still hits one of the two triangles that share it.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        ref readonly var tri = ref Mesh.Indices[Index];
+        var verts = Mesh.Vertices;
+        Vector3 a = verts[tri.IndexA].ToNumerics(), b = verts[tri.IndexB].ToNumerics(), c = verts[tri.IndexC].ToNumerics();
+        Vector3 o = origin.ToNumerics(), d = direction.ToNumerics();
+        Vector3 n = Vector3.Cross(b - a, c - a);
+        float nn = n.LengthSquared();
+        if (nn < 1e-20f) return false;
+        float denom = Vector3.Dot(d, n);
+        if (denom >= 0f) return false;              // back face or parallel
+        float t = Vector3.Dot(a - o, n) / denom;
+        if (t < 0f) return false;
+        Vector3 q = o + d * t;
+        const float tolerance = -1e-5f;
+        float inv = 1f / nn;
+        if (Vector3.Dot(Vector3.Cross(b - a, q - a), n) * inv < tolerance) return false;
+        if (Vector3.Dot(Vector3.Cross(c - b, q - b), n) * inv < tolerance) return false;
+        if (Vector3.Dot(Vector3.Cross(a - c, q - c), n) * inv < tolerance) return false;
+        normal = (n * MathF.Sqrt(inv)).ToJitter();
+        lambda = t;
+        return true;
+    }
 }
 
 /// <summary>An oriented box: <see cref="Size"/> is the full edge length on each axis.</summary>

@@ -588,6 +588,13 @@ public sealed partial class PhysicsScene : IDisposable
                 continue;
             }
             if (body.IsActive || rb.Transform.Version != rb.SyncedVersion) WriteTransform(rb);
+            else
+            {
+                // Fell asleep this step: it is at rest, whatever was added to its velocity before the step.
+                ref var d = ref body.Data;
+                d.Velocity = JVector.Zero;
+                d.AngularVelocity = JVector.Zero;
+            }
         }
 
         EndContactStep();

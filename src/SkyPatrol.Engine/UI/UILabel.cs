@@ -69,7 +69,7 @@ public sealed class UILabel : UIWidget
     public bool SupportEncoding { get => _markup; set { if (_markup != value) { _markup = value; _parseDirty = _layoutDirty = true; } } }
     public float FontSize { get => _fontSize; set { value = MathF.Max(1f, value); if (_fontSize != value) { _fontSize = value; _layoutDirty = true; } } }
     /// <summary>Draw every character bold (markup bold works either way).</summary>
-    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; _layoutDirty = true; } } }
+    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; _parseDirty = _layoutDirty = true; } } }
     public TextAlignment Alignment { get => _align; set { if (_align != value) { _align = value; _layoutDirty = true; } } }
     public VerticalTextAlignment VerticalAlignment { get => _valign; set { if (_valign != value) { _valign = value; _layoutDirty = true; } } }
     public LabelOverflow Overflow { get => _overflow; set { if (_overflow != value) { _overflow = value; _layoutDirty = true; } } }

@@ -101,11 +101,11 @@ public abstract class UIRect : Component
     {
         get
         {
-            float a = _alpha;
+            float a = Alpha;
             for (var t = Transform.Parent; t != null; t = t.Parent)
             {
                 var comps = t.GameObject.Components;
-                for (int i = 0; i < comps.Count; i++) if (comps[i] is UIRect r && !r.Destroyed) a *= r._alpha;
+                for (int i = 0; i < comps.Count; i++) if (comps[i] is UIRect r && !r.Destroyed && r.Enabled) a *= r.Alpha;
             }
             return a;
         }

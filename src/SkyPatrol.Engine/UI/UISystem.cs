@@ -30,6 +30,8 @@ public sealed class UISystem : IWorldSystem, IWorldService
     public float DragThreshold { get; set; } = 6f;
     /// <summary>Longest gap in real seconds between the clicks of a double click.</summary>
     public float DoubleClickTime { get; set; } = 0.3f;
+    /// <summary>While the on-screen keyboard prompt is open, pointers do not reach the widgets under it.</summary>
+    public bool BlockWhileKeyboardOpen { get; set; } = true;
     /// <summary>Font metrics for label layout; the desktop shell sets its own.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = EstimatedTextMeasurer.Instance;
 
@@ -200,6 +202,7 @@ public sealed class UISystem : IWorldSystem, IWorldService
     {
         var input = _input;
         if (input == null) return;
+        if (BlockWhileKeyboardOpen && input.Keyboard != null && input.Keyboard.Active) { CancelTracks(); return; }
         float now = _world.Clock.UnscaledTime;
         bool mouseHeld = false;
         for (int i = 0; i < input.TouchCount; i++)
@@ -275,6 +278,22 @@ public sealed class UISystem : IWorldSystem, IWorldService
             _hover = hover;
             if (hover != null) Send(hover, Kind.Hover, true, default);
         }
+    }
+
+    /// <summary>Lets go of every held widget (a modal prompt took over).</summary>
+    void CancelTracks()
+    {
+        for (int i = 0; i < _tracks.Length; i++)
+        {
+            if (!_tracks[i].InUse) continue;
+            var t = _tracks[i];
+            _tracks[i] = default;
+            if (!StillPressable(t.Pressed)) continue;
+            Send(t.Pressed, Kind.Press, false, default);
+            if (t.Dragging) Send(t.Pressed, Kind.DragEnd, false, default);
+        }
+        if (_hover != null && !_hover.IsDestroyed) Send(_hover, Kind.Hover, false, default);
+        _hover = null;
     }
 
     bool StillPressable(UIWidget w) => w != null && !w.IsDestroyed && w.IsActiveAndEnabled;

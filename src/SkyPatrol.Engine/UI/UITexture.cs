@@ -5,8 +5,8 @@ namespace SkyPatrol.Engine;
 /// </summary>
 public sealed class UITexture : UIWidget
 {
-    /// <summary>The image to show: a render texture of the rendering model (until that type lands, any object the renderer can resolve).</summary>
-    public object Texture { get; set; }
+    /// <summary>The image to show: a camera's render target (the minimap).</summary>
+    public RenderTexture Texture { get; set; }
     /// <summary>A texture the shell registered by name (cross-promotion images and the like); used when <see cref="Texture"/> is null.</summary>
     public string TextureName { get; set; }
     /// <summary>Part of the texture shown, (x, y, width, height) in 0..1 texture space.</summary>

@@ -19,10 +19,11 @@ public class UIWidget : UIRect
         set => _color = value;
     }
 
+    /// <summary>The colour's alpha: setting one sets the other.</summary>
     public override float Alpha
     {
-        get => base.Alpha;
-        set { base.Alpha = value; }
+        get => _color.A;
+        set => _color.A = float.IsFinite(value) ? Mathf.Clamp01(value) : 1f;
     }
 
     /// <summary>Draw order inside its panel: higher is on top.</summary>
@@ -49,8 +50,11 @@ public class UIWidget : UIRect
     internal UIPanel DrawPanel;
     internal float DrawAlphaValue;
     internal Color DrawTintValue = Color.White;
+    /// <summary>Tint inherited from the rectangles above (buttons darken their caption and icon with it).</summary>
+    public Color InheritedTint => DrawTintValue;
     internal int BuiltFrame = -1;
-    internal UIRoot DrawRoot;
+    /// <summary>The root this widget was drawn under in the last interface pass.</summary>
+    public UIRoot DrawRoot { get; internal set; }
 
     /// <summary>The colour the renderer uses this frame: colour times inherited tint, alpha from the hierarchy.</summary>
     public Color DrawColor

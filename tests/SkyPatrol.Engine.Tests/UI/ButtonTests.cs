@@ -145,6 +145,24 @@ public class ButtonTests
         Assert.True(right.IsPressed);
     }
 
+    [Fact]
+    public void An_open_keyboard_prompt_is_modal_and_lets_go_of_a_held_button()
+    {
+        var (f, b, log, events) = Setup();
+        using var _ = f;
+        f.Down(0, 0, id: 1);
+        var k = TouchScreenKeyboard.Open("", "");
+        f.Tw.Frame();
+        Assert.False(b.IsPressed);
+        f.Up(0, 0, id: 1);
+        f.Tap(0, 0, id: 1);
+        Assert.Equal(new[] { "press", "release" }, events);
+        k.Submit();
+        f.Tw.Frame();
+        f.Tap(0, 0, id: 1);
+        Assert.Equal(new[] { "press", "release", "press", "release", "click" }, events);
+    }
+
     sealed class ScriptButton : Component, IActionButton
     {
         public string Action = "Pause", Param = "0";

@@ -1,0 +1,76 @@
+using System.Reflection;
+using SkyPatrol.Desktop.Interface;
+using SkyPatrol.Engine;
+
+namespace SkyPatrol.Desktop.Tests.Interface;
+
+public class SpriteAtlasTests
+{
+    static readonly SpriteAtlas Atlas = SpriteAtlas.BuildDefault();
+
+    public static IEnumerable<object[]> AllNames() =>
+        typeof(SpriteNames).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral).Select(f => new object[] { (string)f.GetValue(null) });
+
+    [Theory]
+    [MemberData(nameof(AllNames))]
+    public void Every_named_sprite_is_painted_inside_the_atlas_with_visible_pixels(string name)
+    {
+        Assert.True(Atlas.TryGet(name, out var s), name + " is missing");
+        Assert.InRange(s.X, 0, SpriteAtlas.Size - s.Width);
+        Assert.InRange(s.Y, 0, SpriteAtlas.Size - s.Height);
+        int visible = 0, maxAlpha = 0;
+        for (int y = 0; y < s.Height; y++)
+        for (int x = 0; x < s.Width; x++)
+        {
+            int a = Atlas.Pixels[((s.Y + y) * SpriteAtlas.Size + s.X + x) * 4 + 3];
+            if (a > 16) visible++;
+            maxAlpha = Math.Max(maxAlpha, a);
+        }
+        Assert.True(visible > s.Width, name + " is (nearly) empty");
+        // The drop shadow is soft all over; everything else has a solid core.
+        if (name == SpriteNames.Shadow) Assert.InRange(maxAlpha, 60, 160);
+        else if (name != SpriteNames.SoftCircle && name != SpriteNames.JoystickBase) Assert.True(maxAlpha >= 245, name + " has no solid core");
+    }
+
+    [Fact]
+    public void Sprites_do_not_overlap_and_sliced_ones_leave_a_stretchable_middle()
+    {
+        var list = Atlas.Sprites.Values.ToList();
+        for (int i = 0; i < list.Count; i++)
+        for (int j = i + 1; j < list.Count; j++)
+        {
+            var a = list[i]; var b = list[j];
+            bool apart = a.X + a.Width <= b.X || b.X + b.Width <= a.X || a.Y + a.Height <= b.Y || b.Y + b.Height <= a.Y;
+            Assert.True(apart, a.Name + " overlaps " + b.Name);
+        }
+        foreach (var name in new[] { SpriteNames.Panel, SpriteNames.Button, SpriteNames.Pill, SpriteNames.Shadow })
+        {
+            Atlas.TryGet(name, out var s);
+            Assert.True(s.Border > 0 && s.Border * 2 < s.Width, name + " border");
+        }
+    }
+
+    [Fact]
+    public void Rounded_panel_corners_are_clear_and_the_middle_is_solid()
+    {
+        Atlas.TryGet(SpriteNames.Panel, out var s);
+        byte Alpha(int x, int y) => Atlas.Pixels[((s.Y + y) * SpriteAtlas.Size + s.X + x) * 4 + 3];
+        Assert.Equal(0, Alpha(0, 0));
+        Assert.Equal(255, Alpha(s.Width / 2, s.Height / 2));
+        Assert.Equal(255, Alpha(s.Width / 2, 2));          // straight edges reach the border
+        // The edge is smoothed: some pixel along the corner diagonal is partly covered.
+        bool partial = false;
+        for (int i = 0; i < s.Width / 2; i++) { var a = Alpha(i, i); if (a > 0 && a < 255) partial = true; }
+        Assert.True(partial);
+    }
+
+    [Fact]
+    public void Font_lookup_answers_a_file_or_nothing_without_throwing()
+    {
+        var path = InterfaceFonts.FindFont("DejaVu Sans:bold", "Sans:bold");
+        if (path != null) Assert.True(File.Exists(path));
+        var any = InterfaceFonts.FindFont("no such family at all");
+        if (any != null) Assert.True(File.Exists(any));   // fontconfig falls back to some real face
+    }
+}
