@@ -3,7 +3,7 @@ using SkyPatrol.Content.Maps;
 using SkyPatrol.Engine;
 using SkyPatrol.Game;
 
-namespace SkyPatrol.Content.Traffic;
+namespace SkyPatrol.Content;
 
 /// <summary>
 /// The loose street props of a map (bins, cones, barriers, benches, crates): frozen bodies that only the

@@ -3,7 +3,7 @@ using SkyPatrol.Content.Maps;
 using SkyPatrol.Engine;
 using SkyPatrol.Game;
 
-namespace SkyPatrol.Content.Traffic;
+namespace SkyPatrol.Content;
 
 /// <summary>
 /// Flying traffic over the cities: hover-car templates, the fly-around points of each map and the sky
@@ -99,39 +99,5 @@ public static class SkyTrafficContent
             list.Add(go.Transform);
         }
         return list;
-    }
-}
-
-/// <summary>Moves the sky traffic to the fly-around points of the map that is shown.</summary>
-public sealed class SkyTrafficMapSwitch : Component
-{
-    public SkyTrafficManager Sky;
-    /// <summary>Fly-around points per map ID; built on demand when a map is first shown.</summary>
-    public readonly List<List<Transform>> PointsByMap = new();
-    public Func<int, List<Transform>> PointsProvider;
-    public int ShownMap { get; private set; } = -1;
-
-    /// <summary>Switches the fleet to the points of <paramref name="mapId"/> and respawns it there.</summary>
-    public void UseMap(int mapId)
-    {
-        if (Sky == null || mapId == ShownMap || mapId < 0) return;
-        while (PointsByMap.Count <= mapId) PointsByMap.Add(null);
-        PointsByMap[mapId] ??= PointsProvider?.Invoke(mapId) ?? new List<Transform>();
-        ShownMap = mapId;
-        Sky.FlyAroundPoints.Clear();
-        Sky.FlyAroundPoints.AddRange(PointsByMap[mapId]);
-        Sky.SpawnVehicles();
-    }
-
-    protected override void Update()
-    {
-        var level = LevelManager.Instance;
-        if (level == null) return;
-        var maps = level.Maps;
-        for (int i = 0; i < maps.Count && i < 2; i++)
-        {
-            var m = maps[i];
-            if (m != null && m.ActiveInHierarchy) { if (i != ShownMap) UseMap(i); return; }
-        }
     }
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
-using SkyPatrol.Content.Sounds;
+
 using SkyPatrol.Engine;
 using SkyPatrol.Game;
 
-namespace SkyPatrol.Content.Traffic;
+namespace SkyPatrol.Content;
 
 /// <summary>The shapes of ground traffic.</summary>
 public enum TrafficCarShape { Hatchback, Sedan, Taxi, Van, Truck, Bus }

@@ -1,8 +1,8 @@
 using System.Numerics;
-using SkyPatrol.Content.Sounds;
+
 using SkyPatrol.Engine;
 
-namespace SkyPatrol.Content.Traffic;
+namespace SkyPatrol.Content;
 
 /// <summary>The shared collision and damage effects of the traffic: spark, smoke, fire, explosion and the burnt paint.</summary>
 public static class TrafficEffects

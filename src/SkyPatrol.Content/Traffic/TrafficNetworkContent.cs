@@ -2,7 +2,7 @@ using SkyPatrol.Content.Maps;
 using SkyPatrol.Engine;
 using SkyPatrol.Game;
 
-namespace SkyPatrol.Content.Traffic;
+namespace SkyPatrol.Content;
 
 /// <summary>Turns a map layout's lanes into the traffic network records and its road surfaces into a navigation mesh.</summary>
 public static class TrafficNetworkContent
