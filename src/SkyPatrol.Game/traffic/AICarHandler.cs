@@ -281,14 +281,20 @@ public sealed class AICarHandler : Component
 
     void HandleImpact(Collision Obj)
     {
+        if (Obj == null) { Impact(false, 0f, default, null); return; }
+        Vector3 point = Obj.ContactCount > 0 ? Obj.GetContact(0).Point : Transform.Position;
+        Impact(true, Obj.RelativeVelocity.Length(), point, Obj.GameObject);
+    }
+
+    /// <summary>The collision reaction, from a contact (relative speed, first contact point, other object) or without one.</summary>
+    internal void Impact(bool hasContact, float v, Vector3 point, GameObject other)
+    {
         if (IsDestroyed || TimeSinceLastImpact < 0.1f) return;
         TimeSinceLastImpact = 0f;
         var m = Manager;
         bool playerHit = false;
-        if (Obj != null && m != null)
+        if (hasContact && m != null)
         {
-            float v = Obj.RelativeVelocity.Length();
-            Vector3 point = Obj.ContactCount > 0 ? Obj.GetContact(0).Point : Transform.Position;
             if (v >= 10f) m.ActivateSparkAt(point);
             var src = m.HitSource;
             if (src != null)
@@ -298,7 +304,6 @@ public sealed class AICarHandler : Component
                 src.Pitch = Rand.Range(0.9f, 1.1f);
                 src.Transform.Position = point;
             }
-            var other = Obj.GameObject;
             if (other != null && (m.PlayerLayer & (1 << other.Layer)) != 0)
             {
                 VehicleHealth -= v / 100f;
