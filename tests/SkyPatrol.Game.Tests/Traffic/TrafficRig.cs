@@ -45,6 +45,7 @@ public sealed class TrafficRig : IDisposable
 
         Player = Tw.Create("Player");
         Player.Tag = "Player";
+        Player.Layer = World.Layers.NameToLayer("Player");
         Player.Transform.Position = FarAway;
         Manager.AddMonitoredTransform(Player.Transform);
         Manager.SetActiveMap(0);
