@@ -16,13 +16,15 @@ public sealed partial class TrafficLaneManager
 
     // ---------------- the per-frame pass ----------------
 
-    protected override void Update()
+    protected override void Update() => RunFramePass(Time.DeltaTime);
+
+    /// <summary>The per-frame pass with a given frame time (the engine calls it each frame).</summary>
+    public void RunFramePass(float dt)
     {
         if (!LogicRuns) return;
         float f = IsLowestTier ? 1.75f : 2f;
         MaxRaycastsPerFrame = (int)MathF.Ceiling((CalcMode0Count + CalcMode1Count + CalcMode2Count) / 10f * f);
         RaycastsThisFrame = 0;
-        float dt = Time.DeltaTime;
         var roads = ActiveMapTrafficData.RoadData;
         for (int r = 0; r < roads.Count; r++)
         {
@@ -55,10 +57,12 @@ public sealed partial class TrafficLaneManager
 
     // ---------------- the per-step pass ----------------
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => RunStepPass(Time.DeltaTime);
+
+    /// <summary>The per-physics-step pass with a given step time (the engine calls it each physics step).</summary>
+    public void RunStepPass(float dt)
     {
         if (!LogicRuns) return;
-        float dt = Time.DeltaTime;
         var roads = ActiveMapTrafficData.RoadData;
         for (int r = 0; r < roads.Count; r++)
         {

@@ -60,9 +60,12 @@ public static class TrafficNetworkBuilder
                 curve.DontWaitForThisLane = ls.DontWaitForThisLane;
                 curve.UpdateCachedPoints();
                 curve.BakeDirections();
-                curve.GetLength(10, true);
+                float length = curve.GetLength(10, true);
                 road.Lanes.Add(new TrafficLaneData
                 {
+                    // Room for as many cars as the lane can hold at the default spacing, so cars joining a lane
+                    // never make its list grow while the traffic runs.
+                    ActiveAIVehicles = new List<AIVehicleLaneData>((int)(length / 10f) + 3),
                     StartLane = start,
                     EndLane = end,
                     Bezier = curve,
