@@ -145,6 +145,9 @@ public static class GameScene
 
         BuildLevelData(world, root.Transform, r.Level, content);
 
+        // Ground traffic, flying traffic and street props of the cities.
+        TrafficContent.Install(world, m.GetComponent<TrafficLaneManager>(), r.Level, root.Transform);
+
         // The interface.
         r.Ui.ShopsItems.Clear();
         r.Ui.ShopsItems.AddRange(InterfaceBuilder.PromoTiles());
