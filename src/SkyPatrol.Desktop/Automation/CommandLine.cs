@@ -15,6 +15,8 @@ public sealed class CommandLineOptions
     public string State;
     public string Script;
     public bool Help;
+    /// <summary>Show the small demonstration scene instead of the game.</summary>
+    public bool Demo;
 }
 
 /// <summary>Parses the command line. Accepts "--name value" and "--name=value".</summary>
@@ -29,6 +31,7 @@ public static class CommandLine
         "  --screenshot FILE   save a PNG of the last frame at exit (needs a window)\n" +
         "  --state FILE        write a JSON state dump at exit\n" +
         "  --script FILE       run an automation script (one command a line)\n" +
+        "  --demo              show the demonstration scene instead of the game\n" +
         "  --help              show this text\n" +
         "Script commands: wait SECONDS | frames N | key NAME down|up | axis NAME VALUE|none |\n" +
         "  click ACTION [PARAM] | press ACTION [PARAM] down|up | screenshot FILE | state FILE | log TEXT\n";
@@ -55,14 +58,14 @@ public static class CommandLine
                 return null;
             }
 
-            bool flag = name is "--headless" or "--help";
+            bool flag = name is "--headless" or "--help" or "--demo";
             bool known = flag || name is "--frames" or "--data-dir" or "--seed" or "--screenshot" or "--state" or "--script";
             if (!known) { error = "Unknown option '" + name + "'"; return null; }
             if (!seen.Add(name)) { error = "Option " + name + " given more than once"; return null; }
             if (flag)
             {
                 if (inlineValue) { error = "Option " + name + " takes no value"; return null; }
-                if (name == "--headless") o.Headless = true; else o.Help = true;
+                if (name == "--headless") o.Headless = true; else if (name == "--demo") o.Demo = true; else o.Help = true;
                 continue;
             }
             if (!inlineValue)

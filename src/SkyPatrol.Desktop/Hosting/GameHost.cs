@@ -25,7 +25,7 @@ public sealed class GameHost
     public GameHost(CommandLineOptions options, Action<World> buildContent = null)
     {
         _o = options ?? new CommandLineOptions();
-        _buildContent = buildContent ?? (w => SkyPatrol.Content.Demo.DemoScene.Build(w));
+        _buildContent = buildContent ?? (_o.Demo ? w => SkyPatrol.Content.Demo.DemoScene.Build(w) : w => SkyPatrol.Content.GameScene.Build(w));
     }
 
     public int Run()

@@ -80,12 +80,10 @@ internal sealed unsafe class GpuResources : IDisposable
             Color32 cc = c.Length > 0 ? c[i] : Color32.White;
             rm.Colors[i * 4] = cc.R; rm.Colors[i * 4 + 1] = cc.G; rm.Colors[i * 4 + 2] = cc.B; rm.Colors[i * 4 + 3] = cc.A;
         }
-        // The view mirrors z for OpenGL, which turns the engine's front faces clockwise on screen: reverse them.
         for (int i = 0; i + 2 < sm.IndexCount; i += 3)
         {
-            rm.Indices[i] = (ushort)t[sm.IndexStart + i];
-            rm.Indices[i + 1] = (ushort)t[sm.IndexStart + i + 2];
-            rm.Indices[i + 2] = (ushort)t[sm.IndexStart + i + 1];
+            var (ia, ib, ic) = GlTriangle(t[sm.IndexStart + i], t[sm.IndexStart + i + 1], t[sm.IndexStart + i + 2]);
+            rm.Indices[i] = (ushort)ia; rm.Indices[i + 1] = (ushort)ib; rm.Indices[i + 2] = (ushort)ic;
         }
         Raylib.UploadMesh(ref rm, false);
         // The GPU holds the data now; drop the CPU copies. The index pointer stays: raylib draws without
@@ -96,6 +94,12 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.MemFree(rm.Colors); rm.Colors = null;
         return rm;
     }
+
+    /// <summary>
+    /// The view mirrors z for OpenGL, which turns the engine's front faces clockwise on screen; OpenGL culls
+    /// clockwise faces, so every triangle goes up reversed.
+    /// </summary>
+    internal static (int a, int b, int c) GlTriangle(int a, int b, int c) => (a, c, b);
 
     static void Free(GpuMesh g)
     {
@@ -129,7 +133,8 @@ internal sealed unsafe class GpuResources : IDisposable
             var img = new Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        if (!t.Point) { Raylib.GenTextureMipmaps(ref tex); Raylib.SetTextureFilter(tex, TextureFilter.Trilinear); }
+        // Bilinear between pixels, nearest mip level: trilinear costs a fifth of the frame on a software renderer.
+        if (!t.Point) { Raylib.GenTextureMipmaps(ref tex); Raylib.SetTextureFilter(tex, TextureFilter.Bilinear); }
         else Raylib.SetTextureFilter(tex, TextureFilter.Point);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures[t] = (tex, t.Version);

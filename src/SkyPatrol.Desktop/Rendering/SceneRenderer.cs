@@ -70,10 +70,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<(uint vao, EMaterial mat), InstanceGroup> _groups = new();
     readonly List<InstanceGroup> _activeGroups = new();
     readonly List<TransparentItem> _transparent = new();
+    readonly List<TransparentItem> _opaque = new();
     readonly List<(float dist, ParticleSystem ps)> _alphaParticles = new();
     readonly List<Camera> _cameraScratch = new();
     Particle[] _particleScratch = new Particle[256];
     static readonly Comparison<TransparentItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
+    static readonly Comparison<TransparentItem> FrontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
     static readonly Comparison<(float dist, ParticleSystem ps)> ParticlesBackToFront = static (a, b) => b.dist.CompareTo(a.dist);
 
     // Per-camera state.
@@ -281,7 +283,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         float aspect = vw / (float)vh;
         Matrix4x4 proj = GlProjection(cam, aspect);
-        Matrix4x4 view = Matrix4x4.Transpose(cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1));
+        Matrix4x4 view = GlView(cam);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh);
@@ -296,6 +298,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetGlobals(_inst, world);
 
         DrawOpaque(cam);
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, vx, vy, vw, vh);
         DrawBlobShadows(cam);
         DrawTransparent();
         DrawParticlesAndGlows(cam);
@@ -310,7 +313,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         cam.NotifyPostRender();
     }
 
-    static Matrix4x4 GlProjection(Camera cam, float aspect)
+    /// <summary>
+    /// The view matrix handed to OpenGL (raylib's column-vector form): the engine's left-handed camera space with
+    /// z mirrored, so the camera looks down -z as OpenGL expects and +x stays on the right.
+    /// </summary>
+    internal static Matrix4x4 GlView(Camera cam) => Matrix4x4.Transpose(cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1));
+
+    /// <summary>OpenGL projection (clip z -w..w) in raylib's column-vector form.</summary>
+    internal static Matrix4x4 GlProjection(Camera cam, float aspect)
     {
         float n = cam.NearClipPlane, f = MathF.Max(cam.FarClipPlane, n + 1e-3f);
         // raylib's matrices are column-vector matrices stored with M{row}{col}.
@@ -348,14 +358,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.DisableScissorTest();
                 return;
             default:
-                DrawSky(cam, x, y, w, h, targetH);
+                // The sky is drawn after opaque geometry, only where nothing covers it.
                 Rlgl.DrawRenderBatchActive();
                 GlDepth.ClearDepth(x, y, w, h);
                 return;
         }
     }
 
-    void DrawSky(Camera cam, int x, int y, int w, int h, int targetH)
+    void DrawSky(Camera cam, int x, int y, int w, int h)
     {
         var s = _settings;
         float aspect = w / (float)h;
@@ -373,10 +383,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _skyGlow, new Vector2(s.SunGlowSize, s.SunGlowIntensity), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_sky, _skyFogColor, V3(s.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyFogOn, _fogOn ? 1f : 0f, ShaderUniformDataType.Float);
+        // A quad just inside the far plane that fills the view; the depth test keeps it behind everything drawn.
+        float d = cam.FarClipPlane * 0.98f;
+        float hy = cam.Orthographic ? cam.OrthographicSize * 1.05f : d * _tanHalf * 1.05f;
+        float hx = hy * aspect;
+        Vector3 c = _eye + _camFwd * d, r = _camRight * hx, u = _camUp * hy;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky);
-        // 2D drawing runs from the top-left; the camera rect is from the bottom-left.
-        Raylib.DrawRectangle(x, targetH - (y + h), w, h, RColor.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Quad(c - r - u, c + r - u, c + r + u, c - r + u);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
         DrawCalls++;
     }
 
@@ -420,6 +442,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     void DrawOpaque(Camera cam)
     {
         _transparent.Clear();
+        _opaque.Clear();
         // Static chunks.
         var batches = _batcher.Batches;
         for (int i = 0; i < batches.Count; i++)
@@ -441,11 +464,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                         _transparent.Add(new TransparentItem { Distance = MathF.Sqrt(b.Bounds.SqrDistance(_eye)), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity });
                         continue;
                     }
-                    DrawOne(rmesh, mat, Matrix4x4.Identity);
-                    DrawnBatches++;
+                    _opaque.Add(new TransparentItem { Distance = MathF.Sqrt(b.Bounds.SqrDistance(_eye)), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity });
                 }
             }
         }
+
+        // Nearest first so hidden pixels fail the depth test before they are shaded.
+        _opaque.Sort(FrontToBack);
+        for (int i = 0; i < _opaque.Count; i++) { DrawOne(_opaque[i].Mesh, _opaque[i].Material, _opaque[i].Transform); DrawnBatches++; }
 
         // Moving renderers, grouped by mesh and material for instancing.
         for (int i = 0; i < _activeGroups.Count; i++) _activeGroups[i].Count = 0;
@@ -553,7 +579,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             float hgt = p.Y - ground;
             if (hgt < -1f || hgt > s.FadeHeight) continue;
             float a = s.Opacity * (1f - Mathf.Clamp01(hgt / MathF.Max(0.01f, s.FadeHeight)));
-            Vector3 c = new(p.X, ground + 0.06f, p.Z);
+            // Nudged away from the sun, further the higher the body is.
+            Vector3 sunFlat = new(_sunDir.X, 0, _sunDir.Z);
+            Vector3 c = new Vector3(p.X, ground + 0.06f, p.Z) + sunFlat * (0.25f + MathF.Max(0f, hgt) * 0.5f);
             if ((c - _eye).LengthSquared() > 200f * 200f) continue;
             Vector3 fwd = t.Forward; fwd.Y = 0;
             fwd = fwd.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(fwd);

@@ -177,11 +177,21 @@ public sealed partial class PhysicsScene
         return b.Velocity.ToNumerics() + Vector3.Cross(b.AngularVelocity.ToNumerics(), point - b.Position.ToNumerics());
     }
 
-    void BeginContactStep() { }
+    /// <summary>Static trigger colliders (checkpoints, water, coins), for the kinematic pass.</summary>
+    readonly List<Collider> _staticTriggers = new();
+
+    internal void UpdateStaticTriggerMembership(Collider c)
+    {
+        bool want = c.OwnBody != null && c.IsTrigger;
+        int i = _staticTriggers.IndexOf(c);
+        if (want && i < 0) _staticTriggers.Add(c);
+        else if (!want && i >= 0) _staticTriggers.RemoveAt(i);
+    }
 
     /// <summary>Kinematic bodies against static and kinematic triggers: Jitter does not test those pairs itself.</summary>
     void KinematicTriggerPass()
     {
+        bool fewStatic = _staticTriggers.Count <= 32;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -191,33 +201,56 @@ public sealed partial class PhysicsScene
             for (int ci = 0; ci < cs.Count; ci++)
             {
                 var c = cs[ci];
+                bool broad = c.IsTrigger || !fewStatic;
+                if (!broad && _staticTriggers.Count == 0) continue;
                 for (int si = 0; si < c.Shapes.Count; si++)
                 {
                     var shape = c.Shapes[si];
                     var box = shape.WorldBoundingBox;
-                    _candidates.Clear();
-                    var sink = new ProxySink { List = _candidates };
-                    _jw.DynamicTree.Query(ref sink, in box);
-                    for (int k = 0; k < _candidates.Count; k++)
+                    if (broad)
                     {
-                        if (_candidates[k] is not IColliderShape os || _candidates[k] is not RigidBodyShape other) continue;
-                        var oc = os.Owner;
-                        if (oc == c || oc.AttachedRigidbody == rb) continue;
-                        if (!c.IsTrigger && !oc.IsTrigger) continue;
-                        var orb = oc.AttachedRigidbody;
-                        if (orb != null && !orb.IsKinematic) continue;     // dynamic pairs come from the solver
-                        if (!PairAllowed(c, oc)) continue;
-                        var ob = other.RigidBody;
-                        if (ob == null) continue;
-                        JQuaternion qa = body.Orientation, qb = ob.Orientation;
-                        JVector pa = body.Position, pb = ob.Position;
-                        if (NarrowPhase.Overlap(in shape, in other, in qa, in qb, in pa, in pb))
-                            Touch(c, oc, true);
+                        // Our own trigger against anything quiet, or too many static triggers to scan: ask the tree.
+                        _candidates.Clear();
+                        var sink = new ProxySink { List = _candidates };
+                        _jw.DynamicTree.Query(ref sink, ref box);
+                        for (int k = 0; k < _candidates.Count; k++)
+                            if (_candidates[k] is RigidBodyShape other && other is IColliderShape os)
+                                TestQuietPair(rb, c, shape, os.Owner, other);
+                    }
+                    else
+                    {
+                        for (int t = 0; t < _staticTriggers.Count; t++)
+                        {
+                            var tc = _staticTriggers[t];
+                            for (int ts = 0; ts < tc.Shapes.Count; ts++)
+                            {
+                                var other = tc.Shapes[ts];
+                                var ob = other.WorldBoundingBox;
+                                if (JBoundingBox.Disjoint(in box, in ob)) continue;
+                                TestQuietPair(rb, c, shape, tc, other);
+                            }
+                        }
                     }
                 }
             }
         }
         _candidates.Clear();
+    }
+
+    void TestQuietPair(Rigidbody rb, Collider c, RigidBodyShape shape, Collider oc, RigidBodyShape other)
+    {
+        if (oc == c || oc.AttachedRigidbody == rb) return;
+        if (!c.IsTrigger && !oc.IsTrigger) return;
+        var orb = oc.AttachedRigidbody;
+        if (orb != null && !orb.IsKinematic) return;     // dynamic pairs come from the solver
+        if (!PairAllowed(c, oc)) return;
+        var ob = other.RigidBody;
+        if (ob == null) return;
+        var body = rb.Body;
+        JQuaternion qa = body.Orientation, qb = ob.Orientation;
+        JVector pa = body.Position, pb = ob.Position;
+        if (NarrowPhase.Overlap(in shape, in other, in qa, in qb, in pa, in pb))
+            Touch(c, oc, true);
     }
 
     bool Asleep(ContactPair p)

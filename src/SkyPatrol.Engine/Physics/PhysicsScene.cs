@@ -16,6 +16,8 @@ public sealed partial class PhysicsScene : IDisposable
     internal const int MaxContactsPerPair = 4;
     /// <summary>A kinematic body moved further than this in one step is teleported rather than swept.</summary>
     const float SweepLimit = 12f;
+    /// <summary>Passes of the tyre solver per step; four settle four wheels sharing one body.</summary>
+    const int WheelSolverPasses = 4;
 
     readonly World _world;
     readonly JWorld _jw;
@@ -28,7 +30,8 @@ public sealed partial class PhysicsScene : IDisposable
     int _nextColliderId = 1;
     Vector3 _gravity = new(0f, -9.81f, 0f);
     bool _disposed;
-    int _solverIterations = 6;
+    int _solverIterations = 6, _relaxIterations = 4;
+    int _stepErrors;
 
     internal PhysicsScene(World world)
     {
@@ -36,6 +39,8 @@ public sealed partial class PhysicsScene : IDisposable
         _jw = new JWorld();
         _jw.Gravity = JVector.Zero;     // gravity is applied here so switching it takes effect at once
         _jw.SolverIterations = (6, 4);
+        // Extra manifold points cost most of the narrow phase; persistent manifolds keep resting bodies steady without them.
+        _jw.EnableAuxiliaryContactPoints = false;
         InitContacts();
         InitQueries();
     }
@@ -52,6 +57,13 @@ public sealed partial class PhysicsScene : IDisposable
             _gravity = value;
             foreach (var rb in _bodies) rb.WakeUp();
         }
+    }
+
+    /// <summary>Extra contact points per touching pair (steadier tall stacks, about twice the narrow-phase cost).</summary>
+    public bool AuxiliaryContactPoints
+    {
+        get => _jw.EnableAuxiliaryContactPoints;
+        set => _jw.EnableAuxiliaryContactPoints = value;
     }
 
     /// <summary>Whether queries that say <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
@@ -226,6 +238,7 @@ public sealed partial class PhysicsScene : IDisposable
             _jw.Remove(c.OwnBody);
             c.OwnBody = null;
             _statics.Remove(c);
+            UpdateStaticTriggerMembership(c);
         }
         c.Shapes.Clear();
     }
@@ -242,6 +255,7 @@ public sealed partial class PhysicsScene : IDisposable
         PoseStatic(c);
         c.SeenVersion = t.Version;
         _statics.Add(c);
+        UpdateStaticTriggerMembership(c);
     }
 
     void BuildStaticShapes(Collider c)
@@ -279,7 +293,7 @@ public sealed partial class PhysicsScene : IDisposable
     internal void OnColliderShapeChanged(Collider c)
     {
         if (c is WheelCollider) return;
-        if (c.OwnBody != null) { BuildStaticShapes(c); PoseStatic(c); }
+        if (c.OwnBody != null) { BuildStaticShapes(c); PoseStatic(c); UpdateStaticTriggerMembership(c); }
         else if (c.AttachedRigidbody != null) c.AttachedRigidbody.MassDirty = true;
     }
 
@@ -304,13 +318,17 @@ public sealed partial class PhysicsScene : IDisposable
 
     internal void OnSolverIterationsChanged()
     {
-        int n = 1;
-        foreach (var rb in _bodies) if (rb.SolverIterations > n) n = rb.SolverIterations;
-        if (n != _solverIterations || _bodies.Count == 1)
+        int n = 1, r = 4;
+        foreach (var rb in _bodies)
         {
-            _solverIterations = n;
-            _jw.SolverIterations = (n, Math.Max(2, n * 2 / 3));
+            if (rb.SolverIterations > n) n = rb.SolverIterations;
+            if (rb.SolverVelocityIterations > r) r = rb.SolverVelocityIterations;
         }
+        if (_bodies.Count == 0) n = 6;
+        if (n == _solverIterations && r == _relaxIterations) return;
+        _solverIterations = n;
+        _relaxIterations = r;
+        _jw.SolverIterations = (n, r);
     }
 
     // ---------------- mass, centre of mass and compound shapes ----------------
@@ -450,13 +468,23 @@ public sealed partial class PhysicsScene : IDisposable
         if (rb.Body == null) return;
         EnsureBuilt(rb);
         if (rb.Transform.Version == rb.SyncedVersion) return;
-        if (rb.IsKinematic && !rb.Sweeping)
+        if (rb.IsKinematic)
         {
-            // A kinematic body moved by code: remember the last stepped pose so the step can sweep it
-            // from there and push what is in the way.
-            rb.Sweeping = true;
-            rb.PreviousPosition = rb.CurrentPosition();
-            rb.PreviousRotation = rb.CurrentRotation();
+            if (!rb.Sweeping)
+            {
+                // A kinematic body moved by code: remember the last stepped pose so the step can sweep it
+                // from there and push what is in the way.
+                rb.Sweeping = true;
+                rb.PreviousPosition = rb.CurrentPosition();
+                rb.PreviousRotation = rb.CurrentRotation();
+            }
+            if (forStep)
+            {
+                // The step places it at the old pose anyway.
+                rb.SyncedVersion = rb.Transform.Version;
+                if (rb.HasChildColliders) CheckCompound(rb);
+                return;
+            }
         }
         PlaceBodyFromTransform(rb);
         if (rb.Body.MotionType != MotionType.Static) rb.Body.SetActivationState(true);
@@ -563,10 +591,25 @@ public sealed partial class PhysicsScene : IDisposable
         }
 
         // Wheels read the velocities above (gravity included) so the tyres can hold a parked car exactly.
-        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(dt);
+        // Alternate the order each step so no wheel always acts last (that biases a car to one side).
+        int n = _wheels.Count;
+        bool fwd = (_step & 1) == 0;
+        for (int k = 0; k < n; k++) _wheels[fwd ? k : n - 1 - k].Prepare(dt);
+        for (int k = 0; k < n; k++) _wheels[fwd ? k : n - 1 - k].ApplySuspension(dt);
+        for (int k = 0; k < n; k++) _wheels[fwd ? k : n - 1 - k].PrepareTyre(dt);
+        for (int it = 0; it < WheelSolverPasses; it++)
+            for (int k = 0; k < n; k++) _wheels[fwd ? k : n - 1 - k].SolveFriction();
+        for (int k = 0; k < n; k++) _wheels[fwd ? k : n - 1 - k].Finish(dt);
 
-        BeginContactStep();
-        _jw.Step(dt, false);
+        try
+        {
+            _jw.Step(dt, false);
+        }
+        catch (Exception e)
+        {
+            // Keep the game running; a broken step leaves bodies where they were.
+            if (_stepErrors++ < 5) Debug.LogError("Physics step failed: " + e);
+        }
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -576,11 +619,12 @@ public sealed partial class PhysicsScene : IDisposable
             {
                 if (rb.Sweeping)
                 {
-                    // Land exactly where the code put it.
-                    body.Position = (rb.MoveTargetPos + Vector3.Transform(rb.RawCenterOfMass, rb.MoveTargetRot)).ToJitter();
-                    body.Orientation = rb.MoveTargetRot.ToJitter();
-                    body.Velocity = JVector.Zero;
-                    body.AngularVelocity = JVector.Zero;
+                    // Land exactly where the code put it (the step already moved it there, give or take rounding).
+                    ref var d = ref body.Data;
+                    d.Position = (rb.MoveTargetPos + Vector3.Transform(rb.RawCenterOfMass, rb.MoveTargetRot)).ToJitter();
+                    d.Orientation = rb.MoveTargetRot.ToJitter();
+                    d.Velocity = JVector.Zero;
+                    d.AngularVelocity = JVector.Zero;
                     rb.Sweeping = false;
                     WriteTransform(rb);
                 }
@@ -599,6 +643,7 @@ public sealed partial class PhysicsScene : IDisposable
 
         EndContactStep();
     }
+
 
     void PrepareKinematic(Rigidbody rb, float dt, float invDt)
     {
@@ -643,17 +688,24 @@ public sealed partial class PhysicsScene : IDisposable
             body.AngularVelocity = JVector.Zero;
             return;
         }
-        // Start at the old pose and move with the velocity that reaches the new one in one step.
+        // Start at the old pose and move with the velocity that reaches the new one in one step. The step
+        // refreshes the bounds of active bodies, so the raw state is enough here.
         Vector3 comFrom = from + Vector3.Transform(rb.RawCenterOfMass, fromRot);
         Vector3 comTo = to + Vector3.Transform(rb.RawCenterOfMass, toRot);
-        body.Position = comFrom.ToJitter();
-        body.Orientation = fromRot.ToJitter();
         Vector3 axis = new(dq.X, dq.Y, dq.Z);
         float s = axis.Length();
         Vector3 w = s > 1e-7f ? axis / s * (angle * invDt) : Vector3.Zero;
-        body.Velocity = ((comTo - comFrom) * invDt).ToJitter();
-        body.AngularVelocity = w.ToJitter();
-        body.SetActivationState(true);
+        if (!body.IsActive)
+        {
+            body.Position = comFrom.ToJitter();
+            body.Orientation = fromRot.ToJitter();
+            body.SetActivationState(true);
+        }
+        ref var d = ref body.Data;
+        d.Position = comFrom.ToJitter();
+        d.Orientation = fromRot.ToJitter();
+        d.Velocity = ((comTo - comFrom) * invDt).ToJitter();
+        d.AngularVelocity = w.ToJitter();
     }
 
     public void Dispose()

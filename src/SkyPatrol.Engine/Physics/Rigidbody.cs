@@ -34,6 +34,7 @@ public sealed class Rigidbody : Component
     RigidbodyConstraints _constraints;
     float _maxAngularVelocity = 7f;
     int _solverIterations = 6;
+    int _solverVelocityIterations = 1;
     float _sleepThreshold = 0.1f;
 
     // Accumulated continuous forces of this step, as accelerations (m/s², rad/s²).
@@ -151,6 +152,13 @@ public sealed class Rigidbody : Component
     {
         get => _solverIterations;
         set { _solverIterations = Math.Clamp(value, 1, 64); Scene?.OnSolverIterationsChanged(); }
+    }
+
+    /// <summary>Velocity (relaxation) iterations wanted by this body; the world runs at least four.</summary>
+    public int SolverVelocityIterations
+    {
+        get => _solverVelocityIterations;
+        set { _solverVelocityIterations = Math.Clamp(value, 1, 64); Scene?.OnSolverIterationsChanged(); }
     }
 
     /// <summary>Speed (m/s and rad/s) under which the body may fall asleep after a second at rest.</summary>
@@ -391,11 +399,14 @@ public sealed class Rigidbody : Component
         Body.AllowedMotion = axes;
     }
 
+    int _offWorldWarnings, _rejections;
+
     bool CanTakeForces()
     {
         if (Body == null)
         {
-            Debug.LogWarning("Force ignored: the rigidbody on " + (GameObject?.Name ?? "(destroyed)") + " is not in the physics world");
+            if (_offWorldWarnings++ == 0)
+                Debug.LogWarning("Force ignored: the rigidbody on " + (GameObject?.Name ?? "(destroyed)") + " is not in the physics world (further ones are not logged)");
             return false;
         }
         return Body.MotionType == MotionType.Dynamic;
@@ -404,7 +415,10 @@ public sealed class Rigidbody : Component
     bool Check(Vector3 v, string what)
     {
         if (Vec.IsFinite(v)) return true;
-        Debug.LogError("Rejected a non-finite " + what + " " + v + " on " + (GameObject?.Name ?? "(destroyed)"));
+        // A NaN tends to repeat every step: log the first few, then every 500th.
+        int n = ++_rejections;
+        if (n <= 10 || n % 500 == 0)
+            Debug.LogError("Rejected a non-finite " + what + " " + v + " on " + (GameObject?.Name ?? "(destroyed)") + (n > 10 ? " (" + n + " so far)" : ""));
         return false;
     }
 }

@@ -79,8 +79,19 @@ public sealed class WheelCollider : Collider
                        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinDegrees * Mathf.Deg2Rad);
     }
 
-    internal void Simulate(float dt)
+    // Per-step contact state shared by the solver passes.
+    bool _solve;
+    Vector3 _contact, _fwdG, _sideG;
+    Rigidbody _ground;
+    float _mLong, _mSide, _driveImpulse, _resistImpulse, _sideCap, _gripLong, _gripSide;
+    float _accR, _accS, _accL, _vlStart;
+    Vector3 _suspensionImpulse, _app;
+
+    /// <summary>Ray, suspension and the tyre's limits for this step. The scene then runs <see cref="SolveFriction"/>
+    /// for all wheels a few times and <see cref="Finish"/> once.</summary>
+    internal void Prepare(float dt)
     {
+        _solve = false;
         var rb = Rigidbody;
         if (rb == null || rb.Body == null || !IsActiveAndEnabled)
         {
@@ -128,12 +139,12 @@ public sealed class WheelCollider : Collider
         Vector3 sideG = Vector3.Normalize(Vector3.Cross(n, fwdG));
 
         var groundBody = ray.Collider?.AttachedRigidbody;
-        Vector3 groundVel = groundBody != null && groundBody.Body != null ? groundBody.GetPointVelocity(contact) : Vector3.Zero;
-        Vector3 vPoint = rb.GetPointVelocity(contact) - groundVel;
+        if (groundBody != null && groundBody.Body == null) groundBody = null;
+        Vector3 vPoint = rb.GetPointVelocity(contact) - (groundBody?.GetPointVelocity(contact) ?? Vector3.Zero);
         float vl = Vector3.Dot(vPoint, fwdG);
         float vs = Vector3.Dot(vPoint, sideG);
 
-        _hit = new WheelHit { Point = contact, Normal = n, ForwardDir = fwdG, SidewaysDir = sideG, Collider = ray.Collider };
+        _hit = new WheelHit { Point = contact, Normal = n, ForwardDir = fwdG, SidewaysDir = sideG, Collider = ray.Collider, SidewaysSlip = MathF.Atan2(vs, MathF.Abs(vl)) };
 
         if (!dynamic)
         {
@@ -143,77 +154,123 @@ public sealed class WheelCollider : Collider
             return;
         }
 
-        // Suspension: preloaded so the car rests at the target position, plus the damper.
+        // Suspension: preloaded so the car rests at the target position, plus the damper. The damper reads how
+        // fast the ray shortens (velocity along the ground normal, without this step's gravity), so neither speed
+        // over a flat road nor a car at rest moves the car off its target.
         var spring = SuspensionSpring;
         float sprung = SprungMass;
-        float g = scene.Gravity.Length();
+        Vector3 gravity = scene.Gravity;
+        float g = gravity.Length();
+        Vector3 skyward = g > 1e-6f ? -gravity / g : Vector3.UnitY;
         float target = Math.Clamp(spring.TargetPosition, 0f, 1f) * _suspensionDistance;
-        float compressionSpeed = -Vector3.Dot(vPoint, up);
-        Vector3 skyward = g > 1e-6f ? -scene.Gravity / g : Vector3.UnitY;
+        Vector3 vNoGravity = rb.UseGravity ? vPoint - gravity * dt : vPoint;
+        float cosTilt = MathF.Max(Vector3.Dot(up, n), 0.2f);
+        float compressionSpeed = -Vector3.Dot(vNoGravity, n) / cosTilt;
         float preload = sprung * g * MathF.Max(0f, Vector3.Dot(up, skyward));
-        float fs = preload + spring.Spring * (compression - target) + spring.Damper * compressionSpeed;
-        fs = MathF.Max(0f, fs);
+        float fs = MathF.Max(0f, preload + spring.Spring * (compression - target) + spring.Damper * compressionSpeed);
         Vector3 app = contact + up * ForceAppPointDistance;
-        float invDt = 1f / dt;
-        Vector3 impulse = up * (fs * dt);
-        if (bottomed && compressionSpeed > 0f)
+        _suspensionImpulse = up * (fs * dt);
+        float closing = -Vector3.Dot(vPoint, n);
+        if (bottomed && closing > 0f)
         {
             // Out of travel: the bump stop takes whatever is still closing.
-            impulse += up * (compressionSpeed * EffectiveMass(rb, app, up));
+            _suspensionImpulse += n * (closing * EffectiveMass(rb, app, n));
         }
-
-        // Tyre load is what the suspension pushes with this step.
-        float load = fs;
+        _app = app;
         _hit.Force = fs;
+        _ground = groundBody;
+        _contact = contact;
+        _fwdG = fwdG;
+        _sideG = sideG;
+        _solve = true;
+    }
 
-        // Longitudinal: drive, brake and rolling resistance, never more than stops the contact this step.
-        float mLong = EffectiveMass(rb, contact, fwdG);
-        float mSide = EffectiveMass(rb, contact, sideG);
-        float drive = MotorTorque / _radius;
+    /// <summary>Second phase: every wheel's suspension acts before any tyre reads the velocities.</summary>
+    internal void ApplySuspension(float dt)
+    {
+        if (!_solve) return;
+        var rb = Rigidbody;
+        ApplyImpulse(rb, _suspensionImpulse, _app);
+        if (_ground != null && !_ground.IsKinematic) ApplyImpulse(_ground, -_suspensionImpulse, _contact);
+    }
+
+    /// <summary>Third phase: the tyre's limits for this step from the load and the slip after the suspension.</summary>
+    internal void PrepareTyre(float dt)
+    {
+        if (!_solve) return;
+        var rb = Rigidbody;
+        if (_ground != null && _ground.IsKinematic) _ground = null;
+        Vector3 v = rb.GetPointVelocity(_contact) - (_ground?.GetPointVelocity(_contact) ?? Vector3.Zero);
+        float vl = Vector3.Dot(v, _fwdG);
+        float vs = Vector3.Dot(v, _sideG);
+        float load = _hit.Force;
+        _hit.SidewaysSlip = MathF.Atan2(vs, MathF.Abs(vl));
+        _mLong = EffectiveMass(rb, _contact, _fwdG);
+        _mSide = EffectiveMass(rb, _contact, _sideG);
+        _driveImpulse = MotorTorque / _radius * dt;
         float resist = MathF.Max(0f, BrakeTorque) / _radius + RollingResistance * load;
         if (MotorTorque == 0f && MathF.Abs(vl) < 0.3f) resist += 0.1f * load;   // a stopped car stays put
-        float stopLong = -vl * mLong * invDt;
-        float fl = drive + Math.Clamp(stopLong - drive, -resist, resist);
+        _resistImpulse = resist * dt;
+        _sideCap = SidewaysFriction.Evaluate(_hit.SidewaysSlip) * load * dt;
+        _gripLong = MathF.Max(ForwardFriction.ExtremumValue * ForwardFriction.Stiffness, 1e-3f) * load * dt;
+        _gripSide = MathF.Max(SidewaysFriction.ExtremumValue * SidewaysFriction.Stiffness, 1e-3f) * load * dt;
+        _accR = _accS = _accL = 0f;
+        _vlStart = vl;
+        _solve = load > 0f;
+    }
 
-        // Lateral: the curve by slip angle, capped by what stops the sideways slide this step.
-        float slipAngle = MathF.Atan2(vs, MathF.Abs(vl));
-        float curveSide = SidewaysFriction.Evaluate(slipAngle) * load;
-        float stopSide = -vs * mSide * invDt;
-        float fsd = MathF.Abs(stopSide) < curveSide ? stopSide : -MathF.Sign(vs) * curveSide;
+    /// <summary>One pass of the tyre solver: the accumulated tyre impulses move towards what stops the contact
+    /// sliding, within the brake, rolling resistance, curve and friction-ellipse limits.</summary>
+    internal void SolveFriction()
+    {
+        if (!_solve) return;
+        var rb = Rigidbody;
+        Vector3 v = rb.GetPointVelocity(_contact) - (_ground?.GetPointVelocity(_contact) ?? Vector3.Zero);
+        float vl = Vector3.Dot(v, _fwdG);
+        float vs = Vector3.Dot(v, _sideG);
 
-        // Friction ellipse.
-        float gripLong = MathF.Max(ForwardFriction.ExtremumValue * ForwardFriction.Stiffness, 1e-3f) * load;
-        float gripSide = MathF.Max(SidewaysFriction.ExtremumValue * SidewaysFriction.Stiffness, 1e-3f) * load;
-        float e = 0f;
-        if (gripLong > 0f && gripSide > 0f)
-        {
-            float a = fl / gripLong, b = fsd / gripSide;
-            e = a * a + b * b;
-        }
-        float wantLong = fl;
-        if (load <= 0f) { fl = 0f; fsd = 0f; }
-        else if (e > 1f)
-        {
-            float k = 1f / MathF.Sqrt(e);
-            fl *= k; fsd *= k;
-        }
+        float r = Math.Clamp(_accR - vl * _mLong, -_resistImpulse, _resistImpulse);
+        float jl = _driveImpulse + r;
+        float js = Math.Clamp(_accS - vs * _mSide, -_sideCap, _sideCap);
+        // Friction ellipse with the cornering force first: drive and brake get what grip is left, so flooring it
+        // spins the wheels instead of spinning the car (an ABS/traction-control feel).
+        float b = MathF.Min(MathF.Abs(js) / _gripSide, 1f);
+        float longLimit = _gripLong * MathF.Sqrt(1f - b * b);
+        jl = Math.Clamp(jl, -longLimit, longLimit);
+        float dl = jl - _accL, ds = js - _accS;
+        _accR = r;
+        _accL = jl;
+        _accS = js;
+        if (dl == 0f && ds == 0f) return;
+        Vector3 j = _fwdG * dl + _sideG * ds;
+        ApplyImpulse(rb, j, _contact);
+        if (_ground != null) ApplyImpulse(_ground, -j, _contact);
+    }
 
+    internal void Finish(float dt)
+    {
+        if (!_solve) return;
+        _solve = false;
         // Wheel spin for sound and looks: rolling, plus spin or lock when the tyre is past its grip.
+        float want = _driveImpulse + _accR;
+        float got = _accL;
         float slipRatio = 0f;
-        if (MathF.Abs(wantLong) > MathF.Abs(fl) + 1f && load > 0f)
+        if (MathF.Abs(_driveImpulse) > MathF.Abs(got) + 1e-4f && _gripLong > 0f)
         {
-            float excess = (MathF.Abs(wantLong) - MathF.Abs(fl)) / MathF.Max(gripLong, 1f);
-            slipRatio = MathF.Sign(wantLong) * MathF.Min(excess, 1f) * ForwardFriction.AsymptoteSlip;
-            if (MathF.Abs(drive) < MathF.Abs(wantLong - drive)) slipRatio = -MathF.Sign(vl) * MathF.Min(excess, 1f);   // locking
+            float excess = (MathF.Abs(_driveImpulse) - MathF.Abs(got)) / _gripLong;
+            slipRatio = MathF.Sign(_driveImpulse) * MathF.Min(excess, 1f) * ForwardFriction.AsymptoteSlip;
         }
+        else if (MathF.Abs(want) > MathF.Abs(got) + 1e-4f && BrakeTorque > 0f && _gripLong > 0f)
+        {
+            slipRatio = -MathF.Sign(_vlStart) * MathF.Min((MathF.Abs(want) - MathF.Abs(got)) / _gripLong, 1f);
+        }
+        var rb = Rigidbody;
+        Vector3 v = rb.GetPointVelocity(_contact) - (_ground?.GetPointVelocity(_contact) ?? Vector3.Zero);
+        float vl = Vector3.Dot(v, _fwdG);
         _omega = (vl + slipRatio * MathF.Max(MathF.Abs(vl), 1f)) / _radius;
+        if (BrakeTorque > 0f && slipRatio <= -0.99f) _omega = 0f;
         _spinDegrees = WrapDegrees(_spinDegrees + _omega * dt * Mathf.Rad2Deg);
         _hit.ForwardSlip = slipRatio;
-        _hit.SidewaysSlip = slipAngle;
-
-        impulse += (fwdG * fl + sideG * fsd) * dt;
-        ApplyImpulse(rb, impulse, app);
-        if (groundBody != null && groundBody.Body != null && !groundBody.IsKinematic) ApplyImpulse(groundBody, -impulse, contact);
     }
 
     static void ApplyImpulse(Rigidbody rb, Vector3 j, Vector3 at)

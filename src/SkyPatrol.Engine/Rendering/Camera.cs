@@ -228,11 +228,6 @@ public sealed class Camera : Component
         return frustum.Intersects(b);
     }
 
-    protected internal override void Awake()
-    {
-        if (CompareTag("Untagged") && RenderRegistry.Of(World).MainCamera == null && GameObject.Name == "Main Camera") Tag = "MainCamera";
-    }
-
     protected internal override void OnEnable() => RenderRegistry.Of(World).Add(this);
     protected internal override void OnDisable() => RenderRegistry.Of(World).Remove(this);
 }

@@ -27,10 +27,13 @@ public sealed class MeshRenderer : Component
         set { if (_mesh != value) { _mesh = value; _boundsMeshVersion = -1; ContentVersion++; } }
     }
 
-    /// <summary>The materials as shared (changing one changes it everywhere it is used).</summary>
+    /// <summary>
+    /// The materials as shared (changing one changes it everywhere it is used). Reading gives a copy of the list;
+    /// assign a list to change it.
+    /// </summary>
     public Material[] SharedMaterials
     {
-        get => _materials;
+        get => (Material[])_materials.Clone();
         set { _materials = value == null ? Array.Empty<Material>() : (Material[])value.Clone(); _instanced = false; ContentVersion++; }
     }
 
@@ -69,6 +72,9 @@ public sealed class MeshRenderer : Component
         _instanced = true;
         ContentVersion++;
     }
+
+    public int MaterialCount => _materials.Length;
+    internal Material[] MaterialsNoCopy => _materials;
 
     /// <summary>Material for a sub-mesh: the matching slot, or the last one when there are fewer materials.</summary>
     public Material GetMaterialForSubMesh(int subMesh) =>

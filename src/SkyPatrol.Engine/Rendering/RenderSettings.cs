@@ -109,7 +109,8 @@ public sealed class LightFlare : Component
 public sealed class BlobShadow : Component
 {
     internal int RegistrySlot = -1;
-    public Vector2 Size { get; set; } = new(2.2f, 4.6f);
+    /// <summary>Width and length in metres; the soft edge fades out, so make it larger than the body.</summary>
+    public Vector2 Size { get; set; } = new(3.4f, 6.6f);
     public float Opacity { get; set; } = 0.55f;
     /// <summary>The shadow fades out by this height above the ground.</summary>
     public float FadeHeight { get; set; } = 25f;

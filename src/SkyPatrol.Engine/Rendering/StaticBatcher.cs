@@ -65,6 +65,7 @@ public sealed class StaticBatcher
     readonly HashSet<Cell> _dirty = new();
     readonly List<MeshRenderer> _removed = new();
     int _listVersion = -1;
+    int _cursor;
     int[] _remap = new int[1024];
 
     public StaticBatcher(float chunkSize = 160f) { ChunkSize = chunkSize; }
@@ -79,10 +80,16 @@ public sealed class StaticBatcher
     static int MaterialVersions(MeshRenderer r)
     {
         int v = 17;
-        var m = r.SharedMaterials;
+        var m = r.MaterialsNoCopy;
         for (int i = 0; i < m.Length; i++) v = v * 31 + (m[i]?.Version ?? 0) + (m[i] == null ? 0 : m[i].GetHashCode());
         return v;
     }
+
+    /// <summary>
+    /// Static renderers checked for moves and changes per frame; the scan runs round the list, so a change to a
+    /// "static" object shows within a few frames while a big city costs little. Joins and leaves act at once.
+    /// </summary>
+    public int ScanPerFrame { get; set; } = 256;
 
     /// <summary>Brings the batches up to date with the registry; returns true when anything changed.</summary>
     public bool Update(RenderRegistry registry)
@@ -93,8 +100,12 @@ public sealed class StaticBatcher
         if (membership)
             foreach (var key in _known.Keys.ToArray()) { var s = _known[key]; s.Seen = false; _known[key] = s; }
 
-        for (int i = 0; i < list.Count; i++)
+        int count = list.Count;
+        int scan = membership ? count : Math.Min(count, Math.Max(1, ScanPerFrame));
+        if (_cursor >= count) _cursor = 0;
+        for (int k = 0; k < scan; k++)
         {
+            int i = membership ? k : (_cursor + k) % count;
             var r = list[i];
             int tv = r.Transform.Version, cv = r.ContentVersion, mv = MaterialVersions(r), mesh = r.Mesh?.Version ?? -1, layer = r.GameObject.Layer;
             if (_known.TryGetValue(r, out var snap))
@@ -116,6 +127,7 @@ public sealed class StaticBatcher
             }
         }
 
+        if (!membership && count > 0) _cursor = (_cursor + scan) % count;
         if (membership)
         {
             _removed.Clear();

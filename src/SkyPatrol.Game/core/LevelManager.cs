@@ -263,7 +263,7 @@ public sealed class LevelManager : Component
         CurrentTotalSuspectsEscaped = 0;
 
         var vehicles = VehicleManager.Instance?.Vehicles;
-        if (vehicles != null) foreach (var v in vehicles) v?.SetActive(false);
+        if (vehicles != null) foreach (var v in vehicles) v?.GameObject.SetActive(false);
 
         var car = PlayerFlightHandler;
         if (car != null)
@@ -437,8 +437,8 @@ public sealed class LevelManager : Component
         var wings = car?.WingHandler;
         if (wings != null)
         {
-            MoveParticles(wings.LeftJetParticles, MovementAmount);
-            MoveParticles(wings.RightJetParticles, MovementAmount);
+            MoveParticles(wings.JetEngineParticlesLeft, MovementAmount);
+            MoveParticles(wings.JetEngineParticlesRight, MovementAmount);
         }
         var sky = SkyTrafficManager.Instance;
         if (sky != null) sky.Transform.Position += MovementAmount;

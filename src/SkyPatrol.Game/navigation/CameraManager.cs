@@ -4,93 +4,324 @@ using SkyPatrol.Engine;
 namespace SkyPatrol.Game;
 
 /// <summary>
-/// The camera rig. The menu fly-over and a plain chase view are here; the full chase / first-person rig
-/// with its flying view and field-of-view ramps comes with the flying car.
+/// The game's main camera: a slow fly-over behind the menus, a still cutscene mode, and in a level a chase
+/// view or a first-person view of the player's car, with a flying view while the car is in the air. Keeps
+/// the sky camera in step, widens the view for wings and jets and shows the under-water overlay.
 /// </summary>
 public sealed class CameraManager : Component
 {
     public enum CameraMode { Menu = 0, Cutscene = 1, Ingame = 2 }
 
     public static readonly Vector3 MenuStartPoint = new(-522.2f, 50f, 233.6f);
+    public const float MenuDriftSpeed = 1f;
+    public const float MenuDriftLimitZ = -300f;
+    public const float BaseFOV = 60f;
+    public const float NearClip = 0.2f;
+    public const float FirstPersonNearClip = 0.01f;
+    public const float ChaseDistance = 7f;
+    public const float ChaseHeight = 2.5f;
+    public const float ChaseLookHeight = 2f;
+    public const float FlyingBack = 6f;
+    public const float FlyingUp = 2.75f;
+    public const float VelocitySmoothing = 5f;
+    public const float HeadingSmoothing = 3f;
+    public const float HeightSmoothing = 5f;
+    public const float FlyingRotationSmoothing = 2f;
+    public const float MinHeadingSpeed = 1f;
+    public const float DegreesPerRadian = 57.29578f;
 
     public static CameraManager Instance => World.CurrentOrNull?.Get<CameraManager>();
 
     public Camera MainCamera;
-    public Transform Target;
+    public Camera SkyboxCamera;
+    public Camera UICamera;
+    public Camera MinimapCamera;
+    public Transform PlayerCar;
+    public Transform PlayerCarFirstPerson;
+    public NoiseEffect CameraNoiseEffect;
+    public GrayscaleEffect CameraGrayscaleEffect;
+    public GameObject UnderwaterUIOverlay;
     public int CameraAngle;
+    public Rigidbody MainCameraRigidbody;
+    /// <summary>Where the menu fly-over looks (the scene is silent on it; this looks across the city).</summary>
+    public Quaternion MenuRotation = Rot.Euler(12f, 115f, 0f);
+
+    public Vector3 LastPosition;
+    public Vector3 LastVelocity;
+    public float LastTargetAngle;
+    public bool UnderwaterEffectActive;
+    public float TimeSinceLastWing = 1f;
+    public float ActiveFOVFull = BaseFOV;
+    public bool IsHalfFOVMode;
+
     public CameraMode CurrentCameraMode { get; set; }
-    Vector3 _lastPosition;
+    public WaterDetectionHandler MainCameraWaterDetectionHandler { get; private set; }
 
     protected override void Awake()
     {
         World.Publish(this);
-        MainCamera ??= GetComponent<Camera>();
+        FindCameraParts();
         SetCameraMode(CameraMode.Menu);
+    }
+
+    protected override void Start()
+    {
+        FindCameraParts();
+        // The rig set its mode before the scene handed it a camera: apply it now.
+        if (MainCamera != null) SetCameraMode(CurrentCameraMode);
+        SoundManager.Instance?.PlaySound(SoundManager.SoundList.MenuMusic, 1f, 1f, true);
     }
 
     protected override void OnDestroy() => World.Unpublish(this);
 
+    /// <summary>Finds (or adds) the camera's kinematic body and water probe.</summary>
+    void FindCameraParts()
+    {
+        MainCamera ??= GetComponent<Camera>();
+        if (MainCamera == null) return;
+        var go = MainCamera.GameObject;
+        if (MainCameraRigidbody == null)
+        {
+            MainCameraRigidbody = go.GetComponent<Rigidbody>();
+            if (MainCameraRigidbody == null && go.GetComponent<Collider>() == null)
+            {
+                MainCameraRigidbody = go.AddComponent<Rigidbody>();
+                MainCameraRigidbody.IsKinematic = true;
+                MainCameraRigidbody.UseGravity = false;
+                // A small trigger so the camera notices the sea; on a layer that rays and the car's checks skip.
+                var probe = go.AddComponent<SphereCollider>();
+                probe.Radius = 0.15f;
+                probe.IsTrigger = true;
+                int ignore = World.Layers.NameToLayer("Ignore Raycast");
+                if (ignore >= 0) go.Layer = ignore;
+            }
+        }
+        MainCameraWaterDetectionHandler ??= go.GetComponent<WaterDetectionHandler>() ?? go.AddComponent<WaterDetectionHandler>();
+    }
+
+    // ---------------- modes ----------------
+
     public void SetCameraMode(CameraMode RequestedMode)
     {
         CurrentCameraMode = RequestedMode;
-        if (MainCamera != null) MainCamera.NearClipPlane = 0.2f;
+        if (MainCamera != null) MainCamera.NearClipPlane = NearClip;
+        UpdateFOV(false);
+        SetCameraFOV(BaseFOV);
         switch (RequestedMode)
         {
             case CameraMode.Menu:
-                if (MainCamera != null)
-                {
-                    MainCamera.Transform.Position = MenuStartPoint;
-                    MainCamera.FieldOfView = 60f;
-                }
+                EffectsOff();
+                if (MainCamera != null) PlaceCamera(MenuStartPoint, MenuRotation);
+                SetInterpolation();
                 SoundManager.Instance?.UnPauseSound(SoundManager.SoundList.MenuMusic);
+                MinimapCamera?.GameObject.SetActive(false);
                 break;
             case CameraMode.Cutscene:
             case CameraMode.Ingame:
                 CameraAngle = 0;
+                EffectsOff();
+                SetInterpolation();
                 SoundManager.Instance?.PauseSound(SoundManager.SoundList.MenuMusic);
+                MinimapCamera?.GameObject.SetActive(true);
                 break;
         }
     }
 
-    public void NextCameraAngle() => CameraAngle = CameraAngle == 0 ? 1 : 0;
-
-    public void SeamlessTeleport(Vector3 movement)
+    void EffectsOff()
     {
-        if (MainCamera != null) MainCamera.Transform.Position += movement;
-        _lastPosition += movement;
+        if (CameraNoiseEffect != null) CameraNoiseEffect.Enabled = false;
+        if (CameraGrayscaleEffect != null) CameraGrayscaleEffect.Enabled = false;
+    }
+
+    void SetInterpolation()
+    {
+        if (MainCameraRigidbody != null) MainCameraRigidbody.Interpolation = RigidbodyInterpolation.Extrapolate;
+    }
+
+    void PlaceCamera(Vector3 position, Quaternion rotation)
+    {
+        var t = MainCamera.Transform;
+        t.SetPositionAndRotation(position, rotation);
+        if (MainCameraRigidbody != null) { MainCameraRigidbody.Position = position; MainCameraRigidbody.Rotation = rotation; }
+    }
+
+    // ---------------- field of view ----------------
+
+    public void UpdateFOV(bool UseHalfed)
+    {
+        IsHalfFOVMode = UseHalfed;
+        float fov = BaseFOV + (UseHalfed ? 0.5f : 1f) * (ActiveFOVFull - BaseFOV);
+        if (MainCamera != null) MainCamera.FieldOfView = fov;
+        if (SkyboxCamera != null) SkyboxCamera.FieldOfView = fov;
+    }
+
+    public void SetCameraFOV(float Amount)
+    {
+        ActiveFOVFull = Amount;
+        UpdateFOV(IsHalfFOVMode);
+    }
+
+    /// <summary>The field of view the player sees now.</summary>
+    public float EffectiveFOV => BaseFOV + (IsHalfFOVMode ? 0.5f : 1f) * (ActiveFOVFull - BaseFOV);
+
+    // ---------------- camera angle ----------------
+
+    public void NextCameraAngle()
+    {
+        int old = CameraAngle;
+        CameraAngle++;
+        if (CameraAngle > 1) CameraAngle = 0;
+        if (CurrentCameraMode != CameraMode.Ingame) return;
+        if (old == 0)
+        {
+            if (MainCamera != null) MainCamera.NearClipPlane = FirstPersonNearClip;
+            UpdateFOV(true);
+        }
+        else
+        {
+            if (MainCamera != null) MainCamera.NearClipPlane = NearClip;
+            UpdateFOV(false);
+        }
+    }
+
+    // ---------------- world shift ----------------
+
+    public void SeamlessTeleport(Vector3 Movement)
+    {
+        LastPosition += Movement;
+        if (MainCamera == null) return;
+        var p = MainCamera.Transform.Position + Movement;
+        MainCamera.Transform.Position = p;
+        if (MainCameraRigidbody != null) MainCameraRigidbody.Position = p;
     }
 
     public void SetLastPositionToCurrent()
     {
-        if (MainCamera != null) _lastPosition = MainCamera.Transform.Position;
+        if (MainCamera != null) LastPosition = MainCamera.Transform.Position;
+    }
+
+    public void SetUnderwaterEffects(bool Active)
+    {
+        if (Active == UnderwaterEffectActive) return;
+        UnderwaterEffectActive = Active;
+        UnderwaterUIOverlay?.SetActive(Active);
+    }
+
+    // ---------------- the player's car ----------------
+
+    FlightHandler PlayerFlight => LevelManager.Instance?.PlayerFlightHandler;
+
+    Transform CarTransform => PlayerCar ?? PlayerFlight?.Transform;
+
+    /// <summary>The car flies and is in play (a car put away keeps its last flag).</summary>
+    bool CarIsFlying
+    {
+        get
+        {
+            var f = PlayerFlight;
+            return f != null && f.IsFlying && f.GameObject.ActiveInHierarchy;
+        }
+    }
+
+    // ---------------- each physics step ----------------
+
+    protected override void FixedUpdate()
+    {
+        if (MainCamera == null) return;
+        float dt = Time.DeltaTime;
+        var cam = MainCamera.Transform;
+        switch (CurrentCameraMode)
+        {
+            case CameraMode.Ingame:
+                if (CameraAngle == 1)
+                {
+                    if (PlayerCarFirstPerson != null) Move(PlayerCarFirstPerson.Position, PlayerCarFirstPerson.Rotation);
+                }
+                else if (CarIsFlying)
+                {
+                    var car = CarTransform;
+                    if (car != null) Turn(Rot.Lerp(cam.Rotation, car.Rotation, FlyingRotationSmoothing * dt));
+                    TimeSinceLastWing = 0f;
+                }
+                if (MainCameraWaterDetectionHandler != null) SetUnderwaterEffects(MainCameraWaterDetectionHandler.IsInWater);
+                break;
+            case CameraMode.Menu:
+            {
+                var p = cam.Position + new Vector3(0f, 0f, -MenuDriftSpeed) * dt;
+                if (p.Z < MenuDriftLimitZ) PlaceCamera(MenuStartPoint, cam.Rotation);
+                else Move(p, cam.Rotation);
+                break;
+            }
+        }
+    }
+
+    void Move(Vector3 position, Quaternion rotation)
+    {
+        if (MainCameraRigidbody != null && MainCameraRigidbody.IsKinematic && MainCameraRigidbody.IsActiveAndEnabled)
+        {
+            MainCameraRigidbody.MovePosition(position);
+            MainCameraRigidbody.MoveRotation(rotation);
+        }
+        else MainCamera.Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    void Turn(Quaternion rotation)
+    {
+        if (MainCameraRigidbody != null && MainCameraRigidbody.IsKinematic && MainCameraRigidbody.IsActiveAndEnabled)
+            MainCameraRigidbody.MoveRotation(rotation);
+        else MainCamera.Transform.Rotation = rotation;
+    }
+
+    // ---------------- each frame ----------------
+
+    protected override void Update()
+    {
+        if (MainCamera == null) return;
+        if (SkyboxCamera != null) SkyboxCamera.Transform.Rotation = MainCamera.Transform.Rotation;
+        if (CurrentCameraMode != CameraMode.Ingame || CameraAngle != 0 || CarIsFlying) return;
+        var car = CarTransform;
+        if (car == null) return;
+        if (TimeSinceLastWing < 1f) TimeSinceLastWing += Time.DeltaTime;
+        UpdateIngameCam(MainCamera.Transform, car, Vector3.Zero, TimeSinceLastWing);
+    }
+
+    /// <summary>One chase-view step: follows the car's smoothed direction of travel from behind and above.</summary>
+    public void UpdateIngameCam(Transform self, Transform target, Vector3 targetOffset, float LerpValue)
+    {
+        float dt = Time.DeltaTime;
+        // A paused frame has no motion to learn from; dividing by it would poison the smoothing.
+        if (dt <= 0f || self == null || target == null) return;
+        Vector3 P = target.Position + targetOffset;
+        Vector3 v = (P - LastPosition) / dt;
+        LastPosition = P;
+        v.Y = 0f;
+        if (v.Length() > MinHeadingSpeed)
+        {
+            LastVelocity = Vec.Lerp(LastVelocity, v, dt * VelocitySmoothing);
+            LastTargetAngle = MathF.Atan2(LastVelocity.X, LastVelocity.Z) * DegreesPerRadian;
+        }
+        float yaw = Mathf.LerpAngle(self.EulerAngles.Y, LastTargetAngle, dt * HeadingSmoothing);
+        float height = Mathf.Lerp(self.Position.Y, P.Y + ChaseHeight, dt * HeightSmoothing);
+        Vector3 D = P - Vector3.Transform(Vector3.UnitZ, Rot.Euler(0f, yaw, 0f)) * ChaseDistance;
+        D.Y = height;
+        Vector3 pos = Vec.Lerp(self.Position, D, LerpValue);
+        Vector3 look = P + Vector3.UnitY * ChaseLookHeight;
+        Quaternion rot = Rot.Lerp(self.Rotation, Rot.LookRotation(look - pos), LerpValue);
+        self.SetPositionAndRotation(pos, rot);
+        if (self == MainCamera?.Transform && MainCameraRigidbody != null)
+        {
+            MainCameraRigidbody.Position = pos;
+            MainCameraRigidbody.Rotation = rot;
+        }
     }
 
     protected override void LateUpdate()
     {
-        if (MainCamera == null) return;
-        var t = MainCamera.Transform;
-        switch (CurrentCameraMode)
-        {
-            case CameraMode.Menu:
-            {
-                // A slow drift over the west side of the city, looping back to the start.
-                var p = t.Position + new Vector3(0f, 0f, -1f) * Time.DeltaTime;
-                if (p.Z < -300f) p = MenuStartPoint;
-                t.Position = p;
-                t.Rotation = Rot.Euler(12f, 115f, 0f);
-                break;
-            }
-            case CameraMode.Ingame:
-            {
-                var target = Target ?? LevelManager.Instance?.PlayerFlightHandler?.Transform;
-                if (target == null) break;
-                Vector3 back = target.Forward; back.Y = 0f;
-                back = back.LengthSquared() > 1e-4f ? Vector3.Normalize(back) : Vector3.UnitZ;
-                Vector3 wanted = target.Position - back * 7.5f + Vector3.UnitY * 2.6f;
-                t.Position = Vector3.Lerp(t.Position, wanted, Mathf.Clamp01(Time.DeltaTime * 8f));
-                t.LookAt(target.Position + Vector3.UnitY * 1.0f);
-                break;
-            }
-        }
+        if (MainCamera == null || CameraAngle != 0 || !CarIsFlying) return;
+        var car = CarTransform;
+        if (car == null) return;
+        Vector3 p = car.Position - car.Forward * FlyingBack + car.Up * FlyingUp;
+        MainCamera.Transform.Position = p;
+        if (MainCameraRigidbody != null) MainCameraRigidbody.Position = p;
     }
 }

@@ -97,21 +97,22 @@ public class ContactTests
     }
 
     [Fact]
-    public void Crossing_many_triangles_is_one_contact_and_lifting_off_is_one_exit()
+    public void Resting_on_many_triangles_is_one_contact_and_lifting_off_is_one_exit()
     {
         using var tw = new TestWorld();
-        Ground(tw, halfSize: 20f, cells: 40);
-        var box = Box(tw, new Vector3(-10, 0.5f, 0), new Vector3(1, 1, 1), name: "Sled");
-        box.AngularDrag = 5f;
-        var rec = box.GameObject.AddComponent<ContactRecorder>();
-        tw.Seconds(0.5f);
-        box.Velocity = new Vector3(8, 0, 0);
+        Ground(tw, halfSize: 20f, cells: 40);          // 1 m cells: the slab covers dozens of triangles
+        var slab = Box(tw, new Vector3(0.25f, 0.3f, 0.25f), new Vector3(4, 0.5f, 4), mass: 50f, name: "Slab");
+        var rec = slab.GameObject.AddComponent<ContactRecorder>();
         tw.Seconds(1f);
-        Assert.True(box.Transform.Position.X > -6f);
+        int stays = rec.CollisionStay;
+        PhysicsFixture.FixedSteps(tw, 10);
         Assert.Equal(1, rec.CollisionEnter);
-        box.AddForce(new Vector3(0, 12, 0), ForceMode.VelocityChange);
-        tw.Seconds(0.6f);
+        Assert.Equal(10, rec.CollisionStay - stays);   // one pair, one stay per step
+        Assert.Equal(1, tw.World.Physics.ContactPairCount);
+        slab.AddForce(new Vector3(0, 8, 0), ForceMode.VelocityChange);
+        tw.Seconds(0.5f);
         Assert.Equal(1, rec.CollisionExit);
+        Assert.Equal(new[] { "CollisionEnter Ground", "CollisionExit Ground" }, rec.Events);
     }
 
     [Fact]
@@ -142,5 +143,69 @@ public class ContactTests
         tw.Seconds(1.5f);
         Assert.True(a.Transform.Position.Y < -1f);
         Assert.True(Physics.GetIgnoreLayerCollision(12, 8));
+    }
+}
+
+public class FrozenPropTests
+{
+    /// <summary>Keeps a prop frozen and asleep until the player's car hits it.</summary>
+    sealed class Unfreeze : Component
+    {
+        public bool Released;
+        public GameObject HitBy;
+        Rigidbody _rb;
+        protected internal override void Awake()
+        {
+            _rb = GetComponent<Rigidbody>();
+            _rb.UseGravity = false;
+            _rb.Constraints = RigidbodyConstraints.FreezeAll;
+            _rb.SolverIterations = 1;
+            _rb.SolverVelocityIterations = 1;
+            _rb.Sleep();
+        }
+
+        protected internal override void OnCollisionEnter(Collision c)
+        {
+            if (Released || !c.GameObject.CompareTag("Player")) return;
+            HitBy = c.GameObject;
+            _rb.Constraints = RigidbodyConstraints.None;
+            _rb.Interpolation = RigidbodyInterpolation.Interpolate;
+            _rb.UseGravity = true;
+            Released = true;
+        }
+    }
+
+    sealed class Cruise : Component
+    {
+        readonly Rigidbody _rb; readonly Vector3 _v;
+        public Cruise(Rigidbody rb, Vector3 v) { _rb = rb; _v = v; }
+        protected internal override void FixedUpdate() => _rb.Velocity = _v;
+    }
+
+    [Fact]
+    public void A_frozen_prop_stays_put_until_the_player_hits_it_then_flies()
+    {
+        using var tw = new TestWorld();
+        PhysicsFixture.Ground(tw);
+        var prop = tw.Create("Bin");
+        prop.Transform.Position = new Vector3(0, 1.5f, 0);   // hovering: frozen props ignore gravity
+        prop.AddComponent<BoxCollider>();
+        prop.AddComponent<Rigidbody>().Mass = 5f;
+        var unfreeze = prop.AddComponent<Unfreeze>();
+
+        // Something that is not the player bumps it: nothing moves.
+        var crate = PhysicsFixture.Box(tw, new Vector3(0, 3.2f, 0), Vector3.One, name: "Crate");
+        tw.Seconds(2f);
+        Assert.False(unfreeze.Released);
+        Assert.Equal(1.5f, prop.Transform.Position.Y, 3);
+
+        var car = PhysicsFixture.Box(tw, new Vector3(-6, 1.5f, 0), new Vector3(1.8f, 1f, 4f), mass: 1500f, name: "PlayerCar");
+        car.GameObject.Tag = "Player";
+        car.UseGravity = false;
+        car.GameObject.AddComponent(new Cruise(car, new Vector3(10, 0, 0)));   // driven, so it keeps going
+        tw.Seconds(1.5f);
+        Assert.True(unfreeze.Released);
+        Assert.Equal(car.GameObject, unfreeze.HitBy);
+        Assert.True(prop.Transform.Position.X > 3f, "prop at " + prop.Transform.Position);
     }
 }

@@ -295,7 +295,7 @@ public class RigidbodyTests
     }
 
     [Fact]
-    public void A_bouncy_ball_bounces_and_rolls()
+    public void A_bouncy_ball_bounces_settles_and_rolls()
     {
         using var tw = new TestWorld();
         var ground = Ground(tw);
@@ -304,19 +304,21 @@ public class RigidbodyTests
         ball.GetComponent<SphereCollider>().Material = new PhysicMaterial("Ball", 0.8f, 0.8f);
         float peakAfterBounce = 0f;
         bool landed = false;
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < 100; i++)
         {
             tw.Frame(0.02f);
             float y = ball.Transform.Position.Y;
             if (!landed && y < 0.6f) landed = true;
             if (landed) peakAfterBounce = MathF.Max(peakAfterBounce, y);
         }
-        Assert.True(peakAfterBounce > 1.5f, "peak after the bounce " + peakAfterBounce);
-        // Kick it along the ground: it rolls (spins about the right axis) and slows.
-        tw.Seconds(4f);
+        // Dropped from 5 m with restitution 0.8 it comes back up to about 0.8² of the drop.
+        Assert.InRange(peakAfterBounce, 2.5f, 4f);
+        // Bounces die out: it ends up resting on the ground.
+        Assert.True(tw.RunUntil(() => ball.Velocity.Length() < 0.05f && ball.Transform.Position.Y < 0.52f, 20f));
+        // Kicked along the ground it rolls (spins about the axis across its path) and slows down.
         ball.AddForce(new Vector3(2, 0, 0), ForceMode.VelocityChange);
         tw.Seconds(1f);
-        Assert.True(ball.Velocity.X > 0.3f);
+        Assert.InRange(ball.Velocity.X, 0.3f, 2f);
         Assert.True(ball.AngularVelocity.Z < -0.5f, "ball should roll: " + ball.AngularVelocity);
     }
 }

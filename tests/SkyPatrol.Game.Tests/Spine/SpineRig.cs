@@ -86,7 +86,7 @@ public sealed class SpineRig : IDisposable
 
         var car = new GameObject(w, "PoliceCar0");
         Car = car.AddComponent<FlightHandler>();
-        Vehicles.Vehicles.Add(car);
+        Vehicles.Vehicles.Add(car.AddComponent<VehicleHandler>());
         var camera = new GameObject(w, "MainCamera");
         var cm = camera.AddComponent<CameraManager>();
         cm.MainCamera = camera.AddComponent<Camera>();

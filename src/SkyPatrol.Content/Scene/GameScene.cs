@@ -1,0 +1,184 @@
+using System.Numerics;
+using SkyPatrol.Content.UI;
+using SkyPatrol.Engine;
+using SkyPatrol.Game;
+
+namespace SkyPatrol.Content;
+
+/// <summary>How to build the game scene.</summary>
+public sealed class GameSceneOptions
+{
+    /// <summary>The maps and cars; the placeholder world when null.</summary>
+    public IWorldContent Content;
+}
+
+/// <summary>What <see cref="GameScene.Build(World)"/> made, for the shell, tests and later content.</summary>
+public sealed class GameSceneRefs
+{
+    public GameObject Root;
+    public GameObject Managers;
+    public SaveDataManager Save;
+    public AdMob_Manager Ads;
+    public FirebaseAnalyticsManager Analytics;
+    public GameManager Game;
+    public LevelManager Level;
+    public ScreenManager Screens;
+    public UIManager Ui;
+    public GDPRManager Gdpr;
+    public MessagePopupManager Popup;
+    public IngameMessageManager Notices;
+    public VehicleManager Vehicles;
+    public FuelManager Fuel;
+    public SoundManager Sound;
+    public CameraManager Camera;
+    public GameStateProvider State;
+    public InterfaceRefs Interface;
+    public IWorldContent Content;
+    public readonly List<GameObject> Cars = new();
+}
+
+/// <summary>
+/// The game scene: every manager in start-up order (the save data first, so the records are loaded before
+/// the game manager applies them), the camera over map 0, the roster cars, the spawn points of each mode,
+/// the sound manager's fifteen sounds and the whole interface. A fresh data dir starts on the consent screen;
+/// with consent given it starts on the mode menu.
+/// </summary>
+public static class GameScene
+{
+    public static readonly string[] ModeNames = { "FreeFlight", "Football", "CheckpointRace", "RingRace" };
+    public static readonly string[] MapNames = { "BigCity", "UrbanIsland", "Stadion" };
+
+    public static GameSceneRefs Build(World world) => Build(world, null);
+
+    public static GameSceneRefs Build(World world, GameSceneOptions options)
+    {
+        var prev = World.CurrentOrNull;
+        world.MakeCurrent();
+        try
+        {
+            // Outside tests the preferences and settings live in the data dir.
+            if (world.TryService<PreferenceStore>() == null)
+            {
+                SqlitePreferenceStore.InDataDir(AppPaths.DataDir).AttachTo(world);
+                if (world.TryService<GameConfig>() == null) world.SetService(GameConfig.Load(AppPaths.DataDir));
+            }
+            var content = options?.Content ?? new PlaceholderWorld();
+            return world.BuildDeferred(() => BuildAll(world, content));
+        }
+        finally { if (prev != null) prev.MakeCurrent(); }
+    }
+
+    static GameSceneRefs BuildAll(World world, IWorldContent content)
+    {
+        var r = new GameSceneRefs { Content = content };
+        var root = r.Root = new GameObject(world, "Game");
+        content.BuildEnvironment(world, root.Transform);
+
+        // Managers, in the order they must wake and start.
+        var m = r.Managers = new GameObject(world, "Managers", root.Transform);
+        r.Save = m.AddComponent<SaveDataManager>();
+        r.Ads = m.AddComponent<AdMob_Manager>();
+        m.AddComponent<IAS_Manager>();
+        r.Analytics = m.AddComponent<FirebaseAnalyticsManager>();
+        r.Game = m.AddComponent<GameManager>();
+        r.Screens = m.AddComponent<ScreenManager>();
+        r.Ui = m.AddComponent<UIManager>();
+        r.Gdpr = m.AddComponent<GDPRManager>();
+        r.Popup = m.AddComponent<MessagePopupManager>();
+        r.Notices = m.AddComponent<IngameMessageManager>();
+        m.AddComponent<InputManager>();
+        m.AddComponent<AccelerometerManager>();
+        m.AddComponent<TrafficLaneManager>();
+        r.Vehicles = m.AddComponent<VehicleManager>();
+        r.Fuel = m.AddComponent<FuelManager>();
+        var refuel = m.AddComponent<RefuelingButton>();
+        m.AddComponent<MinimapManager>();
+        m.AddComponent<WeaponManager>();
+        m.AddComponent<SuspectBarManager>();
+        m.AddComponent<RaceManager>();
+        m.AddComponent<TimedRaceManager>();
+        m.AddComponent<FootballManager>();
+        r.Level = m.AddComponent<LevelManager>();
+        r.State = m.AddComponent<GameStateProvider>();
+        r.State.Scene = r;
+
+        var save = r.Save;
+        r.Sound = SoundManagerSetup.Build(world, new SoundSettingsSource(
+            () => save.PlayerSettings?.SoundEnabled ?? true,
+            () => save.PlayerSettings?.MusicEnabled ?? true), root.Transform);
+        r.Game.MainAudioMixer = AudioSystem.Of(world).Mixer;
+
+        // The camera: the menu fly-over until a level starts.
+        var camGo = new GameObject(world, "MainCamera", root.Transform);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.FarClipPlane = 2500f;
+        camGo.AddComponent<AudioListener>();
+        r.Camera = camGo.AddComponent<CameraManager>();
+        r.Camera.MainCamera = cam;
+
+        // Maps: the big city now, the others the first time they are played.
+        var map0 = content.BuildMap(world, 0);
+        map0.Transform.SetParent(root.Transform, false);
+        r.Level.Maps.Clear();
+        r.Level.Maps.Add(map0);
+        r.Level.Maps.Add(null);
+        r.Level.Maps.Add(null);
+        world.Resources.Register("UrbanIsland", new Template("UrbanIsland", w => content.BuildMap(w, 1)));
+        world.Resources.Register("Stadion", new Template("Stadion", w => content.BuildMap(w, 2)));
+
+        // The roster; car 0 is in use from the start.
+        var cars = new GameObject(world, "Vehicles", root.Transform);
+        for (int i = 0; i < Roster.Count; i++)
+        {
+            var car = content.BuildPoliceCar(world, i, cars.Transform);
+            r.Cars.Add(car);
+            r.Vehicles.Vehicles.Add(car.GetComponent<VehicleHandler>());
+        }
+        r.Level.PlayerFlightHandler = r.Cars[0].GetComponent<FlightHandler>();
+        r.Level.PlayerSirenHandler = r.Cars[0].GetComponent<SirenHandler>();
+
+        BuildLevelData(world, root.Transform, r.Level, content);
+
+        // The interface.
+        r.Ui.ShopsItems.Clear();
+        r.Ui.ShopsItems.AddRange(InterfaceBuilder.PromoTiles());
+        r.Interface = InterfaceBuilder.Build(world, new InterfaceManagers
+        {
+            Game = r.Game, Level = r.Level, Screens = r.Screens, Ui = r.Ui, Gdpr = r.Gdpr, Popup = r.Popup,
+            Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel,
+        }, root.Transform);
+
+        world.Publish<IStateProvider>(r.State);
+        Debug.Log("Game scene built: " + world.ObjectCount + " objects");
+        return r;
+    }
+
+    static readonly string[] ModeTitles = { "Free flight", "Car football", "Checkpoint race", "Ring race" };
+    static readonly string[] ModeDescriptions =
+    {
+        "Drive and fly anywhere in the city.",
+        "Push the ball into the goal before the time runs out.",
+        "Reach every checkpoint before the other racers.",
+        "Fly through all the rings before the clock stops.",
+    };
+
+    static void BuildLevelData(World world, Transform parent, LevelManager level, IWorldContent content)
+    {
+        var holder = new GameObject(world, "SpawnPoints", parent);
+        level.LevelData2.Clear();
+        for (int mode = 0; mode < ModeTitles.Length; mode++)
+        {
+            var data = new LevelDataStorage { ModeTitle = ModeTitles[mode], ModeDescription = ModeDescriptions[mode] };
+            for (int map = 0; map < 2; map++)
+            {
+                // Football only plays in the stadium, which uses entry 0.
+                var pose = mode == 1 && map == 0 ? content.SpawnPoint(mode, 2) : content.SpawnPoint(mode, map);
+                var p = new GameObject(world, "Spawn " + ModeNames[mode] + " " + MapNames[map], holder.Transform);
+                p.Transform.SetPositionAndRotation(pose.Position, Rot.Euler(0f, pose.Heading, 0f));
+                data.PlayerSpawnTransform.Add(p.Transform);
+            }
+            level.LevelData2.Add(data);
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using SkyPatrol.Engine;
+using SkyPatrol.Game;
+
+namespace SkyPatrol.Content;
+
+/// <summary>Fills the automation state dump from the game: screens, level, mode, map, coins, fuel, car, pop-up and notice.</summary>
+public sealed class GameStateProvider : Component, IStateProvider
+{
+    public GameSceneRefs Scene;
+
+    protected override void OnDestroy()
+    {
+        if (World.Get<IStateProvider>() == this) World.Unpublish<IStateProvider>(this);
+    }
+
+    public void FillState(GameStateReport report)
+    {
+        var s = Scene;
+        if (s == null) return;
+        var screens = s.Screens;
+        if (screens != null)
+        {
+            report.Screen = screens.FrontScreen?.ToString();
+            report.ScreensKnown = true;
+            for (int i = 0; i < screens.ScreenObj.Count; i++)
+                if (screens.ScreenObj[i] != null && screens.ScreenObj[i].ActiveSelf) report.Screens.Add(((ScreenManager.ScreenType)i).ToString());
+        }
+        var level = s.Level;
+        if (level != null)
+        {
+            report.IsInLevel = level.IsInLevel;
+            report.Mode = NameOf(GameScene.ModeNames, level.CurrentMode);
+            report.Map = NameOf(GameScene.MapNames, level.CurrentMap);
+        }
+        if (s.Save != null) report.Coins = s.Save.PlayerProgress?.TotalCoins;
+        if (s.Fuel != null) report.Fuel = s.Fuel.RemainingFuel;
+
+        var car = level?.PlayerFlightHandler;
+        if (car != null)
+        {
+            var body = car.GetComponent<Rigidbody>();
+            var p = car.Transform.Position;
+            report.Car = new GameStateReport.CarReport
+            {
+                Id = s.Vehicles?.CurrentVehicleID ?? 0,
+                Position = p,
+                Speed = body != null ? body.Velocity.Length() : 0f,
+                Altitude = p.Y,
+                IsFlying = car.IsFlying,
+                Wings = car.WingHandler?.IsWingsDeployed ?? false,
+                Jets = car.WingHandler?.IsJetEngineEnabled ?? false,
+            };
+        }
+
+        var popup = s.Popup;
+        if (popup != null)
+            report.Popup = new GameStateReport.PopupReport
+            {
+                Visible = popup.IsShowing,
+                Title = popup.IsShowing ? popup.CurrentTitle : null,
+                Body = popup.IsShowing ? popup.CurrentBody : null,
+            };
+        report.Message = s.Notices?.CurrentMessage;
+    }
+
+    static string NameOf(string[] names, int i) => i >= 0 && i < names.Length ? names[i] : i.ToString();
+}

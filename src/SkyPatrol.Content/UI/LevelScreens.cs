@@ -1,0 +1,318 @@
+using SkyPatrol.Engine;
+using SkyPatrol.Game;
+using BT = SkyPatrol.Game.ButtonHandler.ButtonType;
+using static SkyPatrol.Content.UI.UiKit;
+
+namespace SkyPatrol.Content.UI;
+
+public static partial class InterfaceBuilder
+{
+    /// <summary>Top edge of the head-up display while a top banner may show (the start-up check can raise it to 0.975).</summary>
+    public const float HudTopWithBanner = 0.93f;
+
+    // ---------------- in-game HUD ----------------
+
+    static void BuildHud(Ctx c, GameObject s)
+    {
+        var h = c.R.Hud;
+        var hudGo = UITools.AddChild(s, "IngameUI");
+        var hud = hudGo.AddComponent<UIWidget>();
+        Fill(hud, T(s));
+        hud.TopAnchor.Set(T(s), HudTopWithBanner, 0f);
+        h.IngameUI = hud;
+        var H = T(hudGo);
+
+        // Top-left: pause, siren, fuel.
+        var pause = Round(hudGo, BT.PauseGame, SpriteNames.IconPause, null, 74f, 0f, 0f, ButtonStyle.Glass);
+        Pin(W(pause), H, 0f, 1f, 58f, -50f);
+
+        var fuelIcon = Sprite(hudGo, SpriteNames.IconFuel, 40f, 40f, UIColors.Amber, type: SpriteType.Simple, name: "FuelIcon");
+        Pin(fuelIcon, H, 0f, 1f, 130f, -38f);
+        var fuelBar = Backed(hudGo, "FuelBar", SpriteNames.Pill, 240f, 26f, new Color(0f, 0f, 0f, 0.55f), out _);
+        Pin(fuelBar, H, 0f, 1f, 280f, -38f);
+        var fill = Sprite(fuelBar.GameObject, SpriteNames.Pill, 230f, 16f, UIColors.Amber, name: "FuelbarForeground");
+        fill.LeftAnchor.Set(T(fuelBar.GameObject), 0f, 5f);
+        fill.RightAnchor.Set(T(fuelBar.GameObject), 1f, -5f);
+        fill.BottomAnchor.Set(T(fuelBar.GameObject), 0f, 5f);
+        fill.TopAnchor.Set(T(fuelBar.GameObject), 1f, -5f);
+        Sprite(fuelBar.GameObject, SpriteNames.PanelOutline, 240f, 26f, new Color(1f, 1f, 1f, 0.25f), name: "Edge");
+        h.FuelBar = fuelBar.GameObject; h.FuelIcon = fuelIcon.GameObject; h.FuelForeground = fill;
+
+        var dbl = Button(hudGo, BT.GetDoubleFuel, "x2 FUEL", SpriteNames.IconPlay, 150f, 46f, 0f, 0f, ButtonStyle.Green, fontSize: 20f);
+        Pin(W(dbl), H, 0f, 1f, 490f, -38f);
+        dbl.Object.SetActive(false);
+        h.DoubleFuelButton = dbl.Object;
+
+        var siren = Round(hudGo, BT.ToggleSirenStinger, SpriteNames.IconSiren, null, 74f, 0f, 0f, ButtonStyle.Glass);
+        Pin(W(siren), H, 0f, 1f, 58f, -140f);
+        var sirenLabel = Label(hudGo, "[b]Siren Mode[/b]\n[FF6600]Inactive[-]", 19f, 170f, 50f, 0f, 0f, TextAlignment.Left, name: "SirenStateLabel");
+        Pin(sirenLabel, H, 0f, 1f, 190f, -140f);
+        h.SirenButton = siren; h.SirenLabel = sirenLabel;
+
+        // Top-right: minimap, read-outs, and a row of small buttons.
+        var mapFrame = Backed(hudGo, "MinimapFrame", SpriteNames.Circle, 196f, 196f, new Color(0.05f, 0.08f, 0.12f, 0.78f), out _, type: SpriteType.Simple);
+        Pin(mapFrame, H, 1f, 1f, -112f, -112f);
+        var tex = UITools.AddWidget<UITexture>(mapFrame.GameObject, "Minimap");
+        tex.Width = 184f; tex.Height = 184f; tex.Circular = true;
+        tex.Color = new Color(1f, 1f, 1f, 0.9f);
+        Sprite(mapFrame.GameObject, SpriteNames.Ring, 196f, 196f, new Color(1f, 1f, 1f, 0.55f), type: SpriteType.Simple, name: "MinimapRim");
+        Sprite(mapFrame.GameObject, SpriteNames.MarkerSelf, 26f, 32f, Color.FromBytes(255, 235, 4, 255), type: SpriteType.Simple, name: "SelfMarker");
+        Label(mapFrame.GameObject, "N", 18f, 30f, 24f, 0f, 84f, color: UIColors.Amber, name: "North");
+        h.Minimap = tex; h.MinimapFrame = mapFrame.GameObject;
+
+        var speed = Label(hudGo, "[b]Speed:[/b] 0 mph", 22f, 230f, 30f, 0f, 0f, TextAlignment.Right, bold: false, name: "SpeedLabel");
+        Pin(speed, H, 1f, 1f, -130f, -232f);
+        var alt = Label(hudGo, "[b]Altitude:[/b] 0 ft", 22f, 230f, 30f, 0f, 0f, TextAlignment.Right, bold: false, name: "AltitudeLabel");
+        Pin(alt, H, 1f, 1f, -130f, -262f);
+        var task = Label(hudGo, "", 22f, 520f, 30f, 0f, 0f, name: "TaskLabel");
+        Pin(task, H, 0.5f, 1f, 0f, -36f);
+        h.SpeedLabel = speed; h.AltitudeLabel = alt; h.TaskLabel = task;
+
+        float bx = -262f;
+        foreach (var (action, icon, cap) in new[]
+                 {
+                     (BT.NextCameraAngle, SpriteNames.IconCamera, "CAMERA"),
+                     (BT.FlipVehicle, SpriteNames.IconRestart, "FLIP"),
+                     (BT.CarSelect, SpriteNames.IconCar, "GARAGE"),
+                     (BT.GoShop, SpriteNames.IconCoin, "SHOP"),
+                 })
+        {
+            var b = Round(hudGo, action, icon, cap, 60f, 0f, 0f, ButtonStyle.Glass);
+            Pin(W(b), H, 1f, 1f, bx, -44f);
+            bx -= 84f;
+        }
+
+        // The notice panel, faded by the notice manager.
+        var notice = Backed(hudGo, "NoticePanel", SpriteNames.Pill, 620f, 62f, new Color(0.04f, 0.06f, 0.10f, 0.82f), out _);
+        Pin(notice, H, 0.5f, 1f, 0f, -132f);
+        Sprite(notice.GameObject, SpriteNames.PanelOutline, 620f, 62f, new Color(1f, 0.67f, 0f, 0.5f), name: "Edge");
+        var noticeLabel = Label(notice.GameObject, "", 23f, 580f, 50f, name: "NoticeLabel");
+        noticeLabel.MaxLineCount = 2;
+        h.NoticePanel = notice.GameObject; h.NoticeLabel = noticeLabel;
+        if (c.M.Notices != null)
+        {
+            c.M.Notices.MessageContainer = notice;
+            c.M.Notices.MessageLabel = noticeLabel;
+        }
+        notice.Alpha = 0f;
+
+        // Bottom-left: the joystick, or the tilt layout's brake.
+        var joyBase = Sprite(hudGo, SpriteNames.JoystickBase, 230f, 230f, new Color(1f, 1f, 1f, 0.75f), type: SpriteType.Simple, name: "Joystick");
+        Pin(joyBase, H, 0f, 0f, 165f, 160f);
+        joyBase.RaycastTarget = true;
+        var knob = Sprite(joyBase.GameObject, SpriteNames.JoystickKnob, 104f, 104f, Color.White, type: SpriteType.Simple, name: "Knob");
+        h.Joystick = joyBase.GameObject; h.JoystickKnob = knob.GameObject;
+        h.TouchJoystick = joyBase.GameObject.AddComponent<TouchJoystick>();
+
+        var brakeTilt = Pedal(hudGo, "BreakTilt", SpriteNames.IconBrake, "BRAKE", 150f, 150f, ButtonStyle.Red, true);
+        Pin(brakeTilt.GetComponent<UIWidget>(), H, 0f, 0f, 120f, 110f);
+        h.BrakeTilt = brakeTilt;
+
+        // Bottom-right: pedals, wings and jets.
+        var accel = Pedal(hudGo, "Accelerator", SpriteNames.IconAccelerator, "GAS", 118f, 178f, ButtonStyle.Green, false);
+        Pin(accel.GetComponent<UIWidget>(), H, 1f, 0f, -86f, 114f);
+        var brake = Pedal(hudGo, "BreakJoystick", SpriteNames.IconBrake, "BRAKE", 118f, 128f, ButtonStyle.Red, false);
+        Pin(brake.GetComponent<UIWidget>(), H, 1f, 0f, -222f, 89f);
+        h.Accelerator = accel; h.BrakeJoystick = brake;
+
+        var wings = Round(hudGo, BT.ToggleWings, SpriteNames.IconWings, "WINGS", 92f, 0f, 0f, ButtonStyle.Blue);
+        Pin(W(wings), H, 1f, 0f, -86f, 286f);
+        var jets = Round(hudGo, BT.ToggleJetEngines, SpriteNames.IconJet, "JETS", 92f, 0f, 0f, ButtonStyle.Orange);
+        Pin(W(jets), H, 1f, 0f, -206f, 246f);
+
+        // The flight group: yaw buttons, shown while the wings are out.
+        var fly = UITools.AddChild(hudGo, "FlyControl");
+        var flyArea = fly.AddComponent<UIWidget>();
+        flyArea.Width = 260f; flyArea.Height = 100f;
+        Pin(flyArea, H, 0.5f, 0f, 0f, 70f);
+        h.YawLeft = Pedal(fly, "YawLeft", SpriteNames.IconRotateLeft, null, 92f, 92f, ButtonStyle.Glass, true);
+        At(h.YawLeft.GetComponent<UIWidget>(), -70f, 0f);
+        h.YawRight = Pedal(fly, "YawRight", SpriteNames.IconRotateRight, null, 92f, 92f, ButtonStyle.Glass, true);
+        At(h.YawRight.GetComponent<UIWidget>(), 70f, 0f);
+        h.FlyControl = fly;
+        fly.SetActive(false);
+
+        var end = Button(hudGo, BT.EndMission, "END MISSION", SpriteNames.IconCheck, 280f, 70f, 0f, 0f, ButtonStyle.Orange, fontSize: 26f);
+        Pin(W(end), H, 0.5f, 0f, 0f, 190f);
+        end.Object.SetActive(false);
+        h.MissionEndButton = end.Object;
+
+        var game = c.M.Game;
+        if (game != null)
+        {
+            game.JoystickObj = h.Joystick;
+            game.BreakTilt = h.BrakeTilt;
+            game.BreakJoystick = h.BrakeJoystick;
+            game.FlyControl = fly;
+        }
+        var ui = c.M.Ui;
+        if (ui != null)
+        {
+            ui.FuelBar = h.FuelBar;
+            ui.FuelIcon = h.FuelIcon;
+            ui.IngameUI = hud;
+            ui.IngameDoubleFuelButton = h.DoubleFuelButton;
+        }
+        var level = c.M.Level;
+        if (level != null)
+        {
+            level.SirenStateLabel = sirenLabel;
+            level.MissionEndButton = end.Object;
+        }
+        brakeTilt.SetActive(false);
+    }
+
+    static UIWidget W(ButtonParts p) => p.Object.GetComponent<UIWidget>();
+
+    /// <summary>A hold-down control (pedal or yaw button): a pressable face without a menu action.</summary>
+    static GameObject Pedal(GameObject parent, string name, string icon, string caption, float w, float h, ButtonStyle style, bool round)
+    {
+        var go = UITools.AddChild(parent, name);
+        var area = go.AddComponent<UIWidget>();
+        area.Width = w; area.Height = h;
+        Sprite(go, round ? SpriteNames.SoftCircle : SpriteNames.Shadow, w + 22f, h + 22f, new Color(0f, 0f, 0f, 0.45f), 0f, -6f,
+            round ? SpriteType.Simple : SpriteType.Sliced, "Shadow");
+        var face = StyleColor(style);
+        face.A = 0.88f;
+        Sprite(go, round ? SpriteNames.Circle : SpriteNames.Button, w, h, face, type: round ? SpriteType.Simple : SpriteType.Sliced, name: "Face");
+        if (round) Sprite(go, SpriteNames.Ring, w, h, new Color(1f, 1f, 1f, 0.35f), type: SpriteType.Simple, name: "Rim");
+        float iconSize = MathF.Min(w, h) * 0.5f;
+        Sprite(go, icon, iconSize, iconSize, Color.White, 0f, caption != null ? 10f : 0f, SpriteType.Simple, "Icon");
+        if (caption != null) Label(go, caption, 18f, w - 10f, 24f, 0f, -h * 0.5f + 22f, name: "Caption");
+        var b = go.AddComponent<UIButton>();
+        b.PressedColor = new Color(0.7f, 0.72f, 0.78f, 1f);
+        b.HoverScale = 1f;
+        return go;
+    }
+
+    // ---------------- pause ----------------
+
+    static void BuildPause(Ctx c, GameObject s)
+    {
+        Veil(s, T(s));
+        var card = Group(s, "Card", -130f, 0f);
+        Panel(card, "Frame", 560f, 600f);
+        Sprite(card, SpriteNames.IconPause, 54f, 54f, UIColors.Amber, 0f, 246f, SpriteType.Simple, "Icon");
+        Label(card, "PAUSED", 48f, 400f, 60f, 0f, 192f, name: "Title");
+        Button(card, BT.UnPauseGame, "RESUME", SpriteNames.IconPlay, 460f, 86f, 0f, 100f, ButtonStyle.Green, fontSize: 32f);
+        Button(card, BT.RestartLevel, "RESTART", SpriteNames.IconRestart, 460f, 76f, 0f, 4f, ButtonStyle.Blue);
+        Button(card, BT.ChangeControls, "CONTROLS", SpriteNames.IconGear, 224f, 72f, -118f, -86f, ButtonStyle.Dark, fontSize: 24f);
+        Button(card, BT.GoShop, "SHOP", SpriteNames.IconCoin, 224f, 72f, 118f, -86f, ButtonStyle.Amber, fontSize: 24f);
+        Button(card, BT.GoMainMenu, "MAIN MENU", SpriteNames.IconHome, 460f, 76f, 0f, -180f, ButtonStyle.Red);
+
+        var side = Group(s, "Featured", 300f, 0f);
+        Panel(side, "Frame", 340f, 300f);
+        Label(side, "FEATURED", 24f, 300f, 30f, 0f, 110f, color: UIColors.Amber, name: "Caption");
+        Label(side, "Pick up extras in the shop", 18f, 300f, 24f, 0f, -108f, color: TextMuted, bold: false, name: "Hint");
+        ShopSlot(c, side, 0f, 0f, 300f, 110f, 0);
+    }
+
+    // ---------------- back screen ----------------
+
+    static void BuildBackscreen(Ctx c, GameObject s)
+    {
+        Veil(s, T(s), new Color(0.01f, 0.02f, 0.05f, 0.8f));
+        var card = Group(s, "Card");
+        Panel(card, "Frame", 720f, 470f);
+        Label(card, "Leaving so soon?", 44f, 640f, 56f, 0f, 172f, name: "Title");
+        Label(card, "Thanks for playing SkyPatrol! If you enjoy it, a rating helps us a lot.", 23f, 620f, 64f, 0f, 100f,
+            color: TextSoft, bold: false, name: "Body");
+        Button(card, BT.BackscreenRate, "RATE US", SpriteNames.IconStar, 300f, 84f, -165f, -4f, ButtonStyle.Amber);
+        Button(card, BT.BackscreenResume, "RESUME", SpriteNames.IconPlay, 300f, 84f, 165f, -4f, ButtonStyle.Green);
+        Button(card, BT.BackscreenQuit, "QUIT GAME", SpriteNames.IconCross, 630f, 76f, 0f, -118f, ButtonStyle.Red);
+        Label(card, "More games from us are on the store page.", 18f, 620f, 26f, 0f, -192f, color: TextMuted, bold: false, name: "MoreGames");
+    }
+
+    // ---------------- out of fuel ----------------
+
+    static void BuildOutOfFuel(Ctx c, GameObject s)
+    {
+        Veil(s, T(s), new Color(0.05f, 0.02f, 0.02f, 0.7f));
+        var card = Group(s, "Card");
+        Panel(card, "Frame", 620f, 460f);
+        Sprite(card, SpriteNames.Circle, 120f, 120f, new Color(0.8f, 0.15f, 0.15f, 0.9f), 0f, 140f, SpriteType.Simple, "Badge");
+        Sprite(card, SpriteNames.IconFuel, 66f, 66f, Color.White, 0f, 140f, SpriteType.Simple, "Icon");
+        Label(card, "OUT OF FUEL!", 48f, 560f, 60f, 0f, 46f, color: UIColors.Alert, name: "Title");
+        Label(card, "Hold tight, the tanker is on its way.", 23f, 560f, 30f, 0f, -6f, color: TextSoft, bold: false, name: "Body");
+        var meterBack = Backed(card, "RefuelMeterBar", SpriteNames.Pill, 460f, 22f, new Color(0f, 0f, 0f, 0.55f), out _, 0f, -58f);
+        var meter = Sprite(meterBack.GameObject, SpriteNames.Pill, 450f, 14f, UIColors.Amber, name: "RefuelMeter");
+        meter.LeftAnchor.Set(T(meterBack.GameObject), 0f, 4f);
+        meter.RightAnchor.Set(T(meterBack.GameObject), 0f, 4f);
+        meter.BottomAnchor.Set(T(meterBack.GameObject), 0f, 4f);
+        meter.TopAnchor.Set(T(meterBack.GameObject), 1f, -4f);
+        var button = Button(card, BT.DoRefuel, "Refueling   ", SpriteNames.IconFuel, 380f, 86f, 0f, -150f, ButtonStyle.Dark, fontSize: 30f);
+        button.Caption.Color = UIColors.Amber;
+        c.R.RefuelButton = button;
+        c.R.RefuelCaption = button.Caption;
+        c.R.RefuelIcon = button.Icon;
+        c.R.RefuelMeter = meter;
+        if (c.M.Refuel != null) c.M.Refuel.GameObject.Name = "RefuelingButton";
+    }
+
+    // ---------------- fail and pass ----------------
+
+    static void BuildFail(Ctx c, GameObject s)
+    {
+        Veil(s, T(s), new Color(0.06f, 0.01f, 0.02f, 0.68f));
+        var card = Group(s, "Card");
+        Panel(card, "Frame", 640f, 500f);
+        Sprite(card, SpriteNames.Circle, 116f, 116f, Color.Hex("C62F2F"), 0f, 170f, SpriteType.Simple, "Badge");
+        Sprite(card, SpriteNames.IconCross, 60f, 60f, Color.White, 0f, 170f, SpriteType.Simple, "Icon");
+        var title = Label(card, "Mission failed", 48f, 580f, 60f, 0f, 78f, color: UIColors.Alert, name: "FailTitle");
+        var body = Label(card, "Better luck next time, officer.", 25f, 560f, 64f, 0f, 16f, color: TextSoft, bold: false, name: "FailLabel");
+        Button(card, BT.RestartLevel, "RESTART", SpriteNames.IconRestart, 270f, 80f, -143f, -88f, ButtonStyle.Blue);
+        Button(card, BT.SkipLevel, "SKIP", SpriteNames.IconNext, 270f, 80f, 143f, -88f, ButtonStyle.Dark);
+        Button(card, BT.GoMainMenu, "MAIN MENU", SpriteNames.IconHome, 556f, 72f, 0f, -184f, ButtonStyle.Red);
+        if (c.M.Level != null) { c.M.Level.FailTitle = title; c.M.Level.FailLabel = body; }
+    }
+
+    static void BuildPass(Ctx c, GameObject s)
+    {
+        Veil(s, T(s), new Color(0.01f, 0.03f, 0.06f, 0.62f));
+        var card = Group(s, "Card");
+        Panel(card, "Frame", 640f, 500f);
+        Sprite(card, SpriteNames.SoftCircle, 300f, 170f, new Color(1f, 0.75f, 0.1f, 0.25f), 0f, 170f, SpriteType.Simple, "Glow");
+        Sprite(card, SpriteNames.IconStar, 70f, 70f, UIColors.Amber, -92f, 160f, SpriteType.Simple, "StarLeft");
+        Sprite(card, SpriteNames.IconStar, 96f, 96f, UIColors.Yellow, 0f, 178f, SpriteType.Simple, "StarMiddle");
+        Sprite(card, SpriteNames.IconStar, 70f, 70f, UIColors.Amber, 92f, 160f, SpriteType.Simple, "StarRight");
+        var title = Label(card, "Mission complete!", 48f, 580f, 60f, 0f, 78f, color: UIColors.Yellow, name: "CompleteTitle");
+        var body = Label(card, "Great flying, officer!", 25f, 560f, 64f, 0f, 16f, color: TextSoft, bold: false, name: "CompleteLabel");
+        Button(card, BT.NextLevel, "NEXT", SpriteNames.IconNext, 270f, 80f, -143f, -88f, ButtonStyle.Green);
+        Button(card, BT.RestartLevel, "RESTART", SpriteNames.IconRestart, 270f, 80f, 143f, -88f, ButtonStyle.Blue);
+        Button(card, BT.GoMainMenu, "MAIN MENU", SpriteNames.IconHome, 556f, 72f, 0f, -184f, ButtonStyle.Dark);
+        if (c.M.Level != null) { c.M.Level.CompleteTitle = title; c.M.Level.CompleteLabel = body; }
+    }
+
+    // ---------------- pop-up ----------------
+
+    static void BuildPopup(Ctx c)
+    {
+        var go = UITools.AddChild(c.Root, "Popup");
+        var panel = go.AddComponent<UIPanel>();
+        panel.Depth = PopupDepth;
+        Fill(panel, T(c.Root));
+        Veil(go, T(go), new Color(0f, 0f, 0f, 0.55f));
+        var card = Group(go, "Card");
+        Panel(card, "Frame", 700f, 430f);
+        Sprite(card, SpriteNames.Pill, 700f, 8f, UIColors.Orange, 0f, 211f, name: "Accent");
+        var title = Label(card, "", 38f, 620f, 50f, 0f, 150f, color: UIColors.Amber, name: "TitleLabel");
+        var body = Label(card, "", 25f, 620f, 190f, 0f, 20f, bold: false, name: "BodyLabel");
+        body.SpacingY = 4f;
+        var ok = Button(card, BT.PopupMessageYesButton, "Ok", SpriteNames.IconCheck, 280f, 80f, 0f, -150f, ButtonStyle.Green, fontSize: 30f);
+        var yes = Button(card, BT.PopupMessageYesButton, "Yes", SpriteNames.IconCheck, 280f, 80f, -150f, -150f, ButtonStyle.Green, fontSize: 30f);
+        var no = Button(card, BT.PopupMessageNoButton, "No", SpriteNames.IconCross, 280f, 80f, 150f, -150f, ButtonStyle.Red, fontSize: 30f);
+        ok.Object.Name = "OkContainer"; yes.Object.Name = "YesContainer"; no.Object.Name = "NoContainer";
+        var p = c.M.Popup;
+        if (p != null)
+        {
+            p.Container = go;
+            p.TitleLabel = title; p.BodyLabel = body;
+            p.OkContainer = ok.Object; p.YesContainer = yes.Object; p.NoContainer = no.Object;
+            p.OkLabel = ok.Caption; p.YesLabel = yes.Caption; p.NoLabel = no.Caption;
+        }
+        yes.Object.SetActive(false);
+        no.Object.SetActive(false);
+        go.SetActive(false);
+        c.R.Popup = go;
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace SkyPatrol.Engine;
+
+/// <summary>
+/// Body damage of a car: hard impacts (from the physics contacts) take health and dent the body meshes near the
+/// contact, a repair puts everything back at once. Each deformable renderer gets a private copy of its mesh, so
+/// cars that share geometry dent on their own.
+/// </summary>
+public sealed class VehicleDamage : Component
+{
+    sealed class Deformable
+    {
+        public MeshRenderer Renderer;
+        public Mesh Mesh;
+        public Vector3[] Original;
+        public bool Dirty;
+    }
+
+    readonly List<Deformable> _targets = new();
+    float _health = 1f;
+    float _lastHitTime = float.NegativeInfinity;
+
+    /// <summary>1 intact .. 0 wrecked.</summary>
+    public float Health => _health;
+    /// <summary>Set to ask for a repair; the repair runs at once through <see cref="ProcessRepair"/> (or next frame).</summary>
+    public bool IsRepairing { get; set; }
+    /// <summary>Raised after a hit with the health lost (0..1) and the impact speed in m/s.</summary>
+    public event Action<float, float> OnDamaged;
+
+    /// <summary>Impacts slower than this (m/s along the contact normal) do nothing.</summary>
+    public float MinImpactSpeed { get; set; } = 5f;
+    /// <summary>Health lost per m/s above <see cref="MinImpactSpeed"/>.</summary>
+    public float DamagePerSpeed { get; set; } = 0.012f;
+    /// <summary>Radius around the contact whose vertices are pushed in, metres.</summary>
+    public float DeformRadius { get; set; } = 0.9f;
+    /// <summary>Dent depth per m/s of impact above the threshold, metres.</summary>
+    public float DeformPerSpeed { get; set; } = 0.012f;
+    /// <summary>Deepest one hit can dent, metres.</summary>
+    public float MaxDeformPerHit { get; set; } = 0.12f;
+    /// <summary>Furthest any vertex can move from its original place, metres.</summary>
+    public float MaxTotalDeform { get; set; } = 0.25f;
+    /// <summary>Hits closer together than this (seconds) count once: a scrape is not many crashes.</summary>
+    public float HitInterval { get; set; } = 0.15f;
+
+    /// <summary>Number of vertices moved by the last hit (tests and effects).</summary>
+    public int LastDentedVertices { get; private set; }
+    public bool IsDeformed { get; private set; }
+
+    /// <summary>Adds a renderer whose mesh dents. Its mesh is replaced by a private, dynamic copy.</summary>
+    public void AddDeformable(MeshRenderer renderer)
+    {
+        if (renderer == null || renderer.Mesh == null) { Debug.LogWarning("VehicleDamage on " + Name + ": a deformable renderer needs a mesh"); return; }
+        foreach (var t in _targets) if (t.Renderer == renderer) return;
+        var copy = CopyMesh(renderer.Mesh);
+        renderer.Mesh = copy;
+        _targets.Add(new Deformable { Renderer = renderer, Mesh = copy, Original = (Vector3[])copy.Vertices.Clone() });
+    }
+
+    public int DeformableCount => _targets.Count;
+    public Mesh GetDeformableMesh(int i) => _targets[i].Mesh;
+
+    static Mesh CopyMesh(Mesh m)
+    {
+        var subs = new SubMesh[m.SubMeshCount];
+        for (int i = 0; i < subs.Length; i++) subs[i] = m.GetSubMesh(i);
+        var copy = new Mesh(m.Name + " (Dented)") { IsStatic = false };
+        copy.SetData((Vector3[])m.Vertices.Clone(), (Vector3[])m.Normals.Clone(), (Color32[])m.Colors.Clone(),
+            (Vector2[])m.UV.Clone(), (int[])m.Triangles.Clone(), subs);
+        return copy;
+    }
+
+    /// <summary>Repairs at once: full health and every dent undone exactly.</summary>
+    public void Repair()
+    {
+        IsRepairing = true;
+        ProcessRepair();
+    }
+
+    /// <summary>Carries out a requested repair (does nothing unless <see cref="IsRepairing"/>).</summary>
+    public void ProcessRepair()
+    {
+        if (!IsRepairing) return;
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            var t = _targets[i];
+            if (!t.Dirty) continue;
+            Array.Copy(t.Original, t.Mesh.Vertices, t.Original.Length);
+            t.Mesh.MarkModified();
+            t.Dirty = false;
+        }
+        _health = 1f;
+        IsDeformed = false;
+        IsRepairing = false;
+    }
+
+    protected internal override void Update()
+    {
+        if (IsRepairing) ProcessRepair();
+    }
+
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        if (collision == null || collision.ContactCount == 0) return;
+        var c = collision.GetContact(0);
+        float along = MathF.Abs(Vector3.Dot(collision.RelativeVelocity, c.Normal));
+        // Glancing hits count for a part of their speed.
+        float speed = MathF.Max(along, collision.RelativeVelocity.Length() * 0.35f);
+        Vector3 point = Vector3.Zero;
+        Vector3 normal = Vector3.Zero;
+        for (int i = 0; i < collision.ContactCount; i++) { var p = collision.GetContact(i); point += p.Point; normal += p.Normal; }
+        point /= collision.ContactCount;
+        ApplyImpact(point, Vec.NormalizedOrZero(normal), speed);
+    }
+
+    /// <summary>
+    /// An impact at a world point: <paramref name="inward"/> points into the car (the contact normal as the car sees
+    /// it). Returns the health lost.
+    /// </summary>
+    public float ApplyImpact(Vector3 worldPoint, Vector3 inward, float impactSpeed)
+    {
+        LastDentedVertices = 0;
+        if (!float.IsFinite(impactSpeed) || impactSpeed < MinImpactSpeed || !Vec.IsFinite(worldPoint)) return 0f;
+        float now = World.Clock.Time;
+        if (now - _lastHitTime < HitInterval) return 0f;
+        _lastHitTime = now;
+
+        float over = impactSpeed - MinImpactSpeed;
+        float lost = MathF.Min(_health, over * DamagePerSpeed);
+        _health -= lost;
+        float depth = MathF.Min(MaxDeformPerHit, over * DeformPerSpeed);
+        if (inward.LengthSquared() < 1e-6f) inward = Vec.NormalizedOrZero(Transform.Position - worldPoint);
+        if (depth > 0f) Dent(worldPoint, inward, depth);
+        OnDamaged?.Invoke(lost, impactSpeed);
+        return lost;
+    }
+
+    void Dent(Vector3 worldPoint, Vector3 inward, float depth)
+    {
+        float r = MathF.Max(DeformRadius, 0.01f);
+        float r2 = r * r;
+        float cap2 = MaxTotalDeform * MaxTotalDeform;
+        for (int k = 0; k < _targets.Count; k++)
+        {
+            var t = _targets[k];
+            var tr = t.Renderer.Transform;
+            Vector3 local = tr.InverseTransformPoint(worldPoint);
+            Vector3 dir = Vec.NormalizedOrZero(tr.InverseTransformDirection(inward));
+            var verts = t.Mesh.Vertices;
+            var orig = t.Original;
+            int moved = 0;
+            for (int i = 0; i < verts.Length; i++)
+            {
+                float d2 = Vector3.DistanceSquared(verts[i], local);
+                if (d2 >= r2) continue;
+                float f = 1f - MathF.Sqrt(d2) / r;
+                Vector3 p = verts[i] + dir * (depth * f * f);
+                Vector3 off = p - orig[i];
+                float o2 = off.LengthSquared();
+                if (o2 > cap2) p = orig[i] + off * (MaxTotalDeform / MathF.Sqrt(o2));
+                verts[i] = p;
+                moved++;
+            }
+            if (moved > 0)
+            {
+                t.Mesh.MarkModified();
+                t.Dirty = true;
+                IsDeformed = true;
+                LastDentedVertices += moved;
+            }
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using SkyPatrol.Content;
+using SkyPatrol.Engine;
+using SkyPatrol.Game;
+
+namespace SkyPatrol.Game.Tests.Scene;
+
+/// <summary>
+/// The real game scene, headless, on an in-memory preference store (pass the same store to a second rig to
+/// play a second run on the same saves). Buttons are found the way the shell's <c>click</c> finds them.
+/// </summary>
+public sealed class SceneRig : IDisposable
+{
+    public readonly TestWorld Tw;
+    public World World => Tw.World;
+    public readonly InMemoryPreferenceStore Prefs;
+    public readonly GameSceneRefs S;
+    public readonly List<string> Log = new();
+    readonly List<IActionButton> _buttons = new();
+
+    public SceneRig(InMemoryPreferenceStore prefs = null, int width = 1280, int height = 720)
+    {
+        Tw = new TestWorld();
+        Debug.WriteToStdErr = false;
+        Debug.ThreadCapture = Log;
+        Prefs = prefs ?? new InMemoryPreferenceStore();
+        World.SetService<PreferenceStore>(Prefs);
+        InputSystem.For(World).SetScreenSize(width, height);
+        S = GameScene.Build(World);
+        Tw.Frame();
+        Tw.Frame();
+    }
+
+    public ScreenManager.ScreenType? Front => S.Screens.FrontScreen;
+
+    /// <summary>The first active, drawn button with that action and parameter (null when none).</summary>
+    public IActionButton Find(string action, string parameter = "0")
+    {
+        _buttons.Clear();
+        World.FindObjectsOfType(_buttons);
+        var ui = UISystem.For(World);
+        foreach (var b in _buttons)
+        {
+            if (!b.IsActionable || b.ActionName != action || (b.ActionParameter ?? "0") != parameter) continue;
+            var w = (b as Component)?.GameObject.GetComponent<UIWidget>();
+            if (w != null && !ui.IsDrawn(w)) continue;
+            return b;
+        }
+        return null;
+    }
+
+    /// <summary>Clicks a button like the shell's script does; fails the test when there is none.</summary>
+    public void Click(string action, string parameter = "0")
+    {
+        var b = Find(action, parameter);
+        Assert.True(b != null, "no clickable button " + action + " " + parameter + " on " + Front);
+        b.ScriptClick();
+        Tw.Frame();
+    }
+
+    public void Dispose()
+    {
+        Debug.ThreadCapture = null;
+        Tw.Dispose();
+    }
+}

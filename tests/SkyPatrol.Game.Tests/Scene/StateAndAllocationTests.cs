@@ -1,0 +1,117 @@
+using SkyPatrol.Engine;
+using SkyPatrol.Game;
+using ST = SkyPatrol.Game.ScreenManager.ScreenType;
+
+namespace SkyPatrol.Game.Tests.Scene;
+
+public class StateAndAllocationTests
+{
+    static GameStateReport Report(SceneRig rig)
+    {
+        var r = new GameStateReport();
+        var provider = rig.World.Get<IStateProvider>();
+        Assert.NotNull(provider);
+        provider.FillState(r);
+        return r;
+    }
+
+    static void EnterFreeFlight(SceneRig rig)
+    {
+        rig.Click("GDPRAccept");
+        rig.Click("PlayFreeFlight");
+        rig.Click("PlayBigCity");
+        rig.Click("SelectVehicle", "0");
+        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
+        rig.Tw.Seconds(3f);
+    }
+
+    [Fact]
+    public void Report_on_the_consent_screen_of_a_fresh_start()
+    {
+        using var rig = new SceneRig();
+        var r = Report(rig);
+        Assert.Equal("DataProtection", r.Screen);
+        Assert.True(r.ScreensKnown);
+        Assert.Equal(new[] { "DataProtection" }, r.Screens);
+        Assert.False(r.IsInLevel);
+        Assert.Equal(0, r.Coins);
+        Assert.NotNull(r.Popup);
+        Assert.False(r.Popup.Visible);
+        Assert.Null(r.Message);
+        Assert.Equal(0, r.Car.Id);
+    }
+
+    [Fact]
+    public void Report_in_a_level_and_with_a_pop_up_over_the_pause_screen()
+    {
+        using var rig = new SceneRig();
+        rig.S.Game.ChangeCoinsQuantity(1200);
+        EnterFreeFlight(rig);
+        var r = Report(rig);
+        Assert.Equal("Ingame", r.Screen);
+        Assert.True(r.IsInLevel);
+        Assert.Equal("FreeFlight", r.Mode);
+        Assert.Equal("BigCity", r.Map);
+        Assert.Equal(1200, r.Coins);
+        Assert.Equal(rig.S.Fuel.RemainingFuel, r.Fuel);
+        var spawn = rig.S.Level.LevelData2[0].PlayerSpawnTransform[0].Position;
+        Assert.Equal(spawn, r.Car.Position);
+        Assert.False(r.Car.Wings);
+
+        rig.Click("PauseGame");
+        rig.Click("GoShop");
+        rig.Click("Get250Coins");
+        r = Report(rig);
+        Assert.Equal(new[] { "Pause", "Shop" }, r.Screens);
+        Assert.True(r.Popup.Visible);
+        Assert.Equal("Reward AD", r.Popup.Title);
+        Assert.Equal("Sorry, Reward video is not ready. Try again later!", r.Popup.Body);
+    }
+
+    [Fact]
+    public void Report_names_the_mode_and_map_of_football()
+    {
+        using var rig = new SceneRig();
+        rig.Click("GDPRAccept");
+        rig.Click("PlayFootball");
+        var r = Report(rig);
+        Assert.Equal("CarSelect", r.Screen);
+        Assert.Equal("Football", r.Mode);
+        Assert.Equal("Stadion", r.Map);
+    }
+
+    static long AllocatedOver(SceneRig rig, int frames)
+    {
+        rig.Tw.Frames(30);   // let tweens, fades and first layouts settle
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Tw.Frames(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Menu_screen_allocates_nothing_per_frame_once_shown()
+    {
+        using var rig = new SceneRig();
+        rig.Click("GDPRAccept");
+        Assert.Equal(ST.GameMode, rig.Front);
+        Assert.Equal(0, AllocatedOver(rig, 300));
+    }
+
+    [Fact]
+    public void In_game_screen_allocates_nothing_per_frame_once_shown()
+    {
+        using var rig = new SceneRig();
+        EnterFreeFlight(rig);
+        Assert.Equal(ST.Ingame, rig.Front);
+        Assert.Equal(0, AllocatedOver(rig, 300));
+    }
+
+    [Fact]
+    public void Loading_screen_allocates_nothing_while_its_bar_fills()
+    {
+        using var rig = new SceneRig();
+        rig.S.Screens.SetScreen(ST.Loading, true);
+        Assert.Equal(0, AllocatedOver(rig, 120));
+        Assert.True(rig.S.Interface.LoadingBar.Value > 0.5f);
+    }
+}
