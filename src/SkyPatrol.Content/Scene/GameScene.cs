@@ -149,6 +149,9 @@ public static class GameScene
             Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel,
         }, root.Transform);
 
+        // The checkpoint race, ring race and football props, AI cars and read-outs.
+        ModeContent.Build(world, r);
+
         world.Publish<IStateProvider>(r.State);
         Debug.Log("Game scene built: " + world.ObjectCount + " objects");
         return r;

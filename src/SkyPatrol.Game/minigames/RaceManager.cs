@@ -26,6 +26,8 @@ public sealed class RaceManager : Component
     public List<AICheck> firstAICheck = new();
     public int place = 1;
     public ArrowHandler Arrow;
+    /// <summary>The arrow set on this manager, else the scene's one.</summary>
+    ArrowHandler Guide => Arrow ?? ArrowHandler.Instance;
     public PlayerCheck currentPlayerCheck;
     public List<PlayerCheck> firstPlayerCheck = new();
     public bool IsStarted;
@@ -70,7 +72,7 @@ public sealed class RaceManager : Component
         firstAI?.GameObject.SetActive(true);
         var firstCheck = At(firstPlayerCheck, map);
         firstCheck?.GameObject.SetActive(true);
-        Arrow?.SetActive(true);
+        Guide?.SetActive(true);
         currentPlayerCheck = firstCheck;
         if (firstCheck == null) Debug.LogWarning("No first checkpoint on map " + map);
 
@@ -119,7 +121,7 @@ public sealed class RaceManager : Component
     public void UpdateArrow()
     {
         if (!IsStarted) return;
-        Arrow?.SetPosition();
+        Guide?.SetPosition();
         var carObj = LevelManager.Instance?.PlayerFlightHandler?.GameObject;
         if (carObj == null || playerPosition == null || playerPosition.GameObject == carObj) return;
         var next = carObj.GetOrAddComponent<PositionCheckHandler>();
@@ -163,7 +165,7 @@ public sealed class RaceManager : Component
         AICars.Clear();
         place = 1;
         if (currentPlayerCheck != null && !currentPlayerCheck.IsDestroyed) currentPlayerCheck.GameObject.SetActive(false);
-        Arrow?.SetActive(false);
+        Guide?.SetActive(false);
         ShowLabel(CheckPointsLabel, false);
         ShowLabel(PositionLabel, false);
         IsStarted = false;

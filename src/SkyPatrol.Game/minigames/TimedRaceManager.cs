@@ -18,6 +18,8 @@ public sealed class TimedRaceManager : Component
     public PlayerCheck currentCheck;
     public List<PlayerCheck> firstCheck = new();
     public ArrowHandler Arrow;
+    /// <summary>The arrow set on this manager, else the scene's one.</summary>
+    ArrowHandler Guide => Arrow ?? ArrowHandler.Instance;
     public List<GameObject> Hoops = new();
     public bool IsStarted;
     public UILabel TimerLabel;
@@ -43,7 +45,7 @@ public sealed class TimedRaceManager : Component
         int map = LevelManager.Instance?.CurrentMap ?? 0;
         currentCheck = At(firstCheck, map);
         if (currentCheck == null) Debug.LogWarning("No first ring on map " + map);
-        Arrow?.SetActive(true);
+        Guide?.SetActive(true);
         IsStarted = true;
         At(Hoops, map)?.SetActive(true);
         Show(TimerLabel, true);
@@ -71,7 +73,7 @@ public sealed class TimedRaceManager : Component
         // Another collider of the car touching the last ring in the same step must not pay twice.
         if (!IsStarted) return;
         Timer = 0f;
-        Arrow?.SetActive(false);
+        Guide?.SetActive(false);
         IsStarted = false;
         var level = LevelManager.Instance;
         if (level != null)
@@ -92,7 +94,7 @@ public sealed class TimedRaceManager : Component
     public void ClearGame()
     {
         Timer = 0f;
-        Arrow?.SetActive(false);
+        Guide?.SetActive(false);
         IsStarted = false;
         ClearHoops?.Invoke();
         foreach (var h in Hoops) h?.SetActive(false);
