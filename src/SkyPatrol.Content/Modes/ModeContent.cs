@@ -39,16 +39,16 @@ public static class ModeContent
     {
         var refs = new ModeRefs
         {
-            Race = world.Get<RaceManager>(),
-            Rings = world.Get<TimedRaceManager>(),
-            Football = world.Get<FootballManager>(),
+            // The scene is still being built: the managers have not woken (nor published themselves) yet.
+            Race = scene.Managers?.GetComponent<RaceManager>(),
+            Rings = scene.Managers?.GetComponent<TimedRaceManager>(),
+            Football = scene.Managers?.GetComponent<FootballManager>(),
         };
         if (refs.Race == null || refs.Rings == null || refs.Football == null)
         {
             Debug.LogWarning("Mode managers missing; the mode content is not built");
             return refs;
         }
-        world.Publish(refs);
         refs.RingOpen = ModeMeshes.GlowMaterial("Ring Open", new Color(1f, 0.62f, 0.12f), 0.55f);
         refs.RingDone = ModeMeshes.GlowMaterial("Ring Done", new Color(0.25f, 0.95f, 0.35f), 0.6f);
         refs.Rings.TorUnComplete = refs.RingOpen;
