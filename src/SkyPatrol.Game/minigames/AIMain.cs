@@ -127,6 +127,7 @@ public sealed class AIMain : Component
     /// <summary>Puts the car back on its last waypoint (its start before the first), facing the current one.</summary>
     public void UnStuck()
     {
+        var stuckAt = Transform.Position;
         if (rigidbody != null)
         {
             rigidbody.Velocity = Vector3.Zero;
@@ -145,7 +146,7 @@ public sealed class AIMain : Component
         else if (prevCheck == null) Transform.Rotation = StartRotation;
         prevpos = Transform.Position;
         UnstuckCount++;
-        Debug.Log("Racer " + Name + " was stuck and is put back on its course");
+        Debug.Log("Racer " + Name + " was stuck at " + stuckAt + " and is put back on " + (prevCheck != null ? prevCheck.Name : "its start"));
     }
 
     public void Stop() => myAIMove?.Stop();

@@ -10,7 +10,12 @@ public sealed class FootballHandler : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!ModeTags.Is(other, ModeTags.Ball)) return;
+        if (ModeTags.Is(other, ModeTags.Ball)) BallEntered();
+    }
+
+    /// <summary>The ball has rolled into the goal.</summary>
+    public void BallEntered()
+    {
         var football = FootballManager.Instance;
         if (football == null || !football.IsStarted) return;
         football.UpdatePoints(isPlayerNet);

@@ -47,7 +47,12 @@ public sealed class PlayerCheck : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!ModeTags.Is(other, ModeTags.Player)) return;
+        if (ModeTags.Is(other, ModeTags.Player)) PlayerEntered();
+    }
+
+    /// <summary>The player's car has entered the trigger.</summary>
+    public void PlayerEntered()
+    {
         int mode = ModeTags.CurrentLevel;
         if (mode == 2) PassCheckpoint();
         else if (mode == 3) PassRing();

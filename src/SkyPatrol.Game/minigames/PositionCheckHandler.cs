@@ -20,9 +20,13 @@ public sealed class PositionCheckHandler : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (other == null || !other.CompareTag(ModeTags.PosCheck)) return;
-        var check = other.GetComponent<PositionCheck>();
+        Passed(other.GetComponent<PositionCheck>());
+    }
+
+    /// <summary>The car went through a progress point: progress only moves forward.</summary>
+    public void Passed(PositionCheck check)
+    {
         if (check == null) return;
-        // Progress only moves forward.
         if (lastCheck == null || lastCheck.IsDestroyed || lastCheck.id < check.id) lastCheck = check;
     }
 }

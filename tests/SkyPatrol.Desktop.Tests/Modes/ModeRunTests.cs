@@ -29,9 +29,7 @@ public sealed class ModeDriver : Component
     static int Coins => SaveDataManager.Instance?.PlayerProgress?.TotalCoins ?? -1;
 
     public string Error;
-    public int Frames => _frames;
-    public int LevelSeen = -9;
-    public bool StartedSeen;
+
     protected override void Update()
     {
         try { Act(); } catch (Exception e) { Error ??= e.ToString(); }
@@ -52,13 +50,12 @@ public sealed class ModeDriver : Component
         if (!screens.isInGame) return;
         if (CoinsAtStart < 0) CoinsAtStart = Coins;
         _frames++;
-        LevelSeen = level.CurrentLevel;
-        StartedSeen |= TimedRaceManager.Instance.IsStarted;
         var car = level.PlayerFlightHandler?.GetComponent<Rigidbody>();
         switch (level.CurrentLevel)
         {
             case 2:
                 var race = RaceManager.Instance;
+                if (WatchRacers) { Watch(race, car); break; }
                 if (race.IsStarted && _frames % EveryFrames == 0 && race.currentPlayerCheck != null)
                     Put(car, race.currentPlayerCheck.Transform.Position + new Vector3(0f, 0.3f, 0f), race.currentPlayerCheck.Transform.Rotation);
                 break;
@@ -83,6 +80,28 @@ public sealed class ModeDriver : Component
                 }
                 break;
         }
+    }
+
+    /// <summary>Racer test: the player only sets off; the racers drive the course alone.</summary>
+    public bool WatchRacers;
+    public int PlaceAtEnd;
+    public readonly List<(float Time, int Unstucks)> RacerResults = new();
+    public readonly List<int> RacerWaypointsReached = new();
+
+    void Watch(RaceManager race, Rigidbody car)
+    {
+        if (_frames == 30 && car != null) car.Velocity = Vector3.Transform(new Vector3(0f, 0f, 3f), car.Rotation);
+        if (_frames < 60 || RacerResults.Count > 0) return;
+        bool all = race.AICars.Count == 2;
+        foreach (var r in race.AICars) all &= r.GetComponent<AIMain>().isFinnish;
+        if (!all && _frames < 60 * 400) return;
+        PlaceAtEnd = race.place;
+        foreach (var r in race.AICars)
+        {
+            var ai = r.GetComponent<AIMain>();
+            RacerResults.Add((ai.FinishTime, ai.UnstuckCount));
+        }
+        World.Service<ApplicationState>().Quit();
     }
 
     List<FootballHandler> FindGoals()
@@ -137,6 +156,7 @@ public class ModeRunTests : IDisposable
     public void Checkpoint_race_passes_with_a_place_reward_and_its_coins()
     {
         var (s, d, _) = Play("click PlayRacing\nclick PlayBigCity\n", 18f);
+        Assert.Null(d.Error);
         Assert.Equal("Pass", s.GetProperty("screen").GetString());
         Assert.Equal("Race is complete", d.PassTitle);
         var rewards = new Dictionary<string, int>
@@ -152,10 +172,29 @@ public class ModeRunTests : IDisposable
     }
 
     [Fact]
+    public void Both_racers_drive_the_big_city_course_to_the_finish_on_their_own()
+    {
+        var log = new List<string>();
+        Debug.ThreadCapture = log;
+        var (_, d, _) = Play("click PlayRacing\nclick PlayBigCity\n", 420f, drv => drv.WatchRacers = true);
+        Debug.ThreadCapture = null;
+        foreach (var l in log) if (l.Contains("stuck")) Console.WriteLine(l);
+        Assert.Null(d.Error);
+        Assert.Equal(2, d.RacerResults.Count);
+        foreach (var (time, unstucks) in d.RacerResults)
+        {
+            Console.WriteLine("racer finished in " + time + " s after " + unstucks + " resets");
+            Assert.InRange(time, 60f, 300f);
+        }
+        // Both racers counted once each: a player finishing now would be third.
+        Assert.Equal(3, d.PlaceAtEnd);
+    }
+
+    [Fact]
     public void Ring_race_counts_the_rings_and_pays_500_coins()
     {
         var (s, d, _) = Play("click PlayTimedRace\nclick PlayBigCity\n", 10f);
-        Assert.True(s.GetProperty("screen").GetString() == "Pass", d.Error + " frames " + d.Frames + " level " + d.LevelSeen + " started " + d.StartedSeen + " teleports " + d.Teleports + ", rings seen " + string.Join(",", d.RingsSeen));
+        Assert.Null(d.Error);
         Assert.Equal("Pass", s.GetProperty("screen").GetString());
         Assert.Equal(Enumerable.Range(0, 15).Select(n => "Rings: " + n + "/15"), d.RingsSeen);
         Assert.Equal("Race is complete", d.PassTitle);
@@ -171,6 +210,7 @@ public class ModeRunTests : IDisposable
             drv.MatchSeconds = 10f;
             drv.GoalFrames.AddRange(new[] { 120, 300 });
         });
+        Assert.Null(d.Error);
         Assert.Equal(2, d.Teleports);
         Assert.Equal("Pass", s.GetProperty("screen").GetString());
         Assert.Equal("Time is over", d.PassTitle);
