@@ -163,6 +163,9 @@ public static class GameScene
         refuel.FuelingSprite ??= r.Interface.RefuelIcon;
         refuel.RefuelMeter ??= r.Interface.RefuelMeter;
 
+        // The checkpoint race, ring race and football props, AI cars and read-outs.
+        ModeContent.Build(world, r);
+
         world.Publish<IStateProvider>(r.State);
         Debug.Log("Game scene built: " + world.ObjectCount + " objects");
         return r;

@@ -2,39 +2,34 @@ using SkyPatrol.Engine;
 
 namespace SkyPatrol.Game;
 
-/// <summary>Car football. The match itself comes with the game modes.</summary>
-public sealed class FootballManager : Component
-{
-    public static FootballManager Instance => World.CurrentOrNull?.Get<FootballManager>();
-    public bool IsRunning { get; private set; }
-    protected override void Awake() => World.Publish(this);
-    protected override void OnDestroy() => World.Unpublish(this);
-    public void StartGame() => IsRunning = true;
-    public void ClearGame() => IsRunning = false;
-}
-
-/// <summary>The checkpoint race.</summary>
-public sealed class RaceManager : Component
-{
-    public static RaceManager Instance => World.CurrentOrNull?.Get<RaceManager>();
-    public bool IsRunning { get; private set; }
-    public int place = 1;
-    protected override void Awake() => World.Publish(this);
-    protected override void OnDestroy() => World.Unpublish(this);
-    public void StartRace() => IsRunning = true;
-    public void ClearGame() => IsRunning = false;
-}
-
-/// <summary>The ring race against the clock.</summary>
-public sealed class TimedRaceManager : Component
-{
-    public static TimedRaceManager Instance => World.CurrentOrNull?.Get<TimedRaceManager>();
-    public bool IsRunning { get; private set; }
-    protected override void Awake() => World.Publish(this);
-    protected override void OnDestroy() => World.Unpublish(this);
-    public void StartRace() => IsRunning = true;
-    public void ClearGame() => IsRunning = false;
-}
+// Stand-ins for the navigation aids, which live with the minimap and the route line. They keep the
+// level flow and the races building until the real components replace them.
 
 /// <summary>A route line on the road network.</summary>
 public sealed class GPSHandler : Component { }
+
+/// <summary>The guide arrow over the player's car in races.</summary>
+public sealed class ArrowHandler : Component
+{
+    public static ArrowHandler Instance => World.CurrentOrNull?.Get<ArrowHandler>();
+    public bool IsActive { get; private set; }
+
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
+
+    public void SetActive(bool flag)
+    {
+        IsActive = flag;
+        GameObject.SetActive(flag);
+        if (flag) SetPosition();
+    }
+
+    public void SetPosition()
+    {
+        var car = LevelManager.Instance?.PlayerFlightHandler;
+        if (car == null) return;
+        Transform.SetParent(car.Transform, false);
+        var point = car.GetComponent<VehicleHandler>()?.VehicleArrowPosition;
+        if (point != null) Transform.LocalPosition = point.LocalPosition;
+    }
+}
