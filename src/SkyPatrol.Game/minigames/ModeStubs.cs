@@ -35,6 +35,3 @@ public sealed class TimedRaceManager : Component
     public void StartRace() => IsRunning = true;
     public void ClearGame() => IsRunning = false;
 }
-
-/// <summary>A route line on the road network.</summary>
-public sealed class GPSHandler : Component { }
