@@ -33,6 +33,7 @@ public sealed class GameSceneRefs
     public CameraManager Camera;
     public GameStateProvider State;
     public InterfaceRefs Interface;
+    public NavigationRefs Navigation;
     public IWorldContent Content;
     public readonly List<GameObject> Cars = new();
 }
@@ -148,6 +149,8 @@ public static class GameScene
             Game = r.Game, Level = r.Level, Screens = r.Screens, Ui = r.Ui, Gdpr = r.Gdpr, Popup = r.Popup,
             Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel,
         }, root.Transform);
+
+        r.Navigation = NavigationSetup.Build(world, r);
 
         world.Publish<IStateProvider>(r.State);
         Debug.Log("Game scene built: " + world.ObjectCount + " objects");
