@@ -33,6 +33,7 @@ public sealed class GameSceneRefs
     public CameraManager Camera;
     public GameStateProvider State;
     public InterfaceRefs Interface;
+    public NavigationRefs Navigation;
     public IWorldContent Content;
     public readonly List<GameObject> Cars = new();
 }
@@ -165,6 +166,8 @@ public static class GameScene
 
         // The checkpoint race, ring race and football props, AI cars and read-outs.
         ModeContent.Build(world, r);
+
+        r.Navigation = NavigationSetup.Build(world, r);
 
         world.Publish<IStateProvider>(r.State);
         Debug.Log("Game scene built: " + world.ObjectCount + " objects");
