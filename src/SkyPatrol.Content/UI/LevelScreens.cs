@@ -52,15 +52,7 @@ public static partial class InterfaceBuilder
         h.SirenButton = siren; h.SirenLabel = sirenLabel;
 
         // Top-right: minimap, read-outs, and a row of small buttons.
-        var mapFrame = Backed(hudGo, "MinimapFrame", SpriteNames.Circle, 196f, 196f, new Color(0.05f, 0.08f, 0.12f, 0.78f), out _, type: SpriteType.Simple);
-        Pin(mapFrame, H, 1f, 1f, -112f, -112f);
-        var tex = UITools.AddWidget<UITexture>(mapFrame.GameObject, "Minimap");
-        tex.Width = 184f; tex.Height = 184f; tex.Circular = true;
-        tex.Color = new Color(1f, 1f, 1f, 0.9f);
-        Sprite(mapFrame.GameObject, SpriteNames.Ring, 196f, 196f, new Color(1f, 1f, 1f, 0.55f), type: SpriteType.Simple, name: "MinimapRim");
-        Sprite(mapFrame.GameObject, SpriteNames.MarkerSelf, 26f, 32f, Color.FromBytes(255, 235, 4, 255), type: SpriteType.Simple, name: "SelfMarker");
-        Label(mapFrame.GameObject, "N", 18f, 30f, 24f, 0f, 84f, color: UIColors.Amber, name: "North");
-        h.Minimap = tex; h.MinimapFrame = mapFrame.GameObject;
+        NavigationHud.BuildMinimap(hudGo, h);
 
         var speed = Label(hudGo, "[b]Speed:[/b] 0 mph", 22f, 230f, 30f, 0f, 0f, TextAlignment.Right, bold: false, name: "SpeedLabel");
         Pin(speed, H, 1f, 1f, -137f, -232f);
