@@ -89,7 +89,8 @@ public class ScreenLayoutTests
         {
             Assert.True(t.Sides.Left >= -hw - 0.5f && t.Sides.Right <= hw + 0.5f && t.Sides.Bottom >= -hh - 0.5f && t.Sides.Top <= hh + 0.5f,
                 what + ": " + t.Name + " leaves the screen");
-            if (keepOut != null)
+            // The minimap's own controls live in its corner.
+            if (keepOut != null && !IsAncestor(r.S.Interface.Hud.MinimapFrame, t.Object))
                 foreach (var k in keepOut) Assert.False(Overlap(t.Sides, k), what + ": " + t.Name + " covers the navigation corner");
         }
         for (int i = 0; i < targets.Count; i++)

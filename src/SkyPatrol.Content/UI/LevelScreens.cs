@@ -270,18 +270,14 @@ public static partial class InterfaceBuilder
         c.R.RefuelCaption = button.Caption;
         c.R.RefuelIcon = button.Icon;
         c.R.RefuelMeter = meter;
-        // The refuelling wait restarts each time the screen shows: the button component runs only while
-        // the screen is up. Its icon keeps our fuel sprite (the atlas has no "Gas Station" picture).
+        // The refuelling wait restarts each time the screen shows, so the button component must live under
+        // this screen (the scene moves a given one here; without one the button gets its own).
         var refuel = c.M.Refuel ?? button.Object.AddComponent<RefuelingButton>();
         refuel.FuelingLabel = button.Caption;
+        refuel.FuelingSprite = button.Icon;
         refuel.RefuelMeter = meter;
         refuel.LabelWaitColor = UIColors.Amber;
         refuel.LabelReadyColor = Color.White;
-        if (refuel.GameObject != button.Object)
-        {
-            refuel.Enabled = false;
-            button.Object.AddComponent<EnableWithObject>().Target = refuel;
-        }
         c.R.Refuel = refuel;
     }
 
