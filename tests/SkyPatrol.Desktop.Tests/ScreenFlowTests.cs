@@ -79,6 +79,7 @@ public partial class ScreenFlowTests : IDisposable
             Add("TestGrantCoins", "60000", s => s.Game.ChangeCoinsQuantity(60000));
             Add("TestShowEndMission", "0", s => s.Level.MissionEndButton.SetActive(true));
             Add("TestDrown", "0", s => s.Level.LevelFail(LevelManager.FailureReasons.Hydrolock));
+            Add("TestNotice", "0", s => s.Notices.ShowMessage("[b]Suspect #1[/b] is now flying!", 5f, 1f, false));
             Add("TestHalfTank", "0", s => s.Fuel.SetFuel(s.Fuel.MaxFuel * 0.5f));
             Add("TestEmptyTank", "0", s => s.Fuel.DrainFuel(s.Fuel.RemainingFuel + 1f));
             Add("TestRecordFuelBar", "0", s => result.FuelBar.Add(s.Interface.Hud.FuelForeground.RightAnchor.Relative));
@@ -136,6 +137,9 @@ wait 1.4
 state loading
 wait 0.4
 state ingame
+click TestNotice
+wait 1.2
+state notice
 click PauseGame
 frames 1
 state paused
@@ -197,6 +201,7 @@ state quit
         Assert.True(InLevel(r["loading"]));
         Assert.Equal("Ingame", Screen(r["ingame"]));
         Assert.Equal(1, r["ingame"].GetProperty("car").GetProperty("id").GetInt32());
+        Assert.Equal("[b]Suspect #1[/b] is now flying!", r["notice"].GetProperty("message").GetString());
         Assert.Equal("Pause", Screen(r["paused"]));
         Assert.Equal("Ingame", Screen(r["resumed"]));
         Assert.Equal("Pause", Screen(r["backPaused"]));
