@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -41,9 +42,17 @@ public sealed partial class PhysicsScene : IDisposable
         _jw.SolverIterations = (6, 4);
         // Extra manifold points cost most of the narrow phase; persistent manifolds keep resting bodies steady without them.
         _jw.EnableAuxiliaryContactPoints = false;
+        // Two shapes that can't move (static, or asleep) never need a pair. Without this every pair of touching
+        // city triangles, and every sleeping prop on the road, is a potential pair the broad phase walks each
+        // step and prunes only slowly. A body that wakes is rescanned, so its pairs come back at once.
+        var treeFilter = _jw.DynamicTree.Filter;
+        _jw.DynamicTree.Filter = (a, b) => !(IsQuietProxy(a) && IsQuietProxy(b)) && treeFilter(a, b);
         InitContacts();
         InitQueries();
     }
+
+    static bool IsQuietProxy(IDynamicTreeProxy p) =>
+        p is RigidBodyShape s && s.RigidBody != null && (s.RigidBody.MotionType == MotionType.Static || !s.RigidBody.IsActive);
 
     /// <summary>The Jitter world underneath (tests and tools).</summary>
     internal JWorld Native => _jw;

@@ -397,6 +397,9 @@ public sealed class Rigidbody : Component
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         Body.AllowedMotion = axes;
+        // A body frozen on every axis cannot move: let it fall asleep almost at once, so thousands of
+        // frozen props cost nothing each step. A contact still wakes it and still reports.
+        Body.DeactivationTime = TimeSpan.FromSeconds(c == RigidbodyConstraints.FreezeAll ? 0.06 : 1.0);
     }
 
     int _offWorldWarnings, _rejections;
