@@ -48,4 +48,26 @@ public class SleepingPairTests
         Assert.True(sleeper.Transform.Position.X > 5.5f, "the sleeper stayed at " + sleeper.Transform.Position);
         Assert.True(sleeper.Transform.Position.Y > 0.4f);
     }
+
+    [Fact]
+    public void A_crowd_of_sleepers_leaves_no_broad_phase_pairs_and_each_wakes_onto_the_ground()
+    {
+        using var tw = new TestWorld();
+        Ground(tw, halfSize: 30f, cells: 30);
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 40; i++)
+            boxes.Add(Box(tw, new Vector3(-20.7f + (i % 10) * 4f, 0.5f, -10.7f + (i / 10) * 4f), Vector3.One, name: "Crate" + i));
+        Assert.True(tw.RunUntil(() => boxes.TrueForAll(b => b.IsSleeping), 10f), "not all fell asleep");
+        PhysicsFixture.FixedSteps(tw, 60);
+        Assert.Equal(0, tw.World.Physics.Native.DynamicTree.HashSetInfo.Count);
+
+        var pushed = boxes[13];
+        pushed.AddForce(new Vector3(0f, 0f, 3f), ForceMode.VelocityChange);
+        for (int i = 0; i < 40; i++)
+        {
+            tw.Frame(0.02f);
+            Assert.True(pushed.Transform.Position.Y > 0.4f, "sank to " + pushed.Transform.Position.Y);
+        }
+        Assert.True(pushed.Transform.Position.Z > -6f);
+    }
 }
