@@ -249,6 +249,9 @@ public sealed partial class PhysicsScene : IDisposable
         var body = _jw.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
+        // Placing a static body wakes it, and awake statics are swept by every step until their sleep timer runs
+        // out (a second of 40 ms steps for a city): let them fall asleep at once.
+        body.DeactivationTime = TimeSpan.Zero;
         c.OwnBody = body;
         ApplyMaterial(body, c.Material);
         BuildStaticShapes(c);
