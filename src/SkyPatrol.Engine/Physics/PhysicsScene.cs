@@ -41,6 +41,12 @@ public sealed partial class PhysicsScene : IDisposable
         _jw.SolverIterations = (6, 4);
         // Extra manifold points cost most of the narrow phase; persistent manifolds keep resting bodies steady without them.
         _jw.EnableAuxiliaryContactPoints = false;
+        // Static shapes join the tree awake, and every overlap between two of them would become a broad-phase pair
+        // that the steps then drain slowly (a city's ground gave 600k pairs and 40 ms steps for seconds): refuse them.
+        var treeFilter = _jw.DynamicTree.Filter;
+        _jw.DynamicTree.Filter = (a, b) =>
+            !(a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody is { MotionType: MotionType.Static } && sb.RigidBody is { MotionType: MotionType.Static })
+            && (treeFilter == null || treeFilter(a, b));
         InitContacts();
         InitQueries();
     }
@@ -249,8 +255,7 @@ public sealed partial class PhysicsScene : IDisposable
         var body = _jw.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
-        // Placing a static body wakes it, and awake statics are swept by every step until their sleep timer runs
-        // out (a second of 40 ms steps for a city): let them fall asleep at once.
+        // Placing a static body wakes it; let it fall asleep at once rather than after the sleep timer.
         body.DeactivationTime = TimeSpan.Zero;
         c.OwnBody = body;
         ApplyMaterial(body, c.Material);
