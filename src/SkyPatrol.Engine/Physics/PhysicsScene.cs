@@ -263,6 +263,8 @@ public sealed partial class PhysicsScene : IDisposable
         var body = _jw.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
+        // Placing a static body wakes it; let it fall asleep at once rather than after the sleep timer.
+        body.DeactivationTime = TimeSpan.Zero;
         c.OwnBody = body;
         ApplyMaterial(body, c.Material);
         BuildStaticShapes(c);
