@@ -139,3 +139,33 @@ public class RosterCarTests
         Assert.InRange(f.PlaneSpeed, 30f, 56f);
     }
 }
+
+/// <summary>The camera rig on the real car in the game scene.</summary>
+public class RosterCameraTests
+{
+    [Fact]
+    public void First_person_view_sits_on_the_eye_point_every_frame_even_without_a_physics_step()
+    {
+        using var rig = new SceneRig();
+        rig.Click("GDPRAccept");
+        rig.Click("PlayFreeFlight");
+        rig.Click("PlayBigCity");
+        rig.Click("SelectVehicle", "0");
+        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
+        rig.Tw.Seconds(3f);
+        rig.World.Service<InputSystem>().SetAxisOverride("Acceleration", 1f);
+        rig.Tw.Seconds(3f);
+        rig.Click("NextCameraAngle");
+        var cam = rig.S.Camera;
+        Assert.Equal(1, cam.CameraAngle);
+        var eye = rig.S.Vehicles.Vehicles[0].VehicleFirstPersonView;
+        // 60 frames a second over 50 steps a second: some frames have no step; the view must not lag on them.
+        for (int i = 0; i < 12; i++)
+        {
+            rig.Tw.Frame();
+            Assert.True(Vector3.Distance(eye.Position, cam.MainCamera.Transform.Position) < 1e-3f, "frame " + i + ": camera off the eye point");
+            Assert.True(Quaternion.Dot(eye.Rotation, cam.MainCamera.Transform.Rotation) > 0.9999f);
+        }
+        Assert.Equal(0.01f, cam.MainCamera.NearClipPlane);
+    }
+}
