@@ -33,6 +33,7 @@ public sealed class GameSceneRefs
     public CameraManager Camera;
     public GameStateProvider State;
     public InterfaceRefs Interface;
+    public NavigationRefs Navigation;
     public IWorldContent Content;
     public readonly List<GameObject> Cars = new();
 }
@@ -155,6 +156,9 @@ public static class GameScene
 
         BuildLevelData(world, root.Transform, r.Level, content);
 
+        // Ground traffic, flying traffic and street props of the cities.
+        TrafficContent.Install(world, m.GetComponent<TrafficLaneManager>(), r.Level, root.Transform);
+
         // The interface.
         r.Ui.ShopsItems.Clear();
         r.Ui.ShopsItems.AddRange(InterfaceBuilder.PromoTiles());
@@ -171,6 +175,11 @@ public static class GameScene
         refuel.FuelingLabel ??= r.Interface.RefuelCaption;
         refuel.FuelingSprite ??= r.Interface.RefuelIcon;
         refuel.RefuelMeter ??= r.Interface.RefuelMeter;
+
+        // The checkpoint race, ring race and football props, AI cars and read-outs.
+        ModeContent.Build(world, r);
+
+        r.Navigation = NavigationSetup.Build(world, r);
 
         world.Publish<IStateProvider>(r.State);
         Debug.Log("Game scene built: " + world.ObjectCount + " objects");

@@ -27,37 +27,21 @@ public sealed class PlaceholderWorld : IWorldContent
         new(120, 126, 146), new(150, 138, 162), new(190, 120, 100), new(98, 104, 122), new(210, 190, 170), new(140, 150, 140),
     };
 
-    public void BuildEnvironment(World world, Transform parent)
+    public void BuildEnvironment(World world, Transform parent) => Scenery.WorldEnvironment.Build(world, parent);
+
+    public GameObject BuildMap(World world, int mapId) => Scenery.MapBuilder.Build(world, mapId);
+
+    /// <summary>The layouts' spawn poses, lifted a little so the car settles onto its wheels.</summary>
+    public SpawnPose SpawnPoint(int mode, int map)
     {
-        var rs = RenderSettings.Of(world);
-        rs.Fog = true;
-        rs.FogMode = FogMode.Linear;
-        rs.FogStartDistance = 250f;
-        rs.FogEndDistance = 1500f;
-        rs.FogColor = new Color(0.80f, 0.85f, 0.90f);
-        rs.GroundLevel = 0f;
-        var sun = new GameObject(world, "Sun", parent);
-        sun.Transform.Rotation = Rot.Euler(36f, 230f, 0f);   // warm late-afternoon sun, low in the west
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.88f, 0.70f);
-        light.Intensity = 1.2f;
-        rs.Sun = light;
+        var layout = Maps.MapCatalog.Get(Math.Clamp(map, 0, Maps.MapCatalog.Count - 1));
+        var pose = (uint)mode < (uint)layout.PlayerSpawns.Length ? layout.PlayerSpawns[mode] : null;
+        // A mode not played on this map starts where free flight does (football: the stadium's kick-off spot).
+        pose ??= layout.PlayerSpawns[Maps.GameModes.FreeFlight]
+            ?? Maps.MapCatalog.Get(Maps.MapCatalog.Stadium).PlayerSpawns[Maps.GameModes.Football];
+        var p = pose.Value;
+        return new SpawnPose(p.Position + new Vector3(0f, 0.6f, 0f), p.Yaw);
     }
-
-    public GameObject BuildMap(World world, int mapId) => mapId switch
-    {
-        1 => BuildCity(world, "UrbanIsland", 520f, 60f, 10f, UrbanFacades, 314, 24f, 110f, false),
-        2 => BuildStadium(world),
-        _ => BuildCity(world, "BigCity", CityHalfSize, CityPitch, 14f, Facades, 2024, 8f, 86f, true),
-    };
-
-    public SpawnPose SpawnPoint(int mode, int map) => map switch
-    {
-        1 => new SpawnPose(new Vector3(0f, 0.6f, -120f + 60f * (mode % 2)), 0f),
-        2 => new SpawnPose(new Vector3(0f, 0.6f, -30f), 0f),
-        _ => new SpawnPose(new Vector3(-320f + CityPitch * (mode % 2), 0.6f, 160f), 90f),
-    };
 
     // ---------------- maps ----------------
 
