@@ -1,0 +1,165 @@
+using System.Numerics;
+using SkyPatrol.Content.UI;
+using SkyPatrol.Engine;
+using SkyPatrol.Game;
+
+namespace SkyPatrol.Content;
+
+/// <summary>What the navigation set-up made.</summary>
+public sealed class NavigationRefs
+{
+    public MinimapManager Minimap;
+    public MinimapCamera MapCamera;
+    public Camera Camera;
+    public RenderTexture MapTexture;
+    public MinimapWidgets Widgets;
+    public IngameLabelManager Labels;
+    public ArrowHandler Arrow;
+    public GPSHandler Suspect1Gps, Suspect2Gps;
+}
+
+/// <summary>
+/// The navigation aids in the scene: the map camera drawing into the round minimap, the marker icons, the
+/// read-outs, the guide arrow and one route line per suspect.
+/// </summary>
+public static class NavigationSetup
+{
+    public const int MapTextureSize = 320;
+    public static readonly Color SeaColour = new(0.16f, 0.47f, 0.58f, 1f);
+    public static readonly Color ArrowColour = Color.FromBytes(255, 176, 0, 255);
+
+    /// <summary>Layers the map camera draws: the ground, roads, buildings, water, traffic and the route lines.</summary>
+    public static int MapCullingMask(World world)
+    {
+        int mask = 0;
+        foreach (var name in new[] { "Default", "Water", "Road", "Building", "Props", "Traffic", "AI", "Vehicle", "Player", "Minimap" })
+        {
+            int l = world.Layers.NameToLayer(name);
+            if (l >= 0) mask |= 1 << l;
+        }
+        return mask;
+    }
+
+    public static NavigationRefs Build(World world, GameSceneRefs r)
+    {
+        var n = new NavigationRefs();
+        var root = r.Root.Transform;
+        int minimapLayer = world.Layers.NameToLayer("Minimap");
+
+        // Markers.
+        n.Widgets = r.Interface?.Hud.MinimapFrame?.GetComponent<MinimapWidgets>();
+        var minimap = n.Minimap = r.Managers.GetComponent<MinimapManager>() ?? r.Managers.AddComponent<MinimapManager>();
+        minimap.MarkerSpriteNames.Clear();
+        minimap.MarkerSpriteNames.AddRange(NavigationSprites.MarkerSpriteNames);
+        minimap.IconTemplate = NavigationHud.MarkerIconTemplate();
+        minimap.MinimapContainer = n.Widgets?.Container;
+
+        // The map camera: straight down from high above, into the map's texture.
+        var camGo = new GameObject(world, "MinimapCamera", root);
+        var cam = n.Camera = camGo.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = MinimapCamera.SizePerZoom;
+        cam.NearClipPlane = 1f;
+        cam.FarClipPlane = MinimapCamera.Height + 400f;
+        cam.Depth = -10f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = SeaColour;
+        cam.CullingMask = MapCullingMask(world);
+        cam.TargetTexture = n.MapTexture = new RenderTexture(MapTextureSize, MapTextureSize, "Minimap");
+        camGo.Transform.SetPositionAndRotation(new Vector3(0f, MinimapCamera.Height, 0f), Rot.Euler(90f, 0f, 0f));
+        n.MapCamera = camGo.AddComponent<MinimapCamera>();
+        n.MapCamera.SelfCamera = cam;
+        if (r.Camera != null)
+        {
+            r.Camera.MinimapCamera = cam;
+            // The route lines are for the map only.
+            if (r.Camera.MainCamera != null && minimapLayer >= 0) r.Camera.MainCamera.CullingMask &= ~(1 << minimapLayer);
+        }
+        if (n.Widgets?.Map != null) n.Widgets.Map.Texture = n.MapTexture;
+
+        // Read-outs.
+        var hud = r.Interface?.Hud;
+        n.Labels = r.Managers.AddComponent<IngameLabelManager>();
+        if (hud != null)
+        {
+            n.Labels.SpeedLabel = hud.SpeedLabel;
+            n.Labels.AltitudeLabel = hud.AltitudeLabel;
+            n.Labels.TaskLabel = hud.TaskLabel;
+            if (n.Widgets != null) NavigationHud.KeepClearOfMap(hud.TaskLabel, n.Widgets.Frame);
+        }
+
+        // The guide arrow, hidden until a race shows it.
+        n.Arrow = BuildArrow(world, root);
+
+        // One route line per suspect, switched on by the level flow when a chase needs it.
+        n.Suspect1Gps = BuildGps(world, root, "Suspect1GPS", minimapLayer);
+        n.Suspect2Gps = BuildGps(world, root, "Suspect2GPS", minimapLayer);
+        if (r.Level != null)
+        {
+            r.Level.Suspect1GPSHandler = n.Suspect1Gps;
+            r.Level.Suspect2GPSHandler = n.Suspect2Gps;
+        }
+        return n;
+    }
+
+    static GPSHandler BuildGps(World world, Transform parent, string name, int layer)
+    {
+        var go = new GameObject(world, name, parent);
+        if (layer >= 0) go.Layer = layer;
+        var line = go.AddComponent<LineRenderer>();
+        line.Alignment = LineAlignment.Horizontal;
+        line.UseWorldSpace = true;
+        line.PositionCount = 0;
+        var mat = new Material(name + " Route", GPSHandler.Red) { Shading = ShadingModel.Unlit, ReceiveContactShadow = false };
+        line.Material = mat;
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.UpdatePosition = false;
+        agent.UpdateRotation = false;
+        agent.PlacementRange = GPSHandler.SearchRadius;
+        agent.AreaMask = GPSHandler.RouteAreaMask;
+        var gps = go.AddComponent<GPSHandler>();
+        gps.NavAgent = agent;
+        gps.GPSTrail = line;
+        gps.GPSMat = mat;
+        gps.SuspectColorGround = GPSHandler.Red;
+        gps.SuspectColorFlying = GPSHandler.Orange;
+        go.SetActive(false);
+        return gps;
+    }
+
+    /// <summary>A chunky arrow pointing along +z with a dark rim, glowing a little so it reads against the sky.</summary>
+    public static Mesh ArrowMesh()
+    {
+        var outline = new List<Vector2>
+        {
+            new(0f, 0.95f), new(-0.58f, 0.18f), new(-0.22f, 0.18f), new(-0.22f, -0.78f),
+            new(0.22f, -0.78f), new(0.22f, 0.18f), new(0.58f, 0.18f),
+        };
+        var b = new MeshBuilder();
+        b.SubMesh = 0;
+        b.AddExtrudedPolygon(outline, -0.08f, 0.1f, ArrowColour, bottomCap: true);
+        b.SubMesh = 1;
+        var rim = outline.Select(p => p * 1.14f + new Vector2(0f, -0.02f)).ToList();
+        b.AddExtrudedPolygon(rim, -0.12f, 0.04f, new Color32(20, 28, 44, 255), bottomCap: true);
+        return b.ToMesh("Guide Arrow");
+    }
+
+    static ArrowHandler BuildArrow(World world, Transform parent)
+    {
+        var go = new GameObject(world, "GuideArrow", parent);
+        int fx = world.Layers.NameToLayer("Effects");
+        if (fx >= 0) go.Layer = fx;
+        var model = new GameObject(world, "Model", go.Transform);
+        model.Layer = go.Layer;
+        model.Transform.LocalScale = new Vector3(1.15f, 1.15f, 1.15f);
+        var mr = model.AddComponent<MeshRenderer>();
+        mr.Mesh = ArrowMesh();
+        mr.SharedMaterials = new[]
+        {
+            new Material("Guide Arrow", Color.White) { EmissionColor = new Color(0.45f, 0.26f, 0f, 1f), ReceiveContactShadow = false },
+            new Material("Guide Arrow Rim", Color.White) { ReceiveContactShadow = false },
+        };
+        mr.CastShadows = false;
+        return go.AddComponent<ArrowHandler>();
+    }
+}
