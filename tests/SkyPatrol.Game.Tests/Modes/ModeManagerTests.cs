@@ -150,7 +150,10 @@ public class CheckpointRaceTests
         }
         rig.Spine.Level.SetupMap(0);
         rig.Race.firstPlayerCheck.Add(checks[0]);
+        var arrow = new GameObject(rig.World, "Arrow").AddComponent<ArrowHandler>();
+        rig.Race.Arrow = arrow;
         rig.Race.StartRace();
+        Assert.True(arrow.IsActive);
         Assert.Equal("Checkpoints: 0/29", rig.Race.CheckPointsLabel.Text);
         Assert.Equal("Position: 3", rig.Race.PositionLabel.Text);
         Assert.True(checks[0].GameObject.ActiveSelf);
@@ -159,11 +162,15 @@ public class CheckpointRaceTests
         Assert.False(checks[0].GameObject.ActiveSelf);
         Assert.True(checks[1].GameObject.ActiveSelf);
         Assert.Same(checks[1], rig.Race.currentPlayerCheck);
+        Assert.Same(checks[1].Transform, arrow.CheckpointTarget());   // the arrow points at the live checkpoint
         checks[1].PlayerEntered();
         Assert.Equal("Checkpoints: 2/29", rig.Race.CheckPointsLabel.Text);
         checks[2].PlayerEntered();
         Assert.Equal("Checkpoints: 2/29", rig.Race.CheckPointsLabel.Text);
         Assert.Equal(ScreenManager.ScreenType.Pass, rig.Spine.Front);
+        rig.Race.ClearGame();
+        Assert.False(arrow.IsActive);
+        Assert.False(checks[2].GameObject.ActiveSelf);
     }
 }
 
