@@ -188,7 +188,8 @@ public class ModeRunTests : IDisposable
         foreach (var (time, unstucks) in d.RacerResults)
         {
             Console.WriteLine("racer finished in " + time + " s after " + unstucks + " resets");
-            Assert.InRange(time, 60f, 300f);
+            Assert.InRange(time, 120f, 300f);
+            Assert.InRange(unstucks, 0, 3);   // the odd shunt at a corner, put right by the watchdog
         }
         // Both racers counted once each: a player finishing now would be third.
         Assert.Equal(3, d.PlaceAtEnd);
