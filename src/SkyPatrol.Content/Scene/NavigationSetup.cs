@@ -86,6 +86,7 @@ public static class NavigationSetup
             n.Labels.AltitudeLabel = hud.AltitudeLabel;
             n.Labels.TaskLabel = hud.TaskLabel;
             if (n.Widgets != null) NavigationHud.KeepClearOfMap(hud.TaskLabel, n.Widgets.Frame);
+            NavigationHud.ReadoutBacking(hud.SpeedLabel, hud.AltitudeLabel);
         }
 
         // The guide arrow, hidden until a race shows it.
