@@ -10,7 +10,7 @@ namespace SkyPatrol.Game;
 public sealed class ArrowHandler : Component
 {
     /// <summary>Where the arrow sits on a car that has no arrow point.</summary>
-    public static readonly Vector3 DefaultLocalPosition = new(0f, 2.2f, 0f);
+    public static readonly Vector3 DefaultLocalPosition = new(0f, 2.8f, 0f);
 
     public static ArrowHandler Instance => World.CurrentOrNull?.Get<ArrowHandler>();
 
