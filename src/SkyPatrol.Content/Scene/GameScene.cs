@@ -91,8 +91,13 @@ public static class GameScene
         m.AddComponent<AccelerometerManager>();
         m.AddComponent<TrafficLaneManager>();
         r.Vehicles = m.AddComponent<VehicleManager>();
+        r.Vehicles.Prices.Clear();
+        r.Vehicles.Prices.AddRange(RosterCars.Prices);
         r.Fuel = m.AddComponent<FuelManager>();
-        var refuel = m.AddComponent<RefuelingButton>();
+        r.Fuel.MaxFuel = RosterCars.MaxFuel;
+        r.Fuel.SetFuel(RosterCars.MaxFuel);
+        // The refuelling wait runs while the out-of-fuel screen is up: its button moves there once the screen exists.
+        var refuel = new GameObject(world, "RefuelingButton", m.Transform).AddComponent<RefuelingButton>();
         m.AddComponent<MinimapManager>();
         m.AddComponent<WeaponManager>();
         m.AddComponent<SuspectBarManager>();
@@ -119,14 +124,14 @@ public static class GameScene
         r.Camera.MainCamera = cam;
 
         // Maps: the big city now, the others the first time they are played.
-        var map0 = content.BuildMap(world, 0);
+        var map0 = BuildMap(world, content, 0);
         map0.Transform.SetParent(root.Transform, false);
         r.Level.Maps.Clear();
         r.Level.Maps.Add(map0);
         r.Level.Maps.Add(null);
         r.Level.Maps.Add(null);
-        world.Resources.Register("UrbanIsland", new Template("UrbanIsland", w => content.BuildMap(w, 1)));
-        world.Resources.Register("Stadion", new Template("Stadion", w => content.BuildMap(w, 2)));
+        world.Resources.Register("UrbanIsland", new Template("UrbanIsland", w => BuildMap(w, content, 1)));
+        world.Resources.Register("Stadion", new Template("Stadion", w => BuildMap(w, content, 2)));
 
         // The roster; car 0 is in use from the start.
         var cars = new GameObject(world, "Vehicles", root.Transform);
@@ -141,6 +146,9 @@ public static class GameScene
 
         BuildLevelData(world, root.Transform, r.Level, content);
 
+        // Ground traffic, flying traffic and street props of the cities.
+        TrafficContent.Install(world, m.GetComponent<TrafficLaneManager>(), r.Level, root.Transform);
+
         // The interface.
         r.Ui.ShopsItems.Clear();
         r.Ui.ShopsItems.AddRange(InterfaceBuilder.PromoTiles());
@@ -150,11 +158,28 @@ public static class GameScene
             Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel,
         }, root.Transform);
 
+        var outOfFuel = r.Screens.ScreenObj.Count > (int)ScreenManager.ScreenType.OutOfFuel ? r.Screens.ScreenObj[(int)ScreenManager.ScreenType.OutOfFuel] : null;
+        if (outOfFuel != null) refuel.Transform.SetParent(outOfFuel.Transform, false);
+        refuel.FuelingLabel ??= r.Interface.RefuelCaption;
+        refuel.FuelingSprite ??= r.Interface.RefuelIcon;
+        refuel.RefuelMeter ??= r.Interface.RefuelMeter;
+
+        // The checkpoint race, ring race and football props, AI cars and read-outs.
+        ModeContent.Build(world, r);
+
         r.Navigation = NavigationSetup.Build(world, r);
 
         world.Publish<IStateProvider>(r.State);
         Debug.Log("Game scene built: " + world.ObjectCount + " objects");
         return r;
+    }
+
+    static GameObject BuildMap(World world, IWorldContent content, int mapId)
+    {
+        var map = content.BuildMap(world, mapId);
+        // The stand-in maps are drawn only; give them ground and sea to drive on and fall into.
+        if (content is PlaceholderWorld) PlaceholderPhysics.AddTo(map, mapId);
+        return map;
     }
 
     static readonly string[] ModeTitles = { "Free flight", "Car football", "Checkpoint race", "Ring race" };

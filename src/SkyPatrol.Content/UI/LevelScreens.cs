@@ -27,9 +27,9 @@ public static partial class InterfaceBuilder
         Pin(W(pause), H, 0f, 1f, 58f, -50f);
 
         var fuelIcon = Sprite(hudGo, SpriteNames.IconFuel, 40f, 40f, UIColors.Amber, type: SpriteType.Simple, name: "FuelIcon");
-        Pin(fuelIcon, H, 0f, 1f, 130f, -38f);
+        Pin(fuelIcon, H, 0f, 1f, 124f, -38f);
         var fuelBar = Backed(hudGo, "FuelBar", SpriteNames.Pill, 240f, 26f, new Color(0f, 0f, 0f, 0.55f), out _);
-        Pin(fuelBar, H, 0f, 1f, 280f, -38f);
+        Pin(fuelBar, H, 0f, 1f, 276f, -38f);
         var fill = Sprite(fuelBar.GameObject, SpriteNames.Pill, 230f, 16f, UIColors.Amber, name: "FuelbarForeground");
         fill.LeftAnchor.Set(T(fuelBar.GameObject), 0f, 5f);
         fill.RightAnchor.Set(T(fuelBar.GameObject), 1f, -5f);
@@ -37,9 +37,11 @@ public static partial class InterfaceBuilder
         fill.TopAnchor.Set(T(fuelBar.GameObject), 1f, -5f);
         Sprite(fuelBar.GameObject, SpriteNames.PanelOutline, 240f, 26f, new Color(1f, 1f, 1f, 0.25f), name: "Edge");
         h.FuelBar = fuelBar.GameObject; h.FuelIcon = fuelIcon.GameObject; h.FuelForeground = fill;
+        var fuel = c.M.Fuel ?? c.M.Game?.GetComponent<FuelManager>();
+        if (fuel != null) fuel.FuelbarForeground = fill;
 
         var dbl = Button(hudGo, BT.GetDoubleFuel, "x2 FUEL", SpriteNames.IconPlay, 150f, 46f, 0f, 0f, ButtonStyle.Green, fontSize: 20f);
-        Pin(W(dbl), H, 0f, 1f, 490f, -38f);
+        Pin(W(dbl), H, 0f, 1f, 484f, -38f);
         dbl.Object.SetActive(false);
         h.DoubleFuelButton = dbl.Object;
 
@@ -53,9 +55,9 @@ public static partial class InterfaceBuilder
         NavigationHud.BuildMinimap(hudGo, h);
 
         var speed = Label(hudGo, "[b]Speed:[/b] 0 mph", 22f, 230f, 30f, 0f, 0f, TextAlignment.Right, bold: false, name: "SpeedLabel");
-        Pin(speed, H, 1f, 1f, -130f, -232f);
+        Pin(speed, H, 1f, 1f, -137f, -232f);
         var alt = Label(hudGo, "[b]Altitude:[/b] 0 ft", 22f, 230f, 30f, 0f, 0f, TextAlignment.Right, bold: false, name: "AltitudeLabel");
-        Pin(alt, H, 1f, 1f, -130f, -262f);
+        Pin(alt, H, 1f, 1f, -137f, -262f);
         var task = Label(hudGo, "", 22f, 520f, 30f, 0f, 0f, name: "TaskLabel");
         Pin(task, H, 0.5f, 1f, 0f, -36f);
         h.SpeedLabel = speed; h.AltitudeLabel = alt; h.TaskLabel = task;
@@ -95,8 +97,11 @@ public static partial class InterfaceBuilder
         var knob = Sprite(joyBase.GameObject, SpriteNames.JoystickKnob, 104f, 104f, Color.White, type: SpriteType.Simple, name: "Knob");
         h.Joystick = joyBase.GameObject; h.JoystickKnob = knob.GameObject;
         h.TouchJoystick = joyBase.GameObject.AddComponent<TouchJoystick>();
+        h.TouchJoystick.JoystickObject = knob.GameObject;
+        h.TouchJoystick.JoystickSprite = knob;
 
         var brakeTilt = Pedal(hudGo, "BreakTilt", SpriteNames.IconBrake, "BRAKE", 150f, 150f, ButtonStyle.Red, true);
+        brakeTilt.AddComponent<VehicleAccelButtonHandler>().ButtonType = VehicleAccelButtonHandler.Type.Break;
         Pin(brakeTilt.GetComponent<UIWidget>(), H, 0f, 0f, 120f, 110f);
         h.BrakeTilt = brakeTilt;
 
@@ -105,12 +110,24 @@ public static partial class InterfaceBuilder
         Pin(accel.GetComponent<UIWidget>(), H, 1f, 0f, -86f, 114f);
         var brake = Pedal(hudGo, "BreakJoystick", SpriteNames.IconBrake, "BRAKE", 118f, 128f, ButtonStyle.Red, false);
         Pin(brake.GetComponent<UIWidget>(), H, 1f, 0f, -222f, 89f);
+        accel.AddComponent<VehicleAccelButtonHandler>().ButtonType = VehicleAccelButtonHandler.Type.Accelerator;
+        brake.AddComponent<VehicleAccelButtonHandler>().ButtonType = VehicleAccelButtonHandler.Type.Break;
         h.Accelerator = accel; h.BrakeJoystick = brake;
 
         var wings = Round(hudGo, BT.ToggleWings, SpriteNames.IconWings, "WINGS", 92f, 0f, 0f, ButtonStyle.Blue);
         Pin(W(wings), H, 1f, 0f, -86f, 286f);
         var jets = Round(hudGo, BT.ToggleJetEngines, SpriteNames.IconJet, "JETS", 92f, 0f, 0f, ButtonStyle.Orange);
         Pin(W(jets), H, 1f, 0f, -206f, 246f);
+
+        // Weapons, left of the pedals and jets (the read-outs under the minimap keep the corner above): the
+        // gun fires while held.
+        var gun = Round(hudGo, BT.FireBullet, SpriteNames.IconGun, null, 80f, 0f, 0f, ButtonStyle.Red, ev: ButtonHandler.EventType.OnUpdateWhilePressed);
+        Pin(W(gun), H, 1f, 0f, -334f, 172f);
+        var missile = Round(hudGo, BT.FireMissile, SpriteNames.IconMissile, null, 80f, 0f, 0f, ButtonStyle.Red);
+        Pin(W(missile), H, 1f, 0f, -334f, 286f);
+        h.BulletAmmoLabel = AmmoBadge(gun);
+        h.MissileAmmoLabel = AmmoBadge(missile);
+        h.BulletButton = gun.Object; h.MissileButton = missile.Object;
 
         // The flight group: yaw buttons, shown while the wings are out.
         var fly = UITools.AddChild(hudGo, "FlyControl");
@@ -121,6 +138,8 @@ public static partial class InterfaceBuilder
         At(h.YawLeft.GetComponent<UIWidget>(), -70f, 0f);
         h.YawRight = Pedal(fly, "YawRight", SpriteNames.IconRotateRight, null, 92f, 92f, ButtonStyle.Glass, true);
         At(h.YawRight.GetComponent<UIWidget>(), 70f, 0f);
+        h.YawLeft.AddComponent<VehicleRotateButtonHandler>().ButtonType = VehicleRotateButtonHandler.Type.Left;
+        h.YawRight.AddComponent<VehicleRotateButtonHandler>().ButtonType = VehicleRotateButtonHandler.Type.Right;
         h.FlyControl = fly;
         fly.SetActive(false);
 
@@ -156,6 +175,14 @@ public static partial class InterfaceBuilder
 
     static UIWidget W(ButtonParts p) => p.Object.GetComponent<UIWidget>();
 
+    /// <summary>A small ammunition counter on the lower right of a round fire button ("∞" while unlimited).</summary>
+    static UILabel AmmoBadge(ButtonParts b)
+    {
+        var w = W(b);
+        var badge = Backed(b.Object, "Ammo", SpriteNames.Pill, 44f, 24f, new Color(0.03f, 0.04f, 0.07f, 0.9f), out _, w.Width * 0.36f, -w.Height * 0.36f);
+        return Label(badge.GameObject, "\u221E", 17f, 40f, 22f, name: "AmmoLabel");
+    }
+
     /// <summary>A hold-down control (pedal or yaw button): a pressable face without a menu action.</summary>
     static GameObject Pedal(GameObject parent, string name, string icon, string caption, float w, float h, ButtonStyle style, bool round)
     {
@@ -183,7 +210,7 @@ public static partial class InterfaceBuilder
     {
         Veil(s, T(s));
         var card = Group(s, "Card", -130f, 0f);
-        Panel(card, "Frame", 560f, 600f);
+        Panel(card, "Frame", 560f, 548f, 0f, 22f);
         Sprite(card, SpriteNames.IconPause, 54f, 54f, UIColors.Amber, 0f, 246f, SpriteType.Simple, "Icon");
         Label(card, "PAUSED", 48f, 400f, 60f, 0f, 192f, name: "Title");
         Button(card, BT.UnPauseGame, "RESUME", SpriteNames.IconPlay, 460f, 86f, 0f, 100f, ButtonStyle.Green, fontSize: 32f);
@@ -205,14 +232,17 @@ public static partial class InterfaceBuilder
     {
         Veil(s, T(s), new Color(0.01f, 0.02f, 0.05f, 0.8f));
         var card = Group(s, "Card");
-        Panel(card, "Frame", 720f, 470f);
-        Label(card, "Leaving so soon?", 44f, 640f, 56f, 0f, 172f, name: "Title");
-        Label(card, "Thanks for playing SkyPatrol! If you enjoy it, a rating helps us a lot.", 23f, 620f, 64f, 0f, 100f,
+        Panel(card, "Frame", 720f, 520f);
+        Label(card, "Leaving so soon?", 44f, 640f, 56f, 0f, 196f, name: "Title");
+        Label(card, "Thanks for playing SkyPatrol! If you enjoy it, a rating helps a lot.", 23f, 660f, 64f, 0f, 128f,
             color: TextSoft, bold: false, name: "Body");
-        Button(card, BT.BackscreenRate, "RATE US", SpriteNames.IconStar, 300f, 84f, -165f, -4f, ButtonStyle.Amber);
-        Button(card, BT.BackscreenResume, "RESUME", SpriteNames.IconPlay, 300f, 84f, 165f, -4f, ButtonStyle.Green);
-        Button(card, BT.BackscreenQuit, "QUIT GAME", SpriteNames.IconCross, 630f, 76f, 0f, -118f, ButtonStyle.Red);
-        Label(card, "More games from us are on the store page.", 18f, 620f, 26f, 0f, -192f, color: TextMuted, bold: false, name: "MoreGames");
+        Button(card, BT.BackscreenRate, "RATE US", SpriteNames.IconStar, 300f, 84f, -165f, 28f, ButtonStyle.Amber);
+        Button(card, BT.BackscreenResume, "RESUME", SpriteNames.IconPlay, 300f, 84f, 165f, 28f, ButtonStyle.Green);
+        Button(card, BT.BackscreenQuit, "QUIT GAME", SpriteNames.IconCross, 630f, 76f, 0f, -86f, ButtonStyle.Red);
+        // Not a dispatcher action: this one opens the store page of our other games.
+        var more = Button(card, BT.MoreGames, "MORE GAMES", SpriteNames.IconStar, 300f, 60f, 0f, -196f, ButtonStyle.Dark, fontSize: 22f, dispatch: false);
+        more.Object.Name = "MoreGamesLink";
+        more.Object.AddComponent<MoreGamesLinkButton>();
     }
 
     // ---------------- out of fuel ----------------
@@ -238,7 +268,19 @@ public static partial class InterfaceBuilder
         c.R.RefuelCaption = button.Caption;
         c.R.RefuelIcon = button.Icon;
         c.R.RefuelMeter = meter;
-        if (c.M.Refuel != null) c.M.Refuel.GameObject.Name = "RefuelingButton";
+        // The refuelling wait restarts each time the screen shows: the button component runs only while
+        // the screen is up. Its icon keeps our fuel sprite (the atlas has no "Gas Station" picture).
+        var refuel = c.M.Refuel ?? button.Object.AddComponent<RefuelingButton>();
+        refuel.FuelingLabel = button.Caption;
+        refuel.RefuelMeter = meter;
+        refuel.LabelWaitColor = UIColors.Amber;
+        refuel.LabelReadyColor = Color.White;
+        if (refuel.GameObject != button.Object)
+        {
+            refuel.Enabled = false;
+            button.Object.AddComponent<EnableWithObject>().Target = refuel;
+        }
+        c.R.Refuel = refuel;
     }
 
     // ---------------- fail and pass ----------------
@@ -283,13 +325,18 @@ public static partial class InterfaceBuilder
         var panel = go.AddComponent<UIPanel>();
         panel.Depth = PopupDepth;
         Fill(panel, T(c.Root));
-        Veil(go, T(go), new Color(0f, 0f, 0f, 0.55f));
+        Veil(go, T(go), new Color(0f, 0f, 0f, 0.62f));
         var card = Group(go, "Card");
-        Panel(card, "Frame", 700f, 430f);
-        Sprite(card, SpriteNames.Pill, 700f, 8f, UIColors.Orange, 0f, 211f, name: "Accent");
-        var title = Label(card, "", 38f, 620f, 50f, 0f, 150f, color: UIColors.Amber, name: "TitleLabel");
+        // Nearly opaque: whatever screen is under the pop-up must not show through its text.
+        Panel(card, "Frame", 700f, 430f, fill: new Color(0.08f, 0.10f, 0.15f, 0.98f));
+        Sprite(card, SpriteNames.Button, 700f, 10f, UIColors.Orange, 0f, 210f, name: "Accent");
+        Sprite(card, SpriteNames.Circle, 64f, 64f, UIColors.Orange, 0f, 214f, SpriteType.Simple, "Badge");
+        Sprite(card, SpriteNames.IconStar, 34f, 34f, Color.White, 0f, 214f, SpriteType.Simple, "BadgeIcon");
+        var title = Label(card, "", 38f, 620f, 50f, 0f, 140f, color: UIColors.Amber, name: "TitleLabel");
         var body = Label(card, "", 25f, 620f, 190f, 0f, 20f, bold: false, name: "BodyLabel");
         body.SpacingY = 4f;
+        var layout = card.AddComponent<PopupLayout>();
+        layout.Title = title; layout.Body = body;
         var ok = Button(card, BT.PopupMessageYesButton, "Ok", SpriteNames.IconCheck, 280f, 80f, 0f, -150f, ButtonStyle.Green, fontSize: 30f);
         var yes = Button(card, BT.PopupMessageYesButton, "Yes", SpriteNames.IconCheck, 280f, 80f, -150f, -150f, ButtonStyle.Green, fontSize: 30f);
         var no = Button(card, BT.PopupMessageNoButton, "No", SpriteNames.IconCross, 280f, 80f, 150f, -150f, ButtonStyle.Red, fontSize: 30f);
@@ -306,5 +353,22 @@ public static partial class InterfaceBuilder
         no.Object.SetActive(false);
         go.SetActive(false);
         c.R.Popup = go;
+    }
+}
+
+/// <summary>Moves the pop-up's body up into the title's place when the title is empty (many messages have none).</summary>
+public sealed class PopupLayout : Component
+{
+    public UILabel Title, Body;
+    bool? _hadTitle;
+
+    protected override void LateUpdate()
+    {
+        if (Title == null || Body == null) return;
+        bool has = !string.IsNullOrEmpty(Title.Text);
+        if (_hadTitle == has) return;
+        _hadTitle = has;
+        Body.Height = has ? 190f : 250f;
+        UITools.SetPosition(Body, 0f, has ? 20f : 56f);
     }
 }

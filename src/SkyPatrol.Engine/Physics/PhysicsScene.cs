@@ -75,6 +75,9 @@ public sealed partial class PhysicsScene : IDisposable
     /// <summary>Fixed steps simulated so far.</summary>
     public int StepCount => _step;
 
+    /// <summary>Bodies slower than this (m/s) don't bounce off what they hit.</summary>
+    public float BounceThreshold { get; set; } = 1f;
+
     public int BodyCount => _bodies.Count;
     public int StaticColliderCount => _statics.Count;
 
@@ -384,6 +387,7 @@ public sealed partial class PhysicsScene : IDisposable
         if (_scratchShapes.Count > 0) body.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
         _scratchShapes.Clear();
         ApplyMaterial(body, material);
+        rb.Bounciness = body.Restitution;
 
         // Inertia from the solid shapes at unit density, scaled to the mass.
         var inertia = JSymmetricMatrix.Zero;
@@ -588,6 +592,10 @@ public sealed partial class PhysicsScene : IDisposable
             d.Velocity = rb.Mask(v, true).ToJitter();
             d.AngularVelocity = rb.Mask(w, false).ToJitter();
             rb.ClearAccumulators();
+            // Below the bounce threshold contacts don't bounce: otherwise the gravity of each step is
+            // reflected back and a bouncy body hops on the spot for ever instead of settling.
+            if (rb.Bounciness > 0f)
+                body.Restitution = v.LengthSquared() < BounceThreshold * BounceThreshold ? 0f : rb.Bounciness;
         }
 
         // Wheels read the velocities above (gravity included) so the tyres can hold a parked car exactly.

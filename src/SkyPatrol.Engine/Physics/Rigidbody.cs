@@ -401,6 +401,9 @@ public sealed class Rigidbody : Component
 
     int _offWorldWarnings, _rejections;
 
+    /// <summary>The restitution of this body's material; the scene turns it off for slow contacts.</summary>
+    internal float Bounciness;
+
     bool CanTakeForces()
     {
         if (Body == null)
