@@ -168,9 +168,9 @@ public static class NavigationSetup
         if (fx >= 0) go.Layer = fx;
         var model = new GameObject(world, "Model", go.Transform);
         model.Layer = go.Layer;
-        model.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1.3f);
+        model.Transform.LocalScale = new Vector3(1.05f, 1.05f, 1.05f);
         // Tipped forward a little so the chase camera behind the car sees its top.
-        model.Transform.LocalRotation = Rot.Euler(28f, 0f, 0f);
+        model.Transform.LocalRotation = Rot.Euler(24f, 0f, 0f);
         var mr = model.AddComponent<MeshRenderer>();
         mr.Mesh = ArrowMesh();
         mr.SharedMaterial = new Material("Guide Arrow", Color.White) { EmissionColor = new Color(0.35f, 0.2f, 0f, 1f), ReceiveContactShadow = false, DoubleSided = true };
