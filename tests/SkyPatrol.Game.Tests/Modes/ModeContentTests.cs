@@ -49,6 +49,14 @@ public class ModeContentTests
         Assert.True(football.Ball.CompareTag("Ball"));
         Assert.NotNull(football.Ball.GetComponent<Rigidbody>());
         Assert.True(football.Ball.Transform.IsChildOf(stadium.Transform));
+        var balls = new List<GameObject>();
+        void Walk(Transform t)
+        {
+            if (t.GameObject.ActiveSelf && t.GameObject.CompareTag("Ball")) balls.Add(t.GameObject);
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        }
+        Walk(stadium.Transform);
+        Assert.Equal(new[] { football.Ball }, balls);   // the only ball in play
         var goals = stadium.GetComponentsInChildren<FootballHandler>(true);
         Assert.Equal(2, goals.Length);
         Assert.Single(goals, g => g.isPlayerNet);
