@@ -14,33 +14,37 @@ namespace SkyPatrol.Desktop.Tests.Modes;
 /// </summary>
 public sealed class ModeDriver : Component
 {
+    /// <summary>Frames between two moves into the live checkpoint or ring.</summary>
     public int EveryFrames = 8;
     /// <summary>Ends the run a few frames after the pass screen shows, instead of waiting out the script.</summary>
     public bool QuitOnPass = true;
-    int _passFrames;
     /// <summary>Football: frames (counted in the match) at which the ball is put into the opponent's goal.</summary>
     public readonly List<int> GoalFrames = new();
+    /// <summary>Football: the clock of this match, shorter than a real one.</summary>
     public float? MatchSeconds;
+    /// <summary>Opens the urban island before the menus are used, as if it had been bought.</summary>
+    public bool UnlockIsland;
+    /// <summary>Racer test: the player only sets off; the racers drive the course alone.</summary>
+    public bool WatchRacers;
 
     public readonly List<string> RingsSeen = new();
     public string PassTitle, PassText;
     public int CoinsAtStart = -1, CoinsAtPass = -1;
     public int Teleports;
-    int _frames;
-    bool _passed;
+    public int PlaceAtEnd;
+    public readonly List<(float Time, int Unstucks)> RacerResults = new();
+    /// <summary>The first error the helper met, so a test can fail on it instead of timing out.</summary>
+    public string Error;
+
+    int _frames, _passFrames;
+    bool _passed, _unlocked;
 
     static int Coins => SaveDataManager.Instance?.PlayerProgress?.TotalCoins ?? -1;
-
-    public string Error;
 
     protected override void Update()
     {
         try { Act(); } catch (Exception e) { Error ??= e.ToString(); }
     }
-
-    /// <summary>Opens the urban island before the menus are used, as if it had been bought.</summary>
-    public bool UnlockIsland;
-    bool _unlocked;
 
     void Act()
     {
@@ -86,7 +90,7 @@ public sealed class ModeDriver : Component
                 if (_frames == 1 && MatchSeconds.HasValue) fm.Timer = MatchSeconds.Value;
                 if (fm.IsStarted && GoalFrames.Contains(_frames))
                 {
-                    var goal = World.FindObjectOfType<FootballHandler>();
+                    FootballHandler goal = null;
                     foreach (var g in FindGoals()) if (!g.isPlayerNet) goal = g;
                     var ball = fm.Ball.GetComponent<Rigidbody>();
                     ball.Position = goal.Transform.Position;
@@ -96,12 +100,6 @@ public sealed class ModeDriver : Component
                 break;
         }
     }
-
-    /// <summary>Racer test: the player only sets off; the racers drive the course alone.</summary>
-    public bool WatchRacers;
-    public int PlaceAtEnd;
-    public readonly List<(float Time, int Unstucks)> RacerResults = new();
-    public readonly List<int> RacerWaypointsReached = new();
 
     void Watch(RaceManager race, Rigidbody car)
     {
