@@ -18,7 +18,7 @@ public sealed class ModeRefs
     public readonly GameObject[] CourseRoots = new GameObject[3];
     /// <summary>Per map id: every checkpoint and every ring in course order.</summary>
     public readonly List<PlayerCheck>[] Checkpoints = { new(), new(), new() };
-    public readonly List<PlayerCheck>[] Rings15 = { new(), new(), new() };
+    public readonly List<PlayerCheck>[] RingChecks = { new(), new(), new() };
     public GameObject Ball;
     public readonly List<FootballHandler> Goals = new();
 }
@@ -191,7 +191,7 @@ public static class ModeContent
             var check = trig.AddComponent<PlayerCheck>();
             if (prev != null) prev.NextCheck = check;
             else refs.Rings.firstCheck[mapId] = check;
-            refs.Rings15[mapId].Add(check);
+            refs.RingChecks[mapId].Add(check);
             prev = check;
         }
         holder.SetActive(false);
