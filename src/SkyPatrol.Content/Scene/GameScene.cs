@@ -33,6 +33,7 @@ public sealed class GameSceneRefs
     public CameraManager Camera;
     public GameStateProvider State;
     public InterfaceRefs Interface;
+    public NavigationRefs Navigation;
     public IWorldContent Content;
     public readonly List<GameObject> Cars = new();
 }
@@ -90,8 +91,13 @@ public static class GameScene
         m.AddComponent<AccelerometerManager>();
         m.AddComponent<TrafficLaneManager>();
         r.Vehicles = m.AddComponent<VehicleManager>();
+        r.Vehicles.Prices.Clear();
+        r.Vehicles.Prices.AddRange(RosterCars.Prices);
         r.Fuel = m.AddComponent<FuelManager>();
-        var refuel = m.AddComponent<RefuelingButton>();
+        r.Fuel.MaxFuel = RosterCars.MaxFuel;
+        r.Fuel.SetFuel(RosterCars.MaxFuel);
+        // The refuelling wait runs while the out-of-fuel screen is up: its button moves there once the screen exists.
+        var refuel = new GameObject(world, "RefuelingButton", m.Transform).AddComponent<RefuelingButton>();
         m.AddComponent<MinimapManager>();
         m.AddComponent<WeaponManager>();
         m.AddComponent<SuspectBarManager>();
@@ -114,18 +120,28 @@ public static class GameScene
         cam.FieldOfView = 60f;
         cam.FarClipPlane = 2500f;
         camGo.AddComponent<AudioListener>();
+        // A small kinematic trigger so the camera notices when it dips into the sea (the under-water overlay).
+        // On the player's layer: the wing room check and the water's buoyancy ray look past it.
+        camGo.Layer = world.Layers.NameToLayer("Player");
+        var camBody = camGo.AddComponent<Rigidbody>();
+        camBody.IsKinematic = true;
+        camBody.UseGravity = false;
+        var camProbe = camGo.AddComponent<SphereCollider>();
+        camProbe.Radius = 0.15f;
+        camProbe.IsTrigger = true;
+        camGo.AddComponent<WaterDetectionHandler>();
         r.Camera = camGo.AddComponent<CameraManager>();
         r.Camera.MainCamera = cam;
 
         // Maps: the big city now, the others the first time they are played.
-        var map0 = content.BuildMap(world, 0);
+        var map0 = BuildMap(world, content, 0);
         map0.Transform.SetParent(root.Transform, false);
         r.Level.Maps.Clear();
         r.Level.Maps.Add(map0);
         r.Level.Maps.Add(null);
         r.Level.Maps.Add(null);
-        world.Resources.Register("UrbanIsland", new Template("UrbanIsland", w => content.BuildMap(w, 1)));
-        world.Resources.Register("Stadion", new Template("Stadion", w => content.BuildMap(w, 2)));
+        world.Resources.Register("UrbanIsland", new Template("UrbanIsland", w => BuildMap(w, content, 1)));
+        world.Resources.Register("Stadion", new Template("Stadion", w => BuildMap(w, content, 2)));
 
         // The roster; car 0 is in use from the start.
         var cars = new GameObject(world, "Vehicles", root.Transform);
@@ -140,6 +156,9 @@ public static class GameScene
 
         BuildLevelData(world, root.Transform, r.Level, content);
 
+        // Ground traffic, flying traffic and street props of the cities.
+        TrafficContent.Install(world, m.GetComponent<TrafficLaneManager>(), r.Level, root.Transform);
+
         // The interface.
         r.Ui.ShopsItems.Clear();
         r.Ui.ShopsItems.AddRange(InterfaceBuilder.PromoTiles());
@@ -149,9 +168,50 @@ public static class GameScene
             Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel,
         }, root.Transform);
 
+        r.Camera.UnderwaterUIOverlay = BuildUnderwaterOverlay(world, r.Interface);
+
+        var outOfFuel = r.Screens.ScreenObj.Count > (int)ScreenManager.ScreenType.OutOfFuel ? r.Screens.ScreenObj[(int)ScreenManager.ScreenType.OutOfFuel] : null;
+        if (outOfFuel != null) refuel.Transform.SetParent(outOfFuel.Transform, false);
+        refuel.FuelingLabel ??= r.Interface.RefuelCaption;
+        refuel.FuelingSprite ??= r.Interface.RefuelIcon;
+        refuel.RefuelMeter ??= r.Interface.RefuelMeter;
+
+        // The checkpoint race, ring race and football props, AI cars and read-outs.
+        ModeContent.Build(world, r);
+
+        r.Navigation = NavigationSetup.Build(world, r);
+
         world.Publish<IStateProvider>(r.State);
         Debug.Log("Game scene built: " + world.ObjectCount + " objects");
         return r;
+    }
+
+    /// <summary>A murky teal veil over the 3D view, under the HUD, shown while the camera is in the sea.</summary>
+    static GameObject BuildUnderwaterOverlay(World world, InterfaceRefs ui)
+    {
+        var rootGo = ui?.Root?.GameObject;
+        if (rootGo == null) return null;
+        var go = UITools.AddChild(rootGo, "Underwater Overlay");
+        var panel = go.AddComponent<UIPanel>();
+        panel.Depth = -1;
+        UiKit.Fill(panel, rootGo.Transform);
+        var murk = UiKit.Sprite(go, SpriteNames.White, 10f, 10f, new Color(0.04f, 0.32f, 0.42f, 0.62f), name: "Murk");
+        UiKit.Fill(murk, go.Transform);
+        var light = UiKit.Sprite(go, SpriteNames.Gradient, 10f, 260f, new Color(0.55f, 0.9f, 0.95f, 0.35f), type: SpriteType.Simple, name: "SurfaceLight");
+        light.LeftAnchor.Set(go.Transform, 0f, 0f);
+        light.RightAnchor.Set(go.Transform, 1f, 0f);
+        light.TopAnchor.Set(go.Transform, 1f, 0f);
+        light.BottomAnchor.Set(go.Transform, 1f, -260f);
+        go.SetActive(false);
+        return go;
+    }
+
+    static GameObject BuildMap(World world, IWorldContent content, int mapId)
+    {
+        var map = content.BuildMap(world, mapId);
+        // The stand-in maps are drawn only; give them ground and sea to drive on and fall into.
+        if (content is PlaceholderWorld) PlaceholderPhysics.AddTo(map, mapId);
+        return map;
     }
 
     static readonly string[] ModeTitles = { "Free flight", "Car football", "Checkpoint race", "Ring race" };

@@ -52,6 +52,15 @@ public sealed class GameStateProvider : Component, IStateProvider
             };
         }
 
+        var traffic = TrafficLaneManager.Instance;
+        if (traffic != null)
+        {
+            report.Traffic = new GameStateReport.TrafficReport { Total = traffic.TotalAIVehicles };
+            traffic.GetLodCounts(report.Traffic.Lod);
+        }
+        var sky = SkyTrafficManager.Instance;
+        if (sky != null) report.Sky = sky.ActiveVehicles.Count;
+
         var popup = s.Popup;
         if (popup != null)
             report.Popup = new GameStateReport.PopupReport

@@ -6,7 +6,7 @@ namespace SkyPatrol.Content;
 
 /// <summary>
 /// Stand-in world until the real maps and flying cars land: a big island city of lit boxes on a road grid
-/// with sea all round, a denser second island, a walled stadium, and simple box-built police cars.
+/// with sea all round, a denser second island and a walled stadium; the cars are the real roster.
 /// Everything is made from fixed seeds, so every run looks the same.
 /// </summary>
 public sealed class PlaceholderWorld : IWorldContent
@@ -196,44 +196,42 @@ public sealed class PlaceholderWorld : IWorldContent
 
     // ---------------- cars ----------------
 
-    public GameObject BuildPoliceCar(World world, int index, Transform parent)
+    /// <summary>The real roster cars, ready to fly.</summary>
+    public GameObject BuildPoliceCar(World world, int index, Transform parent) => RosterCars.Build(world, index, parent);
+
+}
+
+/// <summary>
+/// Solid ground and the sea's "Water" triggers for the placeholder maps, which are drawn only. Maps that
+/// bring their own colliders are left alone.
+/// </summary>
+public static class PlaceholderPhysics
+{
+    /// <summary>Adds the colliders of map <paramref name="mapId"/> unless it already has some.</summary>
+    public static void AddTo(GameObject map, int mapId)
     {
-        var go = new GameObject(world, "PoliceCar" + index, parent);
-        go.Tag = "Player";
-        var body = ToColor32(Roster.Body[index % Roster.Count]);
-        var trim = ToColor32(Roster.Trim[index % Roster.Count]);
-        var b = new MeshBuilder();
-        b.AddBeveledBox(new Vector3(0f, 0.75f, 0f), new Vector3(1.9f, 0.7f, 4.4f), 0.12f, body);
-        b.AddBox(new Vector3(0f, 0.5f, 0f), new Vector3(1.94f, 0.3f, 4.3f), trim);
-        b.AddBeveledBox(new Vector3(0f, 1.35f, -0.3f), new Vector3(1.6f, 0.55f, 2.1f), 0.1f, body);
-        b.AddBox(new Vector3(0f, 1.37f, -0.3f), new Vector3(1.64f, 0.4f, 1.8f), new Color32(40, 70, 100));
-        b.AddBox(new Vector3(-0.35f, 1.7f, -0.3f), new Vector3(0.6f, 0.14f, 0.3f), new Color32(255, 40, 40));
-        b.AddBox(new Vector3(0.35f, 1.7f, -0.3f), new Vector3(0.6f, 0.14f, 0.3f), new Color32(40, 90, 255));
-        b.AddBox(new Vector3(-0.65f, 0.8f, 2.21f), new Vector3(0.4f, 0.16f, 0.04f), new Color32(255, 250, 220));
-        b.AddBox(new Vector3(0.65f, 0.8f, 2.21f), new Vector3(0.4f, 0.16f, 0.04f), new Color32(255, 250, 220));
-        foreach (float wx in new[] { -0.95f, 0.95f })
-            foreach (float wz in new[] { -1.4f, 1.4f })
-                b.AddCylinder(new Vector3(wx, 0.4f, wz), 0.4f, 0.32f, 14, new Color32(26, 27, 31), Rot.Euler(0f, 0f, 90f));
-        // Folded wings and jet nozzles at the back.
-        b.AddBox(new Vector3(0f, 1.05f, -0.2f), new Vector3(2.1f, 0.06f, 1.2f), new Color32(190, 200, 214));
-        b.AddCylinder(new Vector3(-0.55f, 0.75f, -2.25f), 0.2f, 0.3f, 10, new Color32(70, 74, 82), Rot.Euler(90f, 0f, 0f));
-        b.AddCylinder(new Vector3(0.55f, 0.75f, -2.25f), 0.2f, 0.3f, 10, new Color32(70, 74, 82), Rot.Euler(90f, 0f, 0f));
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.Mesh = b.ToMesh("PoliceCar" + index);
-        mr.SharedMaterial = new Material("PoliceCar", Color.White);
+        if (map == null || map.GetComponentInChildren<Collider>(true) != null) return;
+        var world = map.World;
+        float half = mapId switch { 1 => 550f, 2 => 160f, _ => PlaceholderWorld.CityHalfSize + 30f };
+        int road = world.Layers.NameToLayer("Road");
 
-        go.AddComponent<WingStateHandler>();
-        go.AddComponent<FlightHandler>();
-        go.AddComponent<SirenHandler>();
-        go.AddComponent<WaterCollisionHandler>();
-        var nitro = new GameObject(world, "NitroLoop", go.Transform);
-        var src = nitro.AddComponent<AudioSource>();
-        src.PlayOnAwake = false;
-        src.Loop = true;
-        src.SpatialBlend = 1f;
-        go.GetComponent<FlightHandler>().NitroLoop = src;
-        return go;
+        // The island: one flat slab, its top a hair above the road surface so wheels sit on the markings.
+        var ground = new GameObject(world, "Ground Collider", map.Transform);
+        ground.Tag = "Road";
+        if (road >= 0) ground.Layer = road;
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(half * 2f, 8f, half * 2f);
+        ground.Transform.LocalPosition = new Vector3(0f, 0.045f - 4f, 0f);
+
+        // The sea: one trigger slab under everything, its top at the water line; the island's slab stands in it.
+        const float depth = 30f, reach = 8000f;
+        var sea = new GameObject(world, "Water", map.Transform);
+        sea.Tag = "Water";
+        int water = world.Layers.NameToLayer("Water");
+        if (water >= 0) sea.Layer = water;
+        var t = sea.AddComponent<BoxCollider>();
+        t.IsTrigger = true;
+        t.Size = new Vector3(reach, depth, reach);
+        sea.Transform.LocalPosition = new Vector3(0f, PlaceholderWorld.WaterLevel - depth * 0.5f, 0f);
     }
-
-    static Color32 ToColor32(Color c) => new(c.R8, c.G8, c.B8);
 }

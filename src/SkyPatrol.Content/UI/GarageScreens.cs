@@ -17,6 +17,7 @@ public static partial class InterfaceBuilder
         // Over a running level the garage gets its own backdrop; from the menus the city shows through.
         var bg = Veil(s, T(s), new Color(0.02f, 0.03f, 0.07f, 0.8f));
         bg.GameObject.Name = "CarSelectBG";
+        Veil(s, T(s), new Color(0.02f, 0.03f, 0.07f, 0.46f)).GameObject.Name = "Dim";
         MenuFrame(c, s, true);
         Label(s, "GARAGE", 46f, 500f, 58f, 0f, 250f, name: "Title");
         Label(s, "Pick your police car", 22f, 500f, 30f, 0f, 206f, color: TextSoft, bold: false, name: "Subtitle");
@@ -71,8 +72,8 @@ public static partial class InterfaceBuilder
             Sprite(locked, SpriteNames.Circle, 70f, 70f, new Color(0f, 0f, 0f, 0.5f), 0f, 104f, SpriteType.Simple, "LockBack");
             Sprite(locked, SpriteNames.IconLock, 44f, 44f, Color.White, 0f, 104f, SpriteType.Simple, "LockIcon");
             bool reward = i == Roster.RewardCar;
-            if (!reward) Sprite(locked, SpriteNames.IconCoin, 28f, 28f, Color.White, -54f, 44f, SpriteType.Simple, "Coin");
-            var price = Label(locked, "", 24f, reward ? 150f : 110f, 32f, reward ? 0f : 14f, 44f, reward ? TextAlignment.Center : TextAlignment.Left,
+            if (!reward) Sprite(locked, SpriteNames.IconCoin, 28f, 28f, Color.White, -50f, 44f, SpriteType.Simple, "Coin");
+            var price = Label(locked, "", 24f, reward ? 150f : 100f, 32f, reward ? 0f : 20f, 44f, reward ? TextAlignment.Center : TextAlignment.Left,
                 reward ? UIColors.Yellow : UIColors.Amber, name: "Price");
             ui?.CarsLockLabels.Add(price);
             ui?.CarsLockOverlay.Add(locked);
@@ -115,6 +116,7 @@ public static partial class InterfaceBuilder
         var ui = c.M.Ui;
         var bg = Veil(s, T(s), new Color(0.02f, 0.03f, 0.07f, 0.84f));
         bg.GameObject.Name = "ShopBG";
+        Veil(s, T(s), new Color(0.02f, 0.03f, 0.07f, 0.46f)).GameObject.Name = "Dim";
         MenuFrame(c, s, true);
         Label(s, "SHOP", 46f, 500f, 58f, 0f, 256f, name: "Title");
         Label(s, "Watch a short video for a free reward", 22f, 700f, 30f, 0f, 212f, color: TextSoft, bold: false, name: "Subtitle");
@@ -162,13 +164,14 @@ public static partial class InterfaceBuilder
     /// <summary>The promotional tiles the shop slots pick from (names matter: the start-up check removes bought ones).</summary>
     public static List<Template> PromoTiles() => new()
     {
-        Promo("Unlimited Fuel", "UNLIMITED FUEL", "Never stop for fuel again", SpriteNames.IconFuel, ButtonStyle.Orange),
-        Promo("New Environment", "URBAN ISLAND", "A whole new city to patrol", SpriteNames.IconMapPin, ButtonStyle.Blue),
-        Promo("Coin Pack", "COIN PACK", "A bag of coins for new cars", SpriteNames.IconCoin, ButtonStyle.Amber),
-        Promo("Jet Boost", "JET BOOST", "Longer, hotter jet flames", SpriteNames.IconJet, ButtonStyle.Red),
+        Promo("Unlimited Fuel", "UNLIMITED FUEL", "Never stop for fuel again", SpriteNames.IconFuel, ButtonStyle.Orange, null),
+        Promo("New Environment", "URBAN ISLAND", "A whole new city to patrol", SpriteNames.IconMapPin, ButtonStyle.Blue, BT.PurchaseMethod),
+        Promo("Coin Pack", "COIN PACK", "Watch a video for 250 coins", SpriteNames.IconCoin, ButtonStyle.Amber, BT.Get250Coins),
+        Promo("Free Car", "FREE CAR", "Ten videos unlock the Sky Hawk", SpriteNames.IconCar, ButtonStyle.Red, BT.GetRewardCar),
     };
 
-    static Template Promo(string name, string caption, string detail, string icon, ButtonStyle style) => new(name, world =>
+    /// <summary>A promotional tile; with an action it is a button (the urban island tile opens the unlock offer).</summary>
+    static Template Promo(string name, string caption, string detail, string icon, ButtonStyle style, BT? action) => new(name, world =>
     {
         var go = new GameObject(world, name);
         go.Layer = 5;
@@ -177,6 +180,13 @@ public static partial class InterfaceBuilder
         face.Type = SpriteType.Sliced;
         face.Width = 300f; face.Height = 110f;
         face.Color = StyleColor(style);
+        if (action != null)
+        {
+            var b = go.AddComponent<UIButton>();
+            b.PressedColor = new Color(0.70f, 0.72f, 0.78f, 1f);
+            var handler = go.AddComponent<ButtonHandler>();
+            handler.ButtonActionType = action.Value;
+        }
         Sprite(go, SpriteNames.SoftCircle, 110f, 110f, new Color(1f, 1f, 1f, 0.18f), -100f, 0f, SpriteType.Simple, "Glow");
         Sprite(go, icon, 62f, 62f, Color.White, -100f, 0f, SpriteType.Simple, "Icon");
         Label(go, caption, 24f, 180f, 30f, 40f, 16f, TextAlignment.Left, name: "Caption");

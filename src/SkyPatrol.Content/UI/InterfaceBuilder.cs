@@ -16,6 +16,8 @@ public sealed class InterfaceManagers
     public IngameMessageManager Notices;
     public VehicleManager Vehicles;
     public RefuelingButton Refuel;
+    /// <summary>Optional: found beside the game manager when not given.</summary>
+    public FuelManager Fuel;
 }
 
 /// <summary>Widgets of the in-game screen that later systems (fuel, read-outs, minimap, controls) drive.</summary>
@@ -35,6 +37,8 @@ public sealed class HudRefs
     public GameObject Accelerator, BrakeJoystick, BrakeTilt;
     public GameObject FlyControl, YawLeft, YawRight;
     public GameObject MissionEndButton;
+    public GameObject BulletButton, MissileButton;
+    public UILabel BulletAmmoLabel, MissileAmmoLabel;
     public GameObject NoticePanel;
     public UILabel NoticeLabel;
 }
@@ -52,6 +56,7 @@ public sealed class InterfaceRefs
     public UISprite RefuelIcon;
     public UISprite RefuelMeter;
     public ButtonParts RefuelButton;
+    public RefuelingButton Refuel;
     public readonly List<GameObject> ShopSlots = new();
 
     public GameObject Screen(ST s) => Screens[(int)s];

@@ -27,9 +27,9 @@ public static partial class InterfaceBuilder
         Pin(W(pause), H, 0f, 1f, 58f, -50f);
 
         var fuelIcon = Sprite(hudGo, SpriteNames.IconFuel, 40f, 40f, UIColors.Amber, type: SpriteType.Simple, name: "FuelIcon");
-        Pin(fuelIcon, H, 0f, 1f, 130f, -38f);
+        Pin(fuelIcon, H, 0f, 1f, 124f, -38f);
         var fuelBar = Backed(hudGo, "FuelBar", SpriteNames.Pill, 240f, 26f, new Color(0f, 0f, 0f, 0.55f), out _);
-        Pin(fuelBar, H, 0f, 1f, 280f, -38f);
+        Pin(fuelBar, H, 0f, 1f, 276f, -38f);
         var fill = Sprite(fuelBar.GameObject, SpriteNames.Pill, 230f, 16f, UIColors.Amber, name: "FuelbarForeground");
         fill.LeftAnchor.Set(T(fuelBar.GameObject), 0f, 5f);
         fill.RightAnchor.Set(T(fuelBar.GameObject), 1f, -5f);
@@ -37,9 +37,11 @@ public static partial class InterfaceBuilder
         fill.TopAnchor.Set(T(fuelBar.GameObject), 1f, -5f);
         Sprite(fuelBar.GameObject, SpriteNames.PanelOutline, 240f, 26f, new Color(1f, 1f, 1f, 0.25f), name: "Edge");
         h.FuelBar = fuelBar.GameObject; h.FuelIcon = fuelIcon.GameObject; h.FuelForeground = fill;
+        var fuel = c.M.Fuel ?? c.M.Game?.GetComponent<FuelManager>();
+        if (fuel != null) fuel.FuelbarForeground = fill;
 
         var dbl = Button(hudGo, BT.GetDoubleFuel, "x2 FUEL", SpriteNames.IconPlay, 150f, 46f, 0f, 0f, ButtonStyle.Green, fontSize: 20f);
-        Pin(W(dbl), H, 0f, 1f, 490f, -38f);
+        Pin(W(dbl), H, 0f, 1f, 484f, -38f);
         dbl.Object.SetActive(false);
         h.DoubleFuelButton = dbl.Object;
 
@@ -50,20 +52,12 @@ public static partial class InterfaceBuilder
         h.SirenButton = siren; h.SirenLabel = sirenLabel;
 
         // Top-right: minimap, read-outs, and a row of small buttons.
-        var mapFrame = Backed(hudGo, "MinimapFrame", SpriteNames.Circle, 196f, 196f, new Color(0.05f, 0.08f, 0.12f, 0.78f), out _, type: SpriteType.Simple);
-        Pin(mapFrame, H, 1f, 1f, -112f, -112f);
-        var tex = UITools.AddWidget<UITexture>(mapFrame.GameObject, "Minimap");
-        tex.Width = 184f; tex.Height = 184f; tex.Circular = true;
-        tex.Color = new Color(1f, 1f, 1f, 0.9f);
-        Sprite(mapFrame.GameObject, SpriteNames.Ring, 196f, 196f, new Color(1f, 1f, 1f, 0.55f), type: SpriteType.Simple, name: "MinimapRim");
-        Sprite(mapFrame.GameObject, SpriteNames.MarkerSelf, 26f, 32f, Color.FromBytes(255, 235, 4, 255), type: SpriteType.Simple, name: "SelfMarker");
-        Label(mapFrame.GameObject, "N", 18f, 30f, 24f, 0f, 84f, color: UIColors.Amber, name: "North");
-        h.Minimap = tex; h.MinimapFrame = mapFrame.GameObject;
+        NavigationHud.BuildMinimap(hudGo, h);
 
         var speed = Label(hudGo, "[b]Speed:[/b] 0 mph", 22f, 230f, 30f, 0f, 0f, TextAlignment.Right, bold: false, name: "SpeedLabel");
-        Pin(speed, H, 1f, 1f, -130f, -232f);
+        Pin(speed, H, 1f, 1f, -137f, -232f);
         var alt = Label(hudGo, "[b]Altitude:[/b] 0 ft", 22f, 230f, 30f, 0f, 0f, TextAlignment.Right, bold: false, name: "AltitudeLabel");
-        Pin(alt, H, 1f, 1f, -130f, -262f);
+        Pin(alt, H, 1f, 1f, -137f, -262f);
         var task = Label(hudGo, "", 22f, 520f, 30f, 0f, 0f, name: "TaskLabel");
         Pin(task, H, 0.5f, 1f, 0f, -36f);
         h.SpeedLabel = speed; h.AltitudeLabel = alt; h.TaskLabel = task;
@@ -103,8 +97,11 @@ public static partial class InterfaceBuilder
         var knob = Sprite(joyBase.GameObject, SpriteNames.JoystickKnob, 104f, 104f, Color.White, type: SpriteType.Simple, name: "Knob");
         h.Joystick = joyBase.GameObject; h.JoystickKnob = knob.GameObject;
         h.TouchJoystick = joyBase.GameObject.AddComponent<TouchJoystick>();
+        h.TouchJoystick.JoystickObject = knob.GameObject;
+        h.TouchJoystick.JoystickSprite = knob;
 
         var brakeTilt = Pedal(hudGo, "BreakTilt", SpriteNames.IconBrake, "BRAKE", 150f, 150f, ButtonStyle.Red, true);
+        brakeTilt.AddComponent<VehicleAccelButtonHandler>().ButtonType = VehicleAccelButtonHandler.Type.Break;
         Pin(brakeTilt.GetComponent<UIWidget>(), H, 0f, 0f, 120f, 110f);
         h.BrakeTilt = brakeTilt;
 
@@ -113,12 +110,24 @@ public static partial class InterfaceBuilder
         Pin(accel.GetComponent<UIWidget>(), H, 1f, 0f, -86f, 114f);
         var brake = Pedal(hudGo, "BreakJoystick", SpriteNames.IconBrake, "BRAKE", 118f, 128f, ButtonStyle.Red, false);
         Pin(brake.GetComponent<UIWidget>(), H, 1f, 0f, -222f, 89f);
+        accel.AddComponent<VehicleAccelButtonHandler>().ButtonType = VehicleAccelButtonHandler.Type.Accelerator;
+        brake.AddComponent<VehicleAccelButtonHandler>().ButtonType = VehicleAccelButtonHandler.Type.Break;
         h.Accelerator = accel; h.BrakeJoystick = brake;
 
         var wings = Round(hudGo, BT.ToggleWings, SpriteNames.IconWings, "WINGS", 92f, 0f, 0f, ButtonStyle.Blue);
         Pin(W(wings), H, 1f, 0f, -86f, 286f);
         var jets = Round(hudGo, BT.ToggleJetEngines, SpriteNames.IconJet, "JETS", 92f, 0f, 0f, ButtonStyle.Orange);
         Pin(W(jets), H, 1f, 0f, -206f, 246f);
+
+        // Weapons, left of the pedals and jets (the read-outs under the minimap keep the corner above): the
+        // gun fires while held.
+        var gun = Round(hudGo, BT.FireBullet, SpriteNames.IconGun, null, 80f, 0f, 0f, ButtonStyle.Red, ev: ButtonHandler.EventType.OnUpdateWhilePressed);
+        Pin(W(gun), H, 1f, 0f, -334f, 172f);
+        var missile = Round(hudGo, BT.FireMissile, SpriteNames.IconMissile, null, 80f, 0f, 0f, ButtonStyle.Red);
+        Pin(W(missile), H, 1f, 0f, -334f, 286f);
+        h.BulletAmmoLabel = AmmoBadge(gun);
+        h.MissileAmmoLabel = AmmoBadge(missile);
+        h.BulletButton = gun.Object; h.MissileButton = missile.Object;
 
         // The flight group: yaw buttons, shown while the wings are out.
         var fly = UITools.AddChild(hudGo, "FlyControl");
@@ -129,11 +138,13 @@ public static partial class InterfaceBuilder
         At(h.YawLeft.GetComponent<UIWidget>(), -70f, 0f);
         h.YawRight = Pedal(fly, "YawRight", SpriteNames.IconRotateRight, null, 92f, 92f, ButtonStyle.Glass, true);
         At(h.YawRight.GetComponent<UIWidget>(), 70f, 0f);
+        h.YawLeft.AddComponent<VehicleRotateButtonHandler>().ButtonType = VehicleRotateButtonHandler.Type.Left;
+        h.YawRight.AddComponent<VehicleRotateButtonHandler>().ButtonType = VehicleRotateButtonHandler.Type.Right;
         h.FlyControl = fly;
         fly.SetActive(false);
 
         var end = Button(hudGo, BT.EndMission, "END MISSION", SpriteNames.IconCheck, 280f, 70f, 0f, 0f, ButtonStyle.Orange, fontSize: 26f);
-        Pin(W(end), H, 0.5f, 0f, 0f, 190f);
+        Pin(W(end), H, 0.5f, 1f, 0f, -214f);
         end.Object.SetActive(false);
         h.MissionEndButton = end.Object;
 
@@ -164,6 +175,14 @@ public static partial class InterfaceBuilder
 
     static UIWidget W(ButtonParts p) => p.Object.GetComponent<UIWidget>();
 
+    /// <summary>A small ammunition counter on the lower right of a round fire button ("∞" while unlimited).</summary>
+    static UILabel AmmoBadge(ButtonParts b)
+    {
+        var w = W(b);
+        var badge = Backed(b.Object, "Ammo", SpriteNames.Pill, 44f, 24f, new Color(0.03f, 0.04f, 0.07f, 0.9f), out _, w.Width * 0.36f, -w.Height * 0.36f);
+        return Label(badge.GameObject, "\u221E", 17f, 40f, 22f, name: "AmmoLabel");
+    }
+
     /// <summary>A hold-down control (pedal or yaw button): a pressable face without a menu action.</summary>
     static GameObject Pedal(GameObject parent, string name, string icon, string caption, float w, float h, ButtonStyle style, bool round)
     {
@@ -191,7 +210,7 @@ public static partial class InterfaceBuilder
     {
         Veil(s, T(s));
         var card = Group(s, "Card", -130f, 0f);
-        Panel(card, "Frame", 560f, 600f);
+        Panel(card, "Frame", 560f, 548f, 0f, 22f);
         Sprite(card, SpriteNames.IconPause, 54f, 54f, UIColors.Amber, 0f, 246f, SpriteType.Simple, "Icon");
         Label(card, "PAUSED", 48f, 400f, 60f, 0f, 192f, name: "Title");
         Button(card, BT.UnPauseGame, "RESUME", SpriteNames.IconPlay, 460f, 86f, 0f, 100f, ButtonStyle.Green, fontSize: 32f);
@@ -213,14 +232,17 @@ public static partial class InterfaceBuilder
     {
         Veil(s, T(s), new Color(0.01f, 0.02f, 0.05f, 0.8f));
         var card = Group(s, "Card");
-        Panel(card, "Frame", 720f, 470f);
-        Label(card, "Leaving so soon?", 44f, 640f, 56f, 0f, 172f, name: "Title");
-        Label(card, "Thanks for playing SkyPatrol! If you enjoy it, a rating helps us a lot.", 23f, 620f, 64f, 0f, 100f,
+        Panel(card, "Frame", 720f, 520f);
+        Label(card, "Leaving so soon?", 44f, 640f, 56f, 0f, 196f, name: "Title");
+        Label(card, "Thanks for playing SkyPatrol! If you enjoy it, a rating helps a lot.", 23f, 660f, 64f, 0f, 128f,
             color: TextSoft, bold: false, name: "Body");
-        Button(card, BT.BackscreenRate, "RATE US", SpriteNames.IconStar, 300f, 84f, -165f, -4f, ButtonStyle.Amber);
-        Button(card, BT.BackscreenResume, "RESUME", SpriteNames.IconPlay, 300f, 84f, 165f, -4f, ButtonStyle.Green);
-        Button(card, BT.BackscreenQuit, "QUIT GAME", SpriteNames.IconCross, 630f, 76f, 0f, -118f, ButtonStyle.Red);
-        Label(card, "More games from us are on the store page.", 18f, 620f, 26f, 0f, -192f, color: TextMuted, bold: false, name: "MoreGames");
+        Button(card, BT.BackscreenRate, "RATE US", SpriteNames.IconStar, 300f, 84f, -165f, 28f, ButtonStyle.Amber);
+        Button(card, BT.BackscreenResume, "RESUME", SpriteNames.IconPlay, 300f, 84f, 165f, 28f, ButtonStyle.Green);
+        Button(card, BT.BackscreenQuit, "QUIT GAME", SpriteNames.IconCross, 630f, 76f, 0f, -86f, ButtonStyle.Red);
+        // Not a dispatcher action: this one opens the store page of our other games.
+        var more = Button(card, BT.MoreGames, "MORE GAMES", SpriteNames.IconStar, 300f, 60f, 0f, -196f, ButtonStyle.Dark, fontSize: 22f, dispatch: false);
+        more.Object.Name = "MoreGamesLink";
+        more.Object.AddComponent<MoreGamesLinkButton>();
     }
 
     // ---------------- out of fuel ----------------
@@ -235,18 +257,28 @@ public static partial class InterfaceBuilder
         Label(card, "OUT OF FUEL!", 48f, 560f, 60f, 0f, 46f, color: UIColors.Alert, name: "Title");
         Label(card, "Hold tight, the tanker is on its way.", 23f, 560f, 30f, 0f, -6f, color: TextSoft, bold: false, name: "Body");
         var meterBack = Backed(card, "RefuelMeterBar", SpriteNames.Pill, 460f, 22f, new Color(0f, 0f, 0f, 0.55f), out _, 0f, -58f);
-        var meter = Sprite(meterBack.GameObject, SpriteNames.Pill, 450f, 14f, UIColors.Amber, name: "RefuelMeter");
-        meter.LeftAnchor.Set(T(meterBack.GameObject), 0f, 4f);
-        meter.RightAnchor.Set(T(meterBack.GameObject), 0f, 4f);
-        meter.BottomAnchor.Set(T(meterBack.GameObject), 0f, 4f);
-        meter.TopAnchor.Set(T(meterBack.GameObject), 1f, -4f);
+        // The fill runs along an inner track, so a full meter stays inside the rim.
+        var track = Fill(Widget(meterBack.GameObject, "Track", 452f, 14f), T(meterBack.GameObject), 4f, 4f, 4f, 4f);
+        var meter = Sprite(track.GameObject, SpriteNames.Pill, 450f, 14f, UIColors.Amber, name: "RefuelMeter");
+        meter.LeftAnchor.Set(T(track.GameObject), 0f, 0f);
+        meter.RightAnchor.Set(T(track.GameObject), 0f, 0f);
+        meter.BottomAnchor.Set(T(track.GameObject), 0f, 0f);
+        meter.TopAnchor.Set(T(track.GameObject), 1f, 0f);
         var button = Button(card, BT.DoRefuel, "Refueling   ", SpriteNames.IconFuel, 380f, 86f, 0f, -150f, ButtonStyle.Dark, fontSize: 30f);
         button.Caption.Color = UIColors.Amber;
         c.R.RefuelButton = button;
         c.R.RefuelCaption = button.Caption;
         c.R.RefuelIcon = button.Icon;
         c.R.RefuelMeter = meter;
-        if (c.M.Refuel != null) c.M.Refuel.GameObject.Name = "RefuelingButton";
+        // The refuelling wait restarts each time the screen shows, so the button component must live under
+        // this screen (the scene moves a given one here; without one the button gets its own).
+        var refuel = c.M.Refuel ?? button.Object.AddComponent<RefuelingButton>();
+        refuel.FuelingLabel = button.Caption;
+        refuel.FuelingSprite = button.Icon;
+        refuel.RefuelMeter = meter;
+        refuel.LabelWaitColor = UIColors.Amber;
+        refuel.LabelReadyColor = Color.White;
+        c.R.Refuel = refuel;
     }
 
     // ---------------- fail and pass ----------------
@@ -263,6 +295,9 @@ public static partial class InterfaceBuilder
         Button(card, BT.RestartLevel, "RESTART", SpriteNames.IconRestart, 270f, 80f, -143f, -88f, ButtonStyle.Blue);
         Button(card, BT.SkipLevel, "SKIP", SpriteNames.IconNext, 270f, 80f, 143f, -88f, ButtonStyle.Dark);
         Button(card, BT.GoMainMenu, "MAIN MENU", SpriteNames.IconHome, 556f, 72f, 0f, -184f, ButtonStyle.Red);
+        var layout = card.AddComponent<TitleBodyLayout>();
+        layout.Title = title; layout.Body = body;
+        layout.TitleY = 78f; layout.BodyY = 16f; layout.BodyHeight = 64f; layout.SoloBodyY = 16f; layout.SoloBodyHeight = 64f;
         if (c.M.Level != null) { c.M.Level.FailTitle = title; c.M.Level.FailLabel = body; }
     }
 
@@ -291,13 +326,17 @@ public static partial class InterfaceBuilder
         var panel = go.AddComponent<UIPanel>();
         panel.Depth = PopupDepth;
         Fill(panel, T(c.Root));
-        Veil(go, T(go), new Color(0f, 0f, 0f, 0.55f));
+        Veil(go, T(go), new Color(0f, 0f, 0f, 0.62f));
         var card = Group(go, "Card");
-        Panel(card, "Frame", 700f, 430f);
-        Sprite(card, SpriteNames.Pill, 700f, 8f, UIColors.Orange, 0f, 211f, name: "Accent");
-        var title = Label(card, "", 38f, 620f, 50f, 0f, 150f, color: UIColors.Amber, name: "TitleLabel");
+        // Nearly opaque: whatever screen is under the pop-up must not show through its text.
+        Panel(card, "Frame", 700f, 430f, fill: new Color(0.08f, 0.10f, 0.15f, 0.98f));
+        Sprite(card, SpriteNames.Button, 700f, 10f, UIColors.Orange, 0f, 210f, name: "Accent");
+        var title = Label(card, "", 38f, 620f, 50f, 0f, 140f, color: UIColors.Amber, name: "TitleLabel");
         var body = Label(card, "", 25f, 620f, 190f, 0f, 20f, bold: false, name: "BodyLabel");
         body.SpacingY = 4f;
+        var layout = card.AddComponent<TitleBodyLayout>();
+        layout.Title = title; layout.Body = body;
+        layout.TitleY = 140f; layout.BodyY = 20f; layout.BodyHeight = 190f; layout.SoloBodyY = 48f; layout.SoloBodyHeight = 250f;
         var ok = Button(card, BT.PopupMessageYesButton, "Ok", SpriteNames.IconCheck, 280f, 80f, 0f, -150f, ButtonStyle.Green, fontSize: 30f);
         var yes = Button(card, BT.PopupMessageYesButton, "Yes", SpriteNames.IconCheck, 280f, 80f, -150f, -150f, ButtonStyle.Green, fontSize: 30f);
         var no = Button(card, BT.PopupMessageNoButton, "No", SpriteNames.IconCross, 280f, 80f, 150f, -150f, ButtonStyle.Red, fontSize: 30f);
@@ -314,5 +353,30 @@ public static partial class InterfaceBuilder
         no.Object.SetActive(false);
         go.SetActive(false);
         c.R.Popup = go;
+    }
+}
+
+/// <summary>
+/// Keeps a title and its body text tidy when one of them is empty or hidden: the other one moves into the
+/// middle of the space both would take (many pop-ups have no title; a drowning hides the fail text).
+/// </summary>
+public sealed class TitleBodyLayout : Component
+{
+    public UILabel Title, Body;
+    public float TitleY, BodyY, BodyHeight, SoloBodyY, SoloBodyHeight;
+    int _state = -1;
+
+    static bool Shows(UILabel l) => l != null && l.GameObject.ActiveSelf && !string.IsNullOrEmpty(l.Text);
+
+    protected override void LateUpdate()
+    {
+        if (Title == null || Body == null) return;
+        int state = (Shows(Title) ? 1 : 0) | (Shows(Body) ? 2 : 0);
+        if (state == _state) return;
+        _state = state;
+        float mid = (TitleY + BodyY) * 0.5f;
+        UITools.SetPosition(Title, 0f, state == 1 ? mid : TitleY);
+        Body.Height = state == 2 ? SoloBodyHeight : BodyHeight;
+        UITools.SetPosition(Body, 0f, state == 2 ? SoloBodyY : BodyY);
     }
 }

@@ -165,7 +165,7 @@ public static class UiKit
     }
 
     static ButtonParts BaseButton(GameObject parent, string name, ButtonHandler.ButtonType action, int param, string sprite,
-        float w, float h, float x, float y, Color face, ButtonHandler.EventType ev)
+        float w, float h, float x, float y, Color face, ButtonHandler.EventType ev, bool dispatch = true)
     {
         var go = UITools.AddChild(parent, name);
         go.Transform.LocalPosition = new Vector3(x, y, 0f);
@@ -182,6 +182,7 @@ public static class UiKit
         parts.Button.PressedColor = new Color(0.70f, 0.72f, 0.78f, 1f);
         parts.Button.HoverColor = Color.White;
         parts.Button.DisabledColor = new Color(0.42f, 0.42f, 0.46f, 0.7f);
+        if (!dispatch) return parts;
         parts.Handler = go.AddComponent<ButtonHandler>();
         parts.Handler.ButtonActionType = action;
         parts.Handler.AdditionalParam = param;
@@ -192,9 +193,9 @@ public static class UiKit
     /// <summary>A wide rounded button: icon on the left, caption filling the rest.</summary>
     public static ButtonParts Button(GameObject parent, ButtonHandler.ButtonType action, string caption, string icon,
         float w, float h, float x, float y, ButtonStyle style = ButtonStyle.Blue, int param = 0, float fontSize = 30f,
-        ButtonHandler.EventType ev = ButtonHandler.EventType.OnClick)
+        ButtonHandler.EventType ev = ButtonHandler.EventType.OnClick, bool dispatch = true)
     {
-        var p = BaseButton(parent, "Button " + action, action, param, SpriteNames.Button, w, h, x, y, StyleColor(style), ev);
+        var p = BaseButton(parent, "Button " + action, action, param, SpriteNames.Button, w, h, x, y, StyleColor(style), ev, dispatch);
         float iconSize = MathF.Min(h - 22f, 56f);
         float textLeft = -w * 0.5f + 22f;
         if (icon != null)

@@ -11,12 +11,12 @@ namespace SkyPatrol.Content;
 public static class PoliceCarFactory
 {
     public const int RosterCount = 7;
-    /// <summary>The reward car (unlocked by adverts in the garage).</summary>
-    public const int RewardCarIndex = 4;
+    /// <summary>The reward car (car 5, unlock entry 4: ten watched adverts open it in the garage).</summary>
+    public const int RewardCarIndex = 5;
 
     public static readonly IReadOnlyList<string> Names = new[]
     {
-        "Patrol Sedan", "Interceptor", "Ranger SUV", "Viper", "Nova X", "Response Van", "Hypercharger",
+        "Patrol Sedan", "Interceptor", "Ranger SUV", "Viper", "Response Van", "Sky Hawk", "Hypercharger",
     };
 
     enum Livery { Panda, Stripes, Band, TwoTone, Nova, VanBand, Wedge }
@@ -75,17 +75,17 @@ public static class PoliceCarFactory
         },
         4 => new Style
         {
-            Length = 4.75f, Width = 2.0f, Sill = 0.3f, Belt = 0.82f, HoodFront = 0.58f, TrunkTop = 0.86f, Roof = 1.24f,
-            WsBase = 0.75f, RoofFront = -0.1f, RoofRear = -0.8f, RwBase = -1.75f, CabinWidth = 0.8f, BumperFrontTop = 0.48f, BumperRearTop = 0.58f,
-            WheelRadius = 0.37f, FrontAxle = 1.45f, RearAxle = -1.4f, Track = 1.7f, Livery = Livery.Nova, Paint = new Color32(16, 22, 44), Accent = Cyan,
-            NovaTrim = true, BigWing = true, Mass = 1450f, MotorTorque = 4800f, WingSpan = 2.7f, WingChord = 1.5f, BarWidth = 0.8f,
-        },
-        5 => new Style
-        {
             Length = 5.3f, Width = 2.02f, Sill = 0.48f, Belt = 1.2f, HoodFront = 1.02f, TrunkTop = 2.2f, Roof = 2.35f,
             WsBase = 1.95f, RoofFront = 1.35f, RoofRear = -2.62f, RwBase = -2.65f, CabinWidth = 0.97f, BumperFrontTop = 0.8f, BumperRearTop = 0.75f,
             WheelRadius = 0.4f, FrontAxle = 1.85f, RearAxle = -1.7f, Track = 1.74f, Livery = Livery.VanBand,
             Mass = 2000f, MotorTorque = 5600f, MaxSteer = 32f, BarWidth = 0.9f, WingSpan = 2.6f,
+        },
+        5 => new Style
+        {
+            Length = 4.75f, Width = 2.0f, Sill = 0.3f, Belt = 0.82f, HoodFront = 0.58f, TrunkTop = 0.86f, Roof = 1.24f,
+            WsBase = 0.75f, RoofFront = -0.1f, RoofRear = -0.8f, RwBase = -1.75f, CabinWidth = 0.8f, BumperFrontTop = 0.48f, BumperRearTop = 0.58f,
+            WheelRadius = 0.37f, FrontAxle = 1.45f, RearAxle = -1.4f, Track = 1.7f, Livery = Livery.Nova, Paint = new Color32(16, 22, 44), Accent = Cyan,
+            NovaTrim = true, BigWing = true, Mass = 1450f, MotorTorque = 4800f, WingSpan = 2.7f, WingChord = 1.5f, BarWidth = 0.8f,
         },
         _ => new Style
         {
@@ -742,10 +742,11 @@ public static class PoliceCarFactory
         var m = ps.Main;
         m.PlayOnAwake = false;
         m.Loop = true;
-        m.StartLifetime = new MinMax(0.1f, 0.2f);
-        m.StartSpeed = new MinMax(10f, 16f);
-        m.StartSize = new MinMax(r * 2.2f, r * 2.8f);
-        m.StartColor = new MinMaxColor(new Color(1f, 0.75f, 0.35f), new Color(1f, 0.9f, 0.6f));
+        m.StartLifetime = new MinMax(0.12f, 0.22f);
+        m.StartSpeed = new MinMax(11f, 18f);
+        m.StartSize = new MinMax(r * 2.2f, r * 3f);
+        // Saturated orange: additive flames wash out to white against a bright sky otherwise.
+        m.StartColor = new MinMaxColor(new Color(1f, 0.5f, 0.12f), new Color(1f, 0.68f, 0.28f));
         m.SimulationSpace = ParticleSimulationSpace.Local;
         m.MaxParticles = 80;
         ps.Emission.RateOverTime = 160f;
@@ -756,7 +757,7 @@ public static class PoliceCarFactory
         ps.Renderer.Intensity = 1.6f;
         ps.Renderer.VelocityScale = 0.02f;
         ps.ColorOverLifetime = new Gradient();
-        ps.ColorOverLifetime.SetKeys((0f, new Color(1f, 1f, 1f, 1f)), (0.5f, new Color(1f, 0.55f, 0.2f, 0.8f)), (1f, new Color(0.3f, 0.35f, 1f, 0f)));
+        ps.ColorOverLifetime.SetKeys((0f, new Color(1f, 0.95f, 0.8f, 1f)), (0.4f, new Color(1f, 0.5f, 0.15f, 0.85f)), (1f, new Color(0.35f, 0.3f, 1f, 0f)));
         ps.SizeOverLifetime = new Curve(1f, 0.3f);
     }
 

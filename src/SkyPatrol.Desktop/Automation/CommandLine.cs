@@ -17,6 +17,8 @@ public sealed class CommandLineOptions
     public bool Help;
     /// <summary>Show the small demonstration scene instead of the game.</summary>
     public bool Demo;
+    /// <summary>Opening size of the window in pixels; null for the default 1280×720.</summary>
+    public int? WindowWidth, WindowHeight;
 }
 
 /// <summary>Parses the command line. Accepts "--name value" and "--name=value".</summary>
@@ -32,6 +34,7 @@ public static class CommandLine
         "  --state FILE        write a JSON state dump at exit\n" +
         "  --script FILE       run an automation script (one command a line)\n" +
         "  --demo              show the demonstration scene instead of the game\n" +
+        "  --window WxH        open the window at W by H pixels (default 1280x720)\n" +
         "  --help              show this text\n" +
         "Script commands: wait SECONDS | frames N | key NAME down|up | axis NAME VALUE|none |\n" +
         "  click ACTION [PARAM] | press ACTION [PARAM] down|up | screenshot FILE | state FILE | log TEXT\n";
@@ -59,7 +62,7 @@ public static class CommandLine
             }
 
             bool flag = name is "--headless" or "--help" or "--demo";
-            bool known = flag || name is "--frames" or "--data-dir" or "--seed" or "--screenshot" or "--state" or "--script";
+            bool known = flag || name is "--frames" or "--data-dir" or "--seed" or "--screenshot" or "--state" or "--script" or "--window";
             if (!known) { error = "Unknown option '" + name + "'"; return null; }
             if (!seen.Add(name)) { error = "Option " + name + " given more than once"; return null; }
             if (flag)
@@ -93,6 +96,10 @@ public static class CommandLine
                 case "--screenshot": o.Screenshot = value; break;
                 case "--state": o.State = value; break;
                 case "--script": o.Script = value; break;
+                case "--window":
+                    if (!TryParseSize(value, out int ww, out int wh))
+                    { error = "--window needs a size like 1920x1080 (at least " + MinWindowWidth + "x" + MinWindowHeight + "), not '" + value + "'"; return null; }
+                    o.WindowWidth = ww; o.WindowHeight = wh; break;
             }
         }
         if (o.Headless && o.Screenshot != null && !o.Help)
@@ -101,5 +108,19 @@ public static class CommandLine
             return null;
         }
         return o;
+    }
+
+    public const int MinWindowWidth = 640, MinWindowHeight = 480, MaxWindowSide = 16384;
+
+    /// <summary>Reads "WxH" (an x or X between two whole numbers) within the window's limits.</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        if (string.IsNullOrEmpty(text)) return false;
+        int x = text.IndexOfAny(new[] { 'x', 'X' });
+        if (x <= 0 || x == text.Length - 1) return false;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width) ||
+            !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)) return false;
+        return width >= MinWindowWidth && height >= MinWindowHeight && width <= MaxWindowSide && height <= MaxWindowSide;
     }
 }

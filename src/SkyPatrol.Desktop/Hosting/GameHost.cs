@@ -46,7 +46,8 @@ public sealed class GameHost
             catch (ScriptException e) { Debug.LogError(e.Message); return ExitUsage; }
         }
 
-        IFrontEnd front = _o.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(uncapped: _o.Frames.HasValue || _o.Script != null);
+        IFrontEnd front = _o.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(uncapped: _o.Frames.HasValue || _o.Script != null,
+            width: _o.WindowWidth ?? WindowFrontEnd.DefaultWidth, height: _o.WindowHeight ?? WindowFrontEnd.DefaultHeight);
         var world = World = new World(_o.Seed ?? DefaultSeed);
         world.MakeCurrent();
         var app = world.Service<ApplicationState>();

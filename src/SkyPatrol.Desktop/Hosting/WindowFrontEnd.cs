@@ -24,7 +24,13 @@ internal sealed class WindowFrontEnd : IFrontEnd
     readonly bool _uncapped;
 
     /// <param name="uncapped">Automated runs draw as fast as they can; others are paced to the display.</param>
-    public WindowFrontEnd(bool uncapped = false) { _uncapped = uncapped; Render = DrawFrame; }
+    public WindowFrontEnd(bool uncapped = false, int width = DefaultWidth, int height = DefaultHeight)
+    {
+        _uncapped = uncapped; Render = DrawFrame;
+        _openWidth = Math.Max(MinWidth, width); _openHeight = Math.Max(MinHeight, height);
+    }
+
+    readonly int _openWidth, _openHeight;
 
     public bool IsHeadless => false;
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
@@ -39,7 +45,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
         _world = world;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.InitWindow(_openWidth, _openHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is there a display? try --headless or xvfb-run)");
         _open = true;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);

@@ -40,7 +40,7 @@ public sealed unsafe class InterfaceFonts : ITextMeasurer, IDisposable
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        foreach (int c in "•…–—€←→↑↓✓×°'’“”") list.Add(c);
+        foreach (int c in "•…–—€←→↑↓✓×°'’“”∞") list.Add(c);
         return list.Distinct().ToArray();
     }
 

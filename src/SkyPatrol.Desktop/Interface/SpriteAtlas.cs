@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkyPatrol.Content.UI;
 using SkyPatrol.Engine;
 using static SkyPatrol.Desktop.Interface.Sdf;
 
@@ -27,6 +28,7 @@ public sealed class SpriteAtlas
 
     public readonly byte[] Pixels = new byte[Size * Size * 4];
     readonly Dictionary<string, AtlasSprite> _sprites = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> _aliases = new(StringComparer.Ordinal);
     int _shelfX = Padding, _shelfY = Padding, _shelfH;
 
     public IReadOnlyDictionary<string, AtlasSprite> Sprites => _sprites;
@@ -34,6 +36,7 @@ public sealed class SpriteAtlas
     public bool TryGet(string name, out AtlasSprite s)
     {
         if (name != null && _sprites.TryGetValue(name, out s)) return true;
+        if (name != null && _aliases.TryGetValue(name, out var real) && _sprites.TryGetValue(real, out s)) return true;
         s = null;
         return false;
     }
@@ -267,7 +270,67 @@ public sealed class SpriteAtlas
             Span<Vector2> v = stackalloc Vector2[] { new(0.5f, 0.06f), new(0.94f, 0.5f), new(0.5f, 0.94f), new(0.06f, 0.5f) };
             return Rimmed(Polygon(p, v), px);
         });
+        a.Paint(NavigationSprites.MarkerSuspect2, 64, 64, 0f, (p, px) => Rimmed(Box(p, C, new(0.3f, 0.3f), 0.1f), px));
+
+        // The minimap's bezel and its zoom controls.
+        a.Paint(NavigationSprites.MinimapFrame, 256, 256, 0f, MinimapBezel);
+        a.Icon(NavigationSprites.IconZoomIn, p => Union(Segment(p, new(0.2f, 0.5f), new(0.8f, 0.5f), 0.15f), Segment(p, new(0.5f, 0.2f), new(0.5f, 0.8f), 0.15f)));
+        a.Icon(NavigationSprites.IconZoomOut, p => Segment(p, new(0.2f, 0.5f), new(0.8f, 0.5f), 0.15f));
+        // The refuel button names its icon the way the game's content always has.
+        a.Alias("Gas Station", SpriteNames.IconFuel);
         return a;
+    }
+
+    /// <summary>A second name for a painted sprite (looked up, not listed among the painted ones).</summary>
+    public void Alias(string alias, string name) => _aliases[alias] = name;
+
+    /// <summary>
+    /// A dark ring round the map with a lit top, fine edge lines, tick marks and an amber heading notch at the
+    /// top; clear inside, apart from a soft shadow that sinks the map into the ring.
+    /// </summary>
+    static Vector4 MinimapBezel(Vector2 p, float px)
+    {
+        var c = new Vector2(0.5f, 0.5f);
+        float r = Vector2.Distance(p, c);
+        const float hole = 150f / 192f * 0.5f, outer = 0.49f;
+        float ring = Coverage((r - outer) * px) * Coverage((hole - r) * px);
+        // Lit from above: lighter at the top of the ring.
+        float lit = 0.5f + 0.5f * (c.Y - p.Y) / 0.5f;
+        var col = Vector3.Lerp(new Vector3(0.04f, 0.06f, 0.10f), new Vector3(0.15f, 0.19f, 0.27f), Math.Clamp(lit, 0f, 1f));
+        float alpha = ring * 0.94f;
+
+        // Tick marks every 30 degrees, the four main ones longer.
+        float ang = MathF.Atan2(p.X - c.X, c.Y - p.Y) * 180f / MathF.PI;
+        if (ang < 0f) ang += 360f;
+        float nearest = MathF.Round(ang / 30f) * 30f;
+        bool major = ((int)nearest % 90) == 0;
+        float arc = MathF.Abs(ang - nearest) * MathF.PI / 180f * r;   // distance along the ring to the tick
+        float tickIn = major ? 0.405f : 0.415f, tickOut = major ? 0.445f : 0.435f;
+        float tick = Coverage((arc - 0.0045f) * px) * Coverage((tickIn - r) * px) * Coverage((r - tickOut) * px);
+        if (nearest % 360f == 0f) tick = 0f;   // the notch sits there
+        col = Vector3.Lerp(col, new Vector3(0.75f, 0.8f, 0.9f), tick * 0.55f);
+
+        // Edge lines: a crisp light inner lip and a faint outer one.
+        float lip = Coverage((MathF.Abs(r - hole - 0.004f) - 0.005f) * px);
+        float rim = Coverage((MathF.Abs(r - outer + 0.006f) - 0.004f) * px);
+        col = Vector3.Lerp(col, Vector3.One, MathF.Max(lip * 0.85f, rim * 0.3f));
+        alpha = MathF.Max(alpha, lip);
+
+        // The heading notch: an amber wedge at the top pointing into the map.
+        Span<Vector2> tri = stackalloc Vector2[] { new(0.5f, 0.5f - hole + 0.012f), new(0.535f, 0.5f - 0.47f), new(0.465f, 0.5f - 0.47f) };
+        float notch = Coverage(Polygon(p, tri) * px);
+        col = Vector3.Lerp(col, new Vector3(1f, 0.67f, 0f), notch);
+        alpha = MathF.Max(alpha, notch);
+
+        // Inside: a soft inner shadow along the edge of the map.
+        if (r < hole)
+        {
+            float t = Math.Clamp(1f - (hole - r) / 0.045f, 0f, 1f);
+            float shade = t * t * 0.45f * (1f - lip);
+            if (lip <= 0f) { col = Vector3.Zero; alpha = shade; }
+            else alpha = MathF.Max(alpha, shade);
+        }
+        return new Vector4(col, alpha);
     }
 
     static Vector4 Rimmed(float d, float px)

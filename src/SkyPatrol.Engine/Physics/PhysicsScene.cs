@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -41,15 +42,18 @@ public sealed partial class PhysicsScene : IDisposable
         _jw.SolverIterations = (6, 4);
         // Extra manifold points cost most of the narrow phase; persistent manifolds keep resting bodies steady without them.
         _jw.EnableAuxiliaryContactPoints = false;
-        // Static shapes join the tree awake, and every overlap between two of them would become a broad-phase pair
-        // that the steps then drain slowly (a city's ground gave 600k pairs and 40 ms steps for seconds): refuse them.
+        // Two shapes that can't move (static, or asleep) never need a pair. Without this every pair of touching
+        // city triangles, and every sleeping prop on the road, is a potential pair the broad phase walks each
+        // step and prunes only slowly. A body that wakes is rescanned, so its pairs come back at once.
         var treeFilter = _jw.DynamicTree.Filter;
-        _jw.DynamicTree.Filter = (a, b) =>
-            !(a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody is { MotionType: MotionType.Static } && sb.RigidBody is { MotionType: MotionType.Static })
-            && (treeFilter == null || treeFilter(a, b));
+        _jw.DynamicTree.Filter = (a, b) => (_rawTreeFilter || !(IsQuietProxy(a) && IsQuietProxy(b))) && treeFilter(a, b);
         InitContacts();
         InitQueries();
     }
+
+    static bool IsQuietProxy(IDynamicTreeProxy p) =>
+        p is RigidBodyShape s && s.RigidBody is { } b &&
+        (b.MotionType == MotionType.Static || !b.IsActive || (b.Tag is Rigidbody rb && rb.SleepPending));
 
     /// <summary>The Jitter world underneath (tests and tools).</summary>
     internal JWorld Native => _jw;
@@ -81,6 +85,9 @@ public sealed partial class PhysicsScene : IDisposable
     /// <summary>Fixed steps simulated so far.</summary>
     public int StepCount => _step;
 
+    /// <summary>Bodies slower than this (m/s) don't bounce off what they hit.</summary>
+    public float BounceThreshold { get; set; } = 1f;
+
     public int BodyCount => _bodies.Count;
     public int StaticColliderCount => _statics.Count;
 
@@ -101,6 +108,7 @@ public sealed partial class PhysicsScene : IDisposable
         _bodies.Add(rb);
         rb.ApplyConstraints();
         rb.MassDirty = true;
+        if (rb.SleepPending) body.SetActivationState(false);
 
         // Claim the colliders and wheels of this object and of children without a body of their own.
         _scratchColliders.Clear();
@@ -392,6 +400,7 @@ public sealed partial class PhysicsScene : IDisposable
         if (_scratchShapes.Count > 0) body.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
         _scratchShapes.Clear();
         ApplyMaterial(body, material);
+        rb.Bounciness = body.Restitution;
 
         // Inertia from the solid shapes at unit density, scaled to the mass.
         var inertia = JSymmetricMatrix.Zero;
@@ -596,6 +605,10 @@ public sealed partial class PhysicsScene : IDisposable
             d.Velocity = rb.Mask(v, true).ToJitter();
             d.AngularVelocity = rb.Mask(w, false).ToJitter();
             rb.ClearAccumulators();
+            // Below the bounce threshold contacts don't bounce: otherwise the gravity of each step is
+            // reflected back and a bouncy body hops on the spot for ever instead of settling.
+            if (rb.Bounciness > 0f)
+                body.Restitution = v.LengthSquared() < BounceThreshold * BounceThreshold ? 0f : rb.Bounciness;
         }
 
         // Wheels read the velocities above (gravity included) so the tyres can hold a parked car exactly.
@@ -639,6 +652,14 @@ public sealed partial class PhysicsScene : IDisposable
                 else if (rb.Transform.Version != rb.SyncedVersion) WriteTransform(rb);
                 continue;
             }
+            if (rb.SleepPending)
+            {
+                rb.SleepPending = false;
+                // Woken again before it ever slept: give it the pairs the broad phase held back.
+                if (body.IsActive) foreach (var shape in body.Shapes) _jw.DynamicTree.Update(shape);
+            }
+            if (rb.WasAwake && !body.IsActive && body.MotionType == MotionType.Dynamic) _fellAsleep.Add(rb);
+            rb.WasAwake = body.IsActive;
             if (body.IsActive || rb.Transform.Version != rb.SyncedVersion) WriteTransform(rb);
             else
             {
@@ -649,7 +670,35 @@ public sealed partial class PhysicsScene : IDisposable
             }
         }
 
+        if (_fellAsleep.Count >= DropPairsBatch || (_fellAsleep.Count > 0 && _step % 50 == 0)) DropSleepersPairs();
         EndContactStep();
+    }
+
+    // The broad phase forgets the pairs of sleeping bodies only a slice at a time, and while it holds them it
+    // walks them every step: a street of props settling at once would cost milliseconds a step for seconds.
+    // Bodies that fell asleep are re-inserted instead, which drops their pairs with statics and sleepers at once.
+    const int DropPairsBatch = 32;
+    readonly List<Rigidbody> _fellAsleep = new();
+    bool _rawTreeFilter;
+
+    void DropSleepersPairs()
+    {
+        var tree = _jw.DynamicTree;
+        for (int i = 0; i < _fellAsleep.Count; i++)
+        {
+            var body = _fellAsleep[i].Body;
+            if (body == null || body.IsActive) continue;
+            foreach (var shape in body.Shapes)
+            {
+                if (!tree.Proxies.Contains(shape)) continue;
+                bool active = tree.IsActive(shape);
+                _rawTreeFilter = true;
+                try { tree.RemoveProxy(shape); }
+                finally { _rawTreeFilter = false; }
+                tree.AddProxy(shape, active);
+            }
+        }
+        _fellAsleep.Clear();
     }
 
 

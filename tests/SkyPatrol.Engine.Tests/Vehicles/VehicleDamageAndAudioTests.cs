@@ -108,7 +108,9 @@ public class VehicleDamageAndAudioTests
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 2f, 1f);
         var bodyGo = r.Tw.Create("Body", r.Car.Transform);
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, 0.8f, 0), new Vector3(1.9f, 0.6f, 4.5f), new Color32(255, 255, 255));
+        // Built of strips, like a real body mesh: vertices all across the front for the dent to move.
+        for (int i = 0; i < 5; i++)
+            b.AddBox(new Vector3(-0.95f + 0.19f + 0.38f * i, 0.8f, 0), new Vector3(0.38f, 0.6f, 4.5f), new Color32(255, 255, 255));
         var mr = bodyGo.AddComponent<MeshRenderer>();
         mr.Mesh = b.ToMesh("Body");
         var dmg = r.Car.GameObject.AddComponent<VehicleDamage>();

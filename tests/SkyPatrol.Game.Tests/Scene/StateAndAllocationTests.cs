@@ -1,3 +1,4 @@
+using System.Numerics;
 using SkyPatrol.Engine;
 using SkyPatrol.Game;
 using ST = SkyPatrol.Game.ScreenManager.ScreenType;
@@ -55,7 +56,12 @@ public class StateAndAllocationTests
         Assert.Equal(1200, r.Coins);
         Assert.Equal(rig.S.Fuel.RemainingFuel, r.Fuel);
         var spawn = rig.S.Level.LevelData2[0].PlayerSpawnTransform[0].Position;
-        Assert.Equal(spawn, r.Car.Position);
+        // The car was put down at the spawn point and has settled on its wheels there.
+        Assert.True(Vector2.Distance(new Vector2(spawn.X, spawn.Z), new Vector2(r.Car.Position.X, r.Car.Position.Z)) < 0.3f, "car at " + r.Car.Position);
+        Assert.InRange(r.Car.Position.Y, spawn.Y - 1f, spawn.Y + 0.1f);
+        Assert.Equal(r.Car.Position.Y, r.Car.Altitude);
+        Assert.InRange(r.Car.Speed, 0f, 0.2f);
+        Assert.False(r.Car.IsFlying);
         Assert.False(r.Car.Wings);
 
         rig.Click("PauseGame");

@@ -1,0 +1,197 @@
+using System.Numerics;
+using SkyPatrol.Content;
+using SkyPatrol.Engine;
+using SkyPatrol.Game;
+using Hit = SkyPatrol.Game.TrafficLaneManager.ActionWhenHit;
+
+namespace SkyPatrol.Game.Tests.Traffic;
+
+public class TrafficCarTests
+{
+    static (TrafficRig rig, VehicleTrafficData car, AIVehicleLaneData entry) NearCar(Hit action, float laneLength = 300f)
+    {
+        var rig = new TrafficRig(TrafficRig.SingleLane(laneLength));
+        var m = rig.Manager;
+        m.TrafficActionWhenHit = action;
+        m.SmokeParticlesTemplate = TrafficEffects.Smoke;
+        m.FireParticlesTemplate = TrafficEffects.Fire;
+        m.ExplosionParticlesTemplate = TrafficEffects.Explosion;
+        m.BurntMaterial = TrafficEffects.BurntMaterial;
+        m.HitParticle = TrafficEffects.Spark;
+        m.CreateSparkPool();
+        var src = rig.Tw.Create("Hits").AddComponent<AudioSource>();
+        m.HitSource = src;
+        m.BigHitSound = SoundBank.Get("HitBig");
+        m.SmallHitSound = SoundBank.Get("HitSmall");
+        var e = rig.Spawn(0, 0, 0.3f);
+        rig.Player.Transform.Position = new Vector3(25f, 0f, 90f);
+        rig.Tw.Seconds(0.3f);
+        return (rig, rig.Car(e), e);
+    }
+
+    [Fact]
+    public void A_player_hit_at_30_smokes_the_car_and_plays_the_big_hit()
+    {
+        var (rig, car, _) = NearCar(Hit.NothingIgnoreCollisions);
+        using var _r = rig;
+        var h = car.CarHandler;
+        Vector3 at = car.VehicleObj.Transform.Position + new Vector3(0, 1, 2);
+        h.Impact(true, 30f, at, rig.Player);
+        Assert.Equal(0.7f, h.VehicleHealth, 4);
+        Assert.True(h.LastHitWasPlayer);
+        Assert.Equal(0.6f, h.SmokeParticles.Emission.RateOverTime.Max, 4);
+        var grey = Color.Lerp(Color.White, Color.Grey, 0.3f);
+        Assert.Equal(grey, h.SmokeParticles.Main.StartColor.Max);
+        Assert.Equal(at, rig.Manager.HitSource.Transform.Position);
+        Assert.Equal(at, rig.Manager.SparkPool[0].Obj.Transform.Position);
+        Assert.InRange(rig.Manager.HitSource.Pitch, 0.9f, 1.1f);
+
+        // A second contact within 0.1 s counts for nothing.
+        rig.Tw.Frames(3);
+        h.Impact(true, 30f, at, rig.Player);
+        Assert.Equal(0.7f, h.VehicleHealth, 4);
+        rig.Tw.Seconds(0.1f);
+        h.Impact(true, 20f, at, rig.Tw.Create("Wall"));
+        Assert.Equal(0.7f, h.VehicleHealth, 4);   // only the player damages
+        Assert.False(h.LastHitWasPlayer);
+    }
+
+    [Fact]
+    public void A_car_at_zero_health_burns_and_explodes_ten_seconds_later_then_is_repaired_when_reset()
+    {
+        var (rig, car, _) = NearCar(Hit.NothingIgnoreCollisions);
+        using var _r = rig;
+        var h = car.CarHandler;
+        h.DamageVehicle(100f);
+        Assert.Equal(0f, h.VehicleHealth, 4);
+        Assert.NotNull(h.FireParticles);
+        Assert.True(h.BurningAudioSource.IsPlaying);
+        Assert.Equal(1f, h.BurningAudioSource.Volume, 3);
+        Assert.False(h.IsDestroyed);
+        rig.Tw.Seconds(9.8f);
+        Assert.False(h.IsDestroyed);
+        rig.Tw.Seconds(0.4f);
+        Assert.True(h.IsDestroyed);
+        Assert.NotNull(h.Explosion);
+        Assert.All(h.VehicleBodyRenderer.SharedMaterials, m => Assert.Same(TrafficEffects.BurntMaterial, m));
+
+        h.ResetVehicle();
+        Assert.False(h.IsDestroyed);
+        Assert.Equal(1f, h.VehicleHealth);
+        Assert.Null(h.Explosion);
+        Assert.Null(h.FireParticles);
+        Assert.DoesNotContain(TrafficEffects.BurntMaterial, h.VehicleBodyRenderer.SharedMaterials);
+    }
+
+    [Fact]
+    public void Hazard_lights_switch_objects_every_second()
+    {
+        var (rig, car, _) = NearCar(Hit.StopBecomePhysical);
+        using var _r = rig;
+        var h = car.CarHandler;
+        h.SetHazardsActive(true);
+        Vector3 shown = h.HazardsActivePos, hidden = h.HazardsDisabledPos;
+        Assert.Equal(shown, h.HazardsActiveTransform.Transform.LocalPosition);
+        Assert.Equal(hidden, h.HazardsDisabledTrasform.Transform.LocalPosition);
+        var states = new List<bool>();
+        for (int s = 0; s < 4; s++)
+        {
+            rig.Tw.Seconds(1f);
+            states.Add(h.HazardsActiveTransform.Transform.LocalPosition == shown);
+        }
+        Assert.Contains(true, states);
+        Assert.Contains(false, states);
+        h.SetHazardsActive(false);
+        rig.Tw.Frame();
+        Assert.Equal(hidden, h.HazardsActiveTransform.Transform.LocalPosition);
+        Assert.Equal(shown, h.HazardsDisabledTrasform.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void The_obstacle_fan_has_four_rays_and_a_close_obstacle_ahead_starts_the_reverse_count()
+    {
+        var (rig, car, _) = NearCar(Hit.SmartAIDynamicallyRejoin);
+        using var _r = rig;
+        var h = car.CarHandler;
+        for (int i = 0; i < 4; i++) h.UpdateRaycasts();
+        Assert.Equal(4, h.RaycastHitDistance.Count);
+        Assert.Equal(0, h.CurRaycastId);
+
+        h.RaycastHitDistance[0] = -1f; h.RaycastHitDistance[1] = -1f; h.RaycastHitDistance[3] = -1f;
+        h.RaycastHitDistance[2] = 6f;   // the middle ray: straight ahead
+        h.Inputs.InputHorizontal = 0f;
+        Vector3 pos = car.VehicleObj.Transform.Position;
+        h.AIInputCalculation(pos, pos + car.VehicleObj.Transform.Forward * 50f, out float d);
+        Assert.Equal(50f, d, 3);
+        Assert.Equal(0.1f, h.Inputs.RaycastSpeedAdjustment, 4);   // 0 there, then clamped up for driving
+        Assert.True(h.Inputs.WantToReverseTimer > 0f);
+        Assert.False(h.Inputs.WantToReverse);
+        for (int i = 0; i < 200 && !h.Inputs.WantToReverse; i++) h.AIInputCalculation(pos, pos + car.VehicleObj.Transform.Forward * 50f, out _);
+        Assert.True(h.Inputs.WantToReverse);
+        Assert.Equal(-0.2f, h.Inputs.InputAcceleration);
+    }
+
+    [Fact]
+    public void Under_StopBecomePhysical_a_hit_car_becomes_a_body_with_hazards()
+    {
+        var (rig, car, e) = NearCar(Hit.StopBecomePhysical);
+        using var _r = rig;
+        car.CarHandler.Impact(true, 12f, car.VehicleObj.Transform.Position, rig.Player);
+        Assert.False(car.IsOnRoad);
+        Assert.True(car.CarHandler.IsHazardsActive);
+        var body = car.VehicleRigidbody;
+        Assert.False(body.IsKinematic);
+        Assert.True(body.UseGravity);
+        Assert.True(car.CarHandler.CacheIsWheelColliderActive);
+        float progress = e.VehicleProgress;
+        rig.Tw.Seconds(1f);
+        Assert.Equal(progress, e.VehicleProgress);   // its entry waits where it left
+    }
+
+    [Fact]
+    public void Under_SmartAIDynamicallyRejoin_a_knocked_off_car_drives_itself_back_to_its_lane()
+    {
+        var (rig, car, e) = NearCar(Hit.SmartAIDynamicallyRejoin, laneLength: 160f);
+        using var _r = rig;
+        var nav = new NavMesh();
+        var b = new SkyPatrol.Engine.NavMeshBuilder();
+        b.AddRectangle(-8f, -60f, 8f, 220f);
+        nav.SetData(b.Build());
+        rig.Manager.NavigationMeshes.Add(nav);
+
+        var h = car.CarHandler;
+        h.DebugBringOffRoad();
+        Assert.False(car.IsOnRoad);
+        var body = car.VehicleRigidbody;
+        Assert.False(body.IsKinematic);
+        // Shoved sideways off its lane.
+        body.Position += new Vector3(5f, 0.3f, 0f);
+        body.Velocity = new Vector3(4f, 0f, 0f);
+        float entryBefore = e.VehicleProgress;
+        rig.Tw.Seconds(1f);
+        Assert.True(e.VehicleProgress > entryBefore);   // the lane entry keeps moving while the car is off
+        Assert.False(h.PathData.HasPathGenerated);       // the two-second wait before planning
+
+        bool back = false;
+        Vector3 last = body.Position;
+        float maxSpeed = 0f;
+        for (int f = 0; f < 40 * 60 && !back; f++)
+        {
+            last = body.Position;
+            maxSpeed = MathF.Max(maxSpeed, h.Inputs.Speed);
+            rig.Tw.Frame();
+            back = car.IsOnRoad;
+        }
+        Assert.True(back, "still off the road at " + body.Position + ", lane point " + car.LastTargetPosition + ", path " + h.PathData.GeneratedPath.Count);
+        Assert.True(body.IsKinematic);
+        Assert.False(h.CacheIsWheelColliderActive);
+        // It got there on its own wheels: driving, and close to its lane point when it rejoined.
+        Assert.True(maxSpeed > 10f, "top speed " + maxSpeed + " mph");
+        var gap = car.LastTargetPosition - last;
+        gap.Y = 0f;
+        Assert.True(gap.Length() <= h.RejoinArrivalDistance + 1.5f, "rejoined " + gap.Length() + " m from its lane point");
+        rig.Tw.Seconds(0.5f);
+        Vector3 p = car.VehicleObj.Transform.Position;
+        Assert.Equal(0f, p.X, 1);   // on its lane again
+    }
+}
