@@ -663,7 +663,9 @@ public static class CityGenerator
             {
                 bool nearPier = pierX.Any(px => MathF.Abs(px - x) < 22);
                 bool nearCrane = M.Cranes.Any(c => MathF.Abs(c.Position.X - x) < 12);
-                if (nearPier || nearCrane) continue;
+                // keep the ends of the north-south streets open, so a car can drive on to the quay and off it
+                bool roadEnd = g.Spec.XLines.Any(lx => MathF.Abs(lx - x) < 15);
+                if (nearPier || nearCrane || roadEnd) continue;
                 for (float z = rowZ0; z + 3 < rowZ1; z += 5.5f)
                 {
                     if (r.Chance(0.2f)) continue;
@@ -748,8 +750,8 @@ public static class CityGenerator
             var g = _grids[0]; var s = g.Spec;
             MapPose OnLine(int xi, int zj)
             {
-                int lanes = g.LanesX[xi];
-                float x = s.XLines[xi] + (Math.Min(1, lanes - 1) + 0.5f) * P.LaneWidth;
+                // the inner lane: the widest margin either side for the take-off run
+                float x = s.XLines[xi] + 0.5f * P.LaneWidth;
                 float z = (s.ZLines[zj] + s.ZLines[zj + 1]) * 0.5f;
                 return new MapPose(new Vector3(x, 0, z), 0);
             }
