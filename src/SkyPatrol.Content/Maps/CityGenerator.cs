@@ -750,8 +750,8 @@ public static class CityGenerator
             var g = _grids[0]; var s = g.Spec;
             MapPose OnLine(int xi, int zj)
             {
-                // the inner lane: the widest margin either side for the take-off run
-                float x = s.XLines[xi] + 0.5f * P.LaneWidth;
+                int lanes = g.LanesX[xi];
+                float x = s.XLines[xi] + (Math.Min(1, lanes - 1) + 0.5f) * P.LaneWidth;
                 float z = (s.ZLines[zj] + s.ZLines[zj + 1]) * 0.5f;
                 return new MapPose(new Vector3(x, 0, z), 0);
             }
