@@ -30,6 +30,15 @@ public sealed class FreeFlightBench : IBenchmark
         Click(world, "SelectJoystickControls", optional: true);
         Frames(world, 180);
         var input = InputSystem.For(world);
+        input.SetAxisOverride("Acceleration", 0.6f);
+        int drive = 0;
+        ctx.Measure("driving on the ground (logic + physics)", 600, () =>
+        {
+            // Gentle lane changes along the spawn road.
+            input.SetAxisOverride("Horizontal", (drive++ / 90) % 2 == 0 ? 0.12f : -0.12f);
+            world.Frame(Dt);
+        }, warmup: 60);
+        input.SetAxisOverride("Horizontal", null);
         input.SetAxisOverride("Acceleration", 1f);
         Click(world, "ToggleWings");
         Click(world, "ToggleJetEngines");
@@ -47,6 +56,14 @@ public sealed class FreeFlightBench : IBenchmark
             world.Frame(Dt);
         }, warmup: 120);
         Console.WriteLine($"share of a 16.7 ms frame: {ms / 16.667 * 100.0:F1} %; still flying: {car.IsFlying}, altitude {car.FixedAltitude:F1} m");
+        Click(world, "NextCameraAngle");
+        ctx.Measure("free flight frame, first-person view", 600, () =>
+        {
+            int phase = (frame++ / 120) % 4;
+            input.SetAxisOverride("Horizontal", phase == 1 ? 0.4f : phase == 3 ? -0.4f : 0f);
+            input.SetAxisOverride("Vertical", phase == 0 ? -0.1f : phase == 2 ? 0.1f : 0f);
+            world.Frame(Dt);
+        }, warmup: 60);
         world.Dispose();
     }
 

@@ -245,22 +245,24 @@ public static class ModeContent
         var hud = scene.Interface?.Hud?.IngameUI;
         if (hud == null) return;
         var H = hud.Transform;
-        UILabel Readout(string name, string text, float x, float w, float size = 26f)
+        // Two read-outs in the left column under the siren, the way speed and altitude sit on the right.
+        UILabel Readout(string name, string text, int row, float size = 25f)
         {
-            var l = Label(hud.GameObject, text, size, w, 44f, 0f, 0f, name: name);
+            const float w = 250f;
+            var l = Label(hud.GameObject, text, size, w, 40f, 0f, 0f, name: name);
             l.Depth = 3;
-            var back = Sprite(l.GameObject, SpriteNames.Pill, w + 24f, 50f, new Color(0.04f, 0.06f, 0.10f, 0.72f), name: "Back");
+            var back = Sprite(l.GameObject, SpriteNames.Pill, w + 16f, 46f, new Color(0.04f, 0.06f, 0.10f, 0.72f), name: "Back");
             back.Depth = 2;
-            Pin(l, H, 0.5f, 1f, x, -92f);
+            Pin(l, H, 0f, 1f, 30f + w * 0.5f, -222f - row * 56f);
             l.GameObject.SetActive(false);
             return l;
         }
-        refs.Race.CheckPointsLabel = Readout("CheckPointsLabel", "Checkpoints: 0/29", -150f, 250f);
-        refs.Race.PositionLabel = Readout("PositionLabel", "Position: 3", 110f, 170f);
-        refs.Rings.TimerLabel = Readout("RingTimerLabel", "00:00", -110f, 130f);
-        refs.Rings.RingsLabel = Readout("RingsLabel", "Rings: 0/15", 70f, 170f);
-        refs.Football.TimerLabel = Readout("MatchTimerLabel", "03:00", -110f, 130f, 30f);
-        refs.Football.PointsLabel = Readout("PointsLabel", "Points: 0", 70f, 170f);
+        refs.Race.CheckPointsLabel = Readout("CheckPointsLabel", "Checkpoints: 0/29", 0);
+        refs.Race.PositionLabel = Readout("PositionLabel", "Position: 3", 1);
+        refs.Rings.RingsLabel = Readout("RingsLabel", "Rings: 0/15", 0);
+        refs.Rings.TimerLabel = Readout("RingTimerLabel", "00:00", 1);
+        refs.Football.TimerLabel = Readout("MatchTimerLabel", "03:00", 0, 30f);
+        refs.Football.PointsLabel = Readout("PointsLabel", "Points: 0", 1);
 
         // The fly button of the in-game screen: the wings toggle.
         var buttons = hud.GameObject.GetComponentsInChildren<ButtonHandler>(true);

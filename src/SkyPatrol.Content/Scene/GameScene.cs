@@ -120,6 +120,16 @@ public static class GameScene
         cam.FieldOfView = 60f;
         cam.FarClipPlane = 2500f;
         camGo.AddComponent<AudioListener>();
+        // A small kinematic trigger so the camera notices when it dips into the sea (the under-water overlay).
+        // On the player's layer: the wing room check and the water's buoyancy ray look past it.
+        camGo.Layer = world.Layers.NameToLayer("Player");
+        var camBody = camGo.AddComponent<Rigidbody>();
+        camBody.IsKinematic = true;
+        camBody.UseGravity = false;
+        var camProbe = camGo.AddComponent<SphereCollider>();
+        camProbe.Radius = 0.15f;
+        camProbe.IsTrigger = true;
+        camGo.AddComponent<WaterDetectionHandler>();
         r.Camera = camGo.AddComponent<CameraManager>();
         r.Camera.MainCamera = cam;
 
@@ -158,6 +168,8 @@ public static class GameScene
             Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel,
         }, root.Transform);
 
+        r.Camera.UnderwaterUIOverlay = BuildUnderwaterOverlay(world, r.Interface);
+
         var outOfFuel = r.Screens.ScreenObj.Count > (int)ScreenManager.ScreenType.OutOfFuel ? r.Screens.ScreenObj[(int)ScreenManager.ScreenType.OutOfFuel] : null;
         if (outOfFuel != null) refuel.Transform.SetParent(outOfFuel.Transform, false);
         refuel.FuelingLabel ??= r.Interface.RefuelCaption;
@@ -172,6 +184,26 @@ public static class GameScene
         world.Publish<IStateProvider>(r.State);
         Debug.Log("Game scene built: " + world.ObjectCount + " objects");
         return r;
+    }
+
+    /// <summary>A murky teal veil over the 3D view, under the HUD, shown while the camera is in the sea.</summary>
+    static GameObject BuildUnderwaterOverlay(World world, InterfaceRefs ui)
+    {
+        var rootGo = ui?.Root?.GameObject;
+        if (rootGo == null) return null;
+        var go = UITools.AddChild(rootGo, "Underwater Overlay");
+        var panel = go.AddComponent<UIPanel>();
+        panel.Depth = -1;
+        UiKit.Fill(panel, rootGo.Transform);
+        var murk = UiKit.Sprite(go, SpriteNames.White, 10f, 10f, new Color(0.04f, 0.32f, 0.42f, 0.62f), name: "Murk");
+        UiKit.Fill(murk, go.Transform);
+        var light = UiKit.Sprite(go, SpriteNames.Gradient, 10f, 260f, new Color(0.55f, 0.9f, 0.95f, 0.35f), type: SpriteType.Simple, name: "SurfaceLight");
+        light.LeftAnchor.Set(go.Transform, 0f, 0f);
+        light.RightAnchor.Set(go.Transform, 1f, 0f);
+        light.TopAnchor.Set(go.Transform, 1f, 0f);
+        light.BottomAnchor.Set(go.Transform, 1f, -260f);
+        go.SetActive(false);
+        return go;
     }
 
     static GameObject BuildMap(World world, IWorldContent content, int mapId)

@@ -742,10 +742,11 @@ public static class PoliceCarFactory
         var m = ps.Main;
         m.PlayOnAwake = false;
         m.Loop = true;
-        m.StartLifetime = new MinMax(0.1f, 0.2f);
-        m.StartSpeed = new MinMax(10f, 16f);
-        m.StartSize = new MinMax(r * 2.2f, r * 2.8f);
-        m.StartColor = new MinMaxColor(new Color(1f, 0.75f, 0.35f), new Color(1f, 0.9f, 0.6f));
+        m.StartLifetime = new MinMax(0.12f, 0.22f);
+        m.StartSpeed = new MinMax(11f, 18f);
+        m.StartSize = new MinMax(r * 2.2f, r * 3f);
+        // Saturated orange: additive flames wash out to white against a bright sky otherwise.
+        m.StartColor = new MinMaxColor(new Color(1f, 0.5f, 0.12f), new Color(1f, 0.68f, 0.28f));
         m.SimulationSpace = ParticleSimulationSpace.Local;
         m.MaxParticles = 80;
         ps.Emission.RateOverTime = 160f;
@@ -756,7 +757,7 @@ public static class PoliceCarFactory
         ps.Renderer.Intensity = 1.6f;
         ps.Renderer.VelocityScale = 0.02f;
         ps.ColorOverLifetime = new Gradient();
-        ps.ColorOverLifetime.SetKeys((0f, new Color(1f, 1f, 1f, 1f)), (0.5f, new Color(1f, 0.55f, 0.2f, 0.8f)), (1f, new Color(0.3f, 0.35f, 1f, 0f)));
+        ps.ColorOverLifetime.SetKeys((0f, new Color(1f, 0.95f, 0.8f, 1f)), (0.4f, new Color(1f, 0.5f, 0.15f, 0.85f)), (1f, new Color(0.35f, 0.3f, 1f, 0f)));
         ps.SizeOverLifetime = new Curve(1f, 0.3f);
     }
 

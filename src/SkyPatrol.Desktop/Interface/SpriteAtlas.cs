@@ -28,6 +28,7 @@ public sealed class SpriteAtlas
 
     public readonly byte[] Pixels = new byte[Size * Size * 4];
     readonly Dictionary<string, AtlasSprite> _sprites = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> _aliases = new(StringComparer.Ordinal);
     int _shelfX = Padding, _shelfY = Padding, _shelfH;
 
     public IReadOnlyDictionary<string, AtlasSprite> Sprites => _sprites;
@@ -35,6 +36,7 @@ public sealed class SpriteAtlas
     public bool TryGet(string name, out AtlasSprite s)
     {
         if (name != null && _sprites.TryGetValue(name, out s)) return true;
+        if (name != null && _aliases.TryGetValue(name, out var real) && _sprites.TryGetValue(real, out s)) return true;
         s = null;
         return false;
     }
@@ -274,8 +276,13 @@ public sealed class SpriteAtlas
         a.Paint(NavigationSprites.MinimapFrame, 256, 256, 0f, MinimapBezel);
         a.Icon(NavigationSprites.IconZoomIn, p => Union(Segment(p, new(0.2f, 0.5f), new(0.8f, 0.5f), 0.15f), Segment(p, new(0.5f, 0.2f), new(0.5f, 0.8f), 0.15f)));
         a.Icon(NavigationSprites.IconZoomOut, p => Segment(p, new(0.2f, 0.5f), new(0.8f, 0.5f), 0.15f));
+        // The refuel button names its icon the way the game's content always has.
+        a.Alias("Gas Station", SpriteNames.IconFuel);
         return a;
     }
+
+    /// <summary>A second name for a painted sprite (looked up, not listed among the painted ones).</summary>
+    public void Alias(string alias, string name) => _aliases[alias] = name;
 
     /// <summary>
     /// A dark ring round the map with a lit top, fine edge lines, tick marks and an amber heading notch at the

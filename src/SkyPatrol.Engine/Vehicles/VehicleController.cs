@@ -70,6 +70,16 @@ public sealed class VehicleController : Component
     public float HandbrakeSideGrip { get; set; } = 0.55f;
     /// <summary>Turn rate (rad/s) a handbrake slide is held to, so a drift swings the tail out without spinning the car.</summary>
     public float DriftMaxYawRate { get; set; } = 1.5f;
+    /// <summary>
+    /// Stability assist: yaw rate (rad/s) the body may turn beyond what the front wheels' angle asks before it is
+    /// reined in, so braking or lifting off mid-corner does not spin the car. Off with the handbrake (drifts stay
+    /// possible) and at 0.
+    /// </summary>
+    public float StabilityYawMargin { get; set; } = 0.35f;
+    /// <summary>Body slip angle (degrees between the nose and the course) beyond which the assist stops the car turning further away from its course.</summary>
+    public float StabilitySlipAngle { get; set; } = 6f;
+    /// <summary>How fast the assist takes out the excess yaw, per second.</summary>
+    public float StabilityRate { get; set; } = 6f;
     /// <summary>Engine braking when coasting, N·m per driven wheel.</summary>
     public float EngineBraking { get; set; } = 120f;
     public VehicleDriveType DriveType { get; set; } = VehicleDriveType.AllWheels;
@@ -221,6 +231,7 @@ public sealed class VehicleController : Component
         Steer(dt);
         Handbrake();
         HoldDrift(rb, dt);
+        HoldLine(rb, dt);
         ApplyAntiRoll(rb);
         ApplyAero(rb, dt);
         UpdateRpm(dt, true);
@@ -386,6 +397,45 @@ public sealed class VehicleController : Component
         if (excess <= 0f) return;
         float k = MathF.Min(1f, 10f * dt);
         rb.AddTorque(-up * (MathF.Sign(yaw) * excess * k), ForceMode.VelocityChange);
+    }
+
+    void HoldLine(Rigidbody rb, float dt)
+    {
+        if (StabilityYawMargin <= 0f || _handbrake > 0.01f || _grounded < 3 || AbsoluteSpeed < 4f) return;
+        float wheelbase = Wheelbase();
+        if (wheelbase <= 0.1f) return;
+        Vector3 up = Transform.Up;
+        float yaw = Vector3.Dot(rb.AngularVelocity, up);
+        // The turn rate the steering asks for at this speed (reversing turns the other way).
+        float asked = _speed * MathF.Tan(_steerAngle * Mathf.Deg2Rad) / wheelbase;
+        float lo = MathF.Min(0f, asked) - StabilityYawMargin, hi = MathF.Max(0f, asked) + StabilityYawMargin;
+        // Sliding: the course lies off the nose by more than StabilitySlipAngle. Turning further away from it
+        // is how a spin starts (the rear lets go under braking or lift-off), so that way the turn is held at 0.
+        Vector3 v = rb.Velocity;
+        float vf = Vector3.Dot(v, Transform.Forward), vs = Vector3.Dot(v, Transform.Right);
+        float slip = MathF.Atan2(vs, MathF.Abs(vf));
+        float limit = StabilitySlipAngle * Mathf.Deg2Rad;
+        if (vf >= 0f)
+        {
+            if (slip < -limit) hi = MathF.Min(hi, 0f);
+            else if (slip > limit) lo = MathF.Max(lo, 0f);
+        }
+        float excess = yaw > hi ? yaw - hi : yaw < lo ? yaw - lo : 0f;
+        if (excess == 0f) return;
+        float k = MathF.Min(1f, StabilityRate * dt);
+        rb.AddTorque(-up * (excess * k), ForceMode.VelocityChange);
+    }
+
+    float _wheelbase = -1f;
+
+    float Wheelbase()
+    {
+        if (_wheelbase >= 0f) return _wheelbase;
+        var f = _wheels[0];
+        var r = _wheels[2];
+        if (f == null || r == null) return 0f;
+        _wheelbase = MathF.Abs(Transform.InverseTransformPoint(f.Transform.Position).Z - Transform.InverseTransformPoint(r.Transform.Position).Z);
+        return _wheelbase;
     }
 
     void RestoreRearGrip()

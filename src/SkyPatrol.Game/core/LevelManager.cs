@@ -110,6 +110,7 @@ public sealed class LevelManager : Component
         }
         TimeInLevel = 0f;
         IsInLevel = true;
+        _setupStartedAt = Time.UnscaledTime;
         UIManager.instance?.ChangeCarSelectView(true);
 
         if (CurrentLevel >= 0 && CurrentLevel <= 3)
@@ -164,6 +165,8 @@ public sealed class LevelManager : Component
         int index = map == 2 ? 0 : map;
         return list != null && index >= 0 && index < list.Count ? list[index] : null;
     }
+
+    float _setupStartedAt;
 
     IEnumerator LevelStartSequence()
     {
@@ -238,6 +241,9 @@ public sealed class LevelManager : Component
                 }
                 break;
         }
+        // How long the player looked at the loading screen, for tuning (its own waits are 1.5 s and ten frames).
+        Debug.Log("Level " + CurrentLevel + " on map " + CurrentMap + " under way after " +
+                  (Time.UnscaledTime - _setupStartedAt).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " s");
         StartSequenceHandle = null;
     }
 

@@ -36,6 +36,7 @@ public sealed class TimedRaceManager : Component
     public int ClearHoopsSubscribers => ClearHoops?.GetInvocationList().Length ?? 0;
 
     int _shownRings = -1;
+    Func<Transform> _arrowTarget;
 
     protected override void Awake() => World.Publish(this);
     protected override void OnDestroy() => World.Unpublish(this);
@@ -45,7 +46,12 @@ public sealed class TimedRaceManager : Component
         int map = LevelManager.Instance?.CurrentMap ?? 0;
         currentCheck = At(firstCheck, map);
         if (currentCheck == null) Debug.LogWarning("No first ring on map " + map);
-        Guide?.SetActive(true);
+        var guide = Guide;
+        if (guide != null)
+        {
+            guide.RingTarget ??= _arrowTarget ??= () => currentCheck != null && !currentCheck.IsDestroyed ? currentCheck.Transform : null;
+            guide.SetActive(true);
+        }
         IsStarted = true;
         At(Hoops, map)?.SetActive(true);
         Show(TimerLabel, true);

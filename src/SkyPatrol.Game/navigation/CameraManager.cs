@@ -265,6 +265,12 @@ public sealed class CameraManager : Component
         else MainCamera.Transform.SetPositionAndRotation(position, rotation);
     }
 
+    void PlaceAt(Vector3 position, Quaternion rotation)
+    {
+        MainCamera.Transform.SetPositionAndRotation(position, rotation);
+        if (MainCameraRigidbody != null) { MainCameraRigidbody.Position = position; MainCameraRigidbody.Rotation = rotation; }
+    }
+
     void Turn(Quaternion rotation)
     {
         if (MainCameraRigidbody != null && MainCameraRigidbody.IsKinematic && MainCameraRigidbody.IsActiveAndEnabled)
@@ -317,7 +323,16 @@ public sealed class CameraManager : Component
 
     protected override void LateUpdate()
     {
-        if (MainCamera == null || CameraAngle != 0 || !CarIsFlying) return;
+        if (MainCamera == null) return;
+        if (CurrentCameraMode == CameraMode.Ingame && CameraAngle == 1)
+        {
+            // The physics step already moved the camera there; nothing blends rigid bodies between steps, so
+            // frames without a step would show the cabin a step behind the car.
+            var eye = PlayerCarFirstPerson;
+            if (eye != null) PlaceAt(eye.Position, eye.Rotation);
+            return;
+        }
+        if (CameraAngle != 0 || !CarIsFlying) return;
         var car = CarTransform;
         if (car == null) return;
         Vector3 p = car.Position - car.Forward * FlyingBack + car.Up * FlyingUp;

@@ -14,7 +14,10 @@ namespace SkyPatrol.Desktop.Tests.Modes;
 /// </summary>
 public sealed class ModeDriver : Component
 {
-    public int EveryFrames = 20;
+    public int EveryFrames = 8;
+    /// <summary>Ends the run a few frames after the pass screen shows, instead of waiting out the script.</summary>
+    public bool QuitOnPass = true;
+    int _passFrames;
     /// <summary>Football: frames (counted in the match) at which the ball is put into the opponent's goal.</summary>
     public readonly List<int> GoalFrames = new();
     public float? MatchSeconds;
@@ -47,6 +50,7 @@ public sealed class ModeDriver : Component
             PassText = level.CompleteLabel?.Text;
             CoinsAtPass = Coins;
         }
+        if (_passed && QuitOnPass && ++_passFrames == 5) World.Service<ApplicationState>().Quit();
         if (!screens.isInGame) return;
         if (CoinsAtStart < 0) CoinsAtStart = Coins;
         _frames++;
@@ -133,7 +137,7 @@ public class ModeRunTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    (JsonElement State, ModeDriver Driver, World World) Play(string menu, float seconds, Action<ModeDriver> setup = null)
+        (JsonElement State, ModeDriver Driver, World World) Play(string menu, float seconds, Action<ModeDriver> setup = null)
     {
         Directory.CreateDirectory(_dir);
         string script = Path.Combine(_dir, "play.txt");
@@ -144,7 +148,7 @@ public class ModeRunTests : IDisposable
         var o = new CommandLineOptions { Headless = true, DataDir = Path.Combine(_dir, "data"), Script = script, State = state };
         var host = new GameHost(o, w =>
         {
-            GameScene.Build(w, new GameSceneOptions { Content = new LayoutWorld() });
+            GameScene.Build(w, new GameSceneOptions { Content = new CityWorld() });
             driver = new GameObject(w, "Mode Driver").AddComponent<ModeDriver>();
             setup?.Invoke(driver);
         }) { OpenLogFile = false };
@@ -184,7 +188,8 @@ public class ModeRunTests : IDisposable
         foreach (var (time, unstucks) in d.RacerResults)
         {
             Console.WriteLine("racer finished in " + time + " s after " + unstucks + " resets");
-            Assert.InRange(time, 60f, 300f);
+            Assert.InRange(time, 120f, 300f);
+            Assert.InRange(unstucks, 0, 3);   // the odd shunt at a corner, put right by the watchdog
         }
         // Both racers counted once each: a player finishing now would be third.
         Assert.Equal(3, d.PlaceAtEnd);

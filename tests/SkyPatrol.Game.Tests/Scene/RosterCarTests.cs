@@ -139,3 +139,72 @@ public class RosterCarTests
         Assert.InRange(f.PlaneSpeed, 30f, 56f);
     }
 }
+
+/// <summary>The camera rig on the real car in the game scene.</summary>
+public class RosterCameraTests
+{
+    [Fact]
+    public void First_person_view_sits_on_the_eye_point_every_frame_even_without_a_physics_step()
+    {
+        using var rig = new SceneRig();
+        rig.Click("GDPRAccept");
+        rig.Click("PlayFreeFlight");
+        rig.Click("PlayBigCity");
+        rig.Click("SelectVehicle", "0");
+        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
+        rig.Tw.Seconds(3f);
+        rig.World.Service<InputSystem>().SetAxisOverride("Acceleration", 1f);
+        rig.Tw.Seconds(3f);
+        rig.Click("NextCameraAngle");
+        var cam = rig.S.Camera;
+        Assert.Equal(1, cam.CameraAngle);
+        var eye = rig.S.Vehicles.Vehicles[0].VehicleFirstPersonView;
+        // 60 frames a second over 50 steps a second: some frames have no step; the view must not lag on them.
+        for (int i = 0; i < 12; i++)
+        {
+            rig.Tw.Frame();
+            Assert.True(Vector3.Distance(eye.Position, cam.MainCamera.Transform.Position) < 1e-3f, "frame " + i + ": camera off the eye point");
+            Assert.True(Quaternion.Dot(eye.Rotation, cam.MainCamera.Transform.Rotation) > 0.9999f);
+        }
+        Assert.Equal(0.01f, cam.MainCamera.NearClipPlane);
+    }
+}
+
+public class UnderwaterOverlayTests
+{
+    [Fact]
+    public void Camera_dipping_into_the_sea_shows_the_overlay_and_surfacing_hides_it()
+    {
+        using var rig = new SceneRig();
+        rig.Click("GDPRAccept");
+        rig.Click("PlayFreeFlight");
+        rig.Click("PlayBigCity");
+        rig.Click("SelectVehicle", "0");
+        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
+        rig.Tw.Seconds(3f);
+        var cam = rig.S.Camera;
+        Assert.NotNull(cam.UnderwaterUIOverlay);
+        Assert.False(cam.UnderwaterUIOverlay.ActiveSelf);
+        rig.Click("NextCameraAngle");
+
+        // Hold the car (and with it the first-person eye) a few metres under the sea, far off the coast.
+        var car = rig.S.Level.PlayerFlightHandler;
+        var body = car.SelfRigidbody;
+        void Hold(Vector3 p)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.Position = p;
+            car.Transform.Position = p;
+        }
+        var under = new Vector3(0f, PlaceholderWorld.WaterLevel - 4f, PlaceholderWorld.CityHalfSize + 400f);
+        for (int i = 0; i < 6; i++) { Hold(under); rig.Tw.Frame(); }
+        Assert.True(cam.MainCameraWaterDetectionHandler.IsInWater, "camera at " + cam.MainCamera.Transform.Position);
+        Assert.True(cam.UnderwaterUIOverlay.ActiveSelf);
+
+        var above = under + Vector3.UnitY * 30f;
+        for (int i = 0; i < 6; i++) { Hold(above); rig.Tw.Frame(); }
+        Assert.False(cam.MainCameraWaterDetectionHandler.IsInWater);
+        Assert.False(cam.UnderwaterUIOverlay.ActiveSelf);
+    }
+}
