@@ -18,7 +18,7 @@ public sealed class ModeRefs
     public readonly GameObject[] CourseRoots = new GameObject[3];
     /// <summary>Per map id: every checkpoint and every ring in course order.</summary>
     public readonly List<PlayerCheck>[] Checkpoints = { new(), new(), new() };
-    public readonly List<PlayerCheck>[] Rings15 = { new(), new(), new() };
+    public readonly List<PlayerCheck>[] RingChecks = { new(), new(), new() };
     public GameObject Ball;
     public readonly List<FootballHandler> Goals = new();
 }
@@ -95,7 +95,12 @@ public static class ModeContent
         refs.CourseRoots[mapId] = root;
         if (layout.Race != null) BuildRace(world, refs, root.Transform, layout.Race, mapId);
         if (layout.RingCourse != null) BuildRings(world, refs, root.Transform, layout.RingCourse, mapId);
-        if (layout.Stadium != null) BuildStadium(world, refs, root.Transform, layout.Stadium);
+        if (layout.Stadium != null)
+        {
+            // One ball on the pitch: a ball the map brought along as scenery is put away.
+            HideTagged(map.Transform, ModeTags.Ball);
+            BuildStadium(world, refs, root.Transform, layout.Stadium);
+        }
     }
 
     // ---------------- checkpoint race ----------------
@@ -186,7 +191,7 @@ public static class ModeContent
             var check = trig.AddComponent<PlayerCheck>();
             if (prev != null) prev.NextCheck = check;
             else refs.Rings.firstCheck[mapId] = check;
-            refs.Rings15[mapId].Add(check);
+            refs.RingChecks[mapId].Add(check);
             prev = check;
         }
         holder.SetActive(false);
@@ -268,6 +273,12 @@ public static class ModeContent
         var buttons = hud.GameObject.GetComponentsInChildren<ButtonHandler>(true);
         foreach (var b in buttons)
             if (b.ButtonActionType == ButtonHandler.ButtonType.ToggleWings) { refs.Football.FlyButton = b.GameObject; break; }
+    }
+
+    static void HideTagged(Transform t, string tag)
+    {
+        if (t.GameObject.CompareTag(tag)) { t.GameObject.SetActive(false); return; }
+        for (int i = 0; i < t.ChildCount; i++) HideTagged(t.GetChild(i), tag);
     }
 
     static void Visual(World world, Transform parent, string name, Mesh mesh, Material mat)

@@ -36,6 +36,7 @@ public sealed class TimedRaceManager : Component
     public int ClearHoopsSubscribers => ClearHoops?.GetInvocationList().Length ?? 0;
 
     int _shownRings = -1;
+    int _shownSecond = int.MinValue;
     Func<Transform> _arrowTarget;
 
     protected override void Awake() => World.Publish(this);
@@ -59,12 +60,17 @@ public sealed class TimedRaceManager : Component
         if (currentCheck != null) currentCheck.activated = true;
         rings = 0;
         WriteRings();
+        _shownSecond = int.MinValue;
     }
 
     protected override void Update()
     {
         if (!IsStarted || !(ScreenManager.Instance?.isInGame ?? false)) return;
         Timer += Time.DeltaTime;
+        // The label shows whole seconds: rewriting it only when the second changes spares a string a frame.
+        int second = (int)MathF.Floor(Timer);
+        if (second == _shownSecond) return;
+        _shownSecond = second;
         GameManager.Instance?.UpdateTimeLabel(TimerLabel, Timer);
     }
 

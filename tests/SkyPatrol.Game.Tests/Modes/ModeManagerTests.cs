@@ -414,3 +414,41 @@ public class FootballTests
         Assert.Equal(180f, f.Timer);
     }
 }
+
+public class ModeAllocationTests
+{
+    [Fact]
+    public void A_running_race_and_match_allocate_nothing_per_frame()
+    {
+        using var rig = new ModeRig(2);
+        var race = rig.Race;
+        race.PositionLabel = rig.Label("PositionLabel");
+        var wp = new GameObject(rig.World, "Waypoint").AddComponent<AICheck>();
+        wp.Transform.Position = new System.Numerics.Vector3(0f, 0f, 500f);
+        for (int k = 0; k < 2; k++)
+        {
+            var car = new GameObject(rig.World, "Racer " + k);
+            car.AddComponent<Rigidbody>().UseGravity = false;
+            car.AddComponent<AIMoveToPoint>().m_CarControl = new FakeInputs();
+            car.AddComponent<AIMain>().firstCheck = wp;
+            car.AddComponent<PositionCheckHandler>();
+            race.AICars.Add(car);
+        }
+        var body = rig.Spine.Car.GameObject.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        rig.Spine.Car.GameObject.SetActive(true);
+        race.playerPosition = rig.Spine.Car.GameObject.AddComponent<PositionCheckHandler>();
+        race.IsStarted = true;
+        var rings = rig.Rings;
+        rings.TimerLabel = rig.Label("TimerLabel");
+        rings.IsStarted = true;
+        rig.Spine.Tw.Frames(30);
+        body.Velocity = new System.Numerics.Vector3(0f, 0f, 5f);
+        rig.Spine.Tw.Frames(40);    // the clock now shows 00:01 ...
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Spine.Tw.Frames(40);    // ... and still does here
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+    }
+}

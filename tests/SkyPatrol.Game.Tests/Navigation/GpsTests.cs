@@ -84,7 +84,7 @@ public class GpsTests
         rig.Gps.MaxCornersToProcess = 100;
         rig.Gps.SetDestination(GpsRig.End, false, false, false);
         rig.Gps.DrawPending(GpsRig.Start);
-        var corners = rig.Gps.NavAgent.Path.Corners.ToArray();
+        var corners = rig.Gps.Path.Corners.ToArray();
         var points = rig.Points();
         Assert.True(corners.Length > 2, "the staircase needs turns");
         Assert.Equal(corners.Length, points.Length);
@@ -106,7 +106,7 @@ public class GpsTests
         var target = GpsRig.End + new Vector3(-1f, 3f, 1.5f);
         rig.Gps.SetDestination(target, false, false, false);
         rig.Gps.DrawPending(car);
-        var corners = rig.Gps.NavAgent.Path.Corners.ToArray();
+        var corners = rig.Gps.Path.Corners.ToArray();
         Assert.True(corners.Length >= 15, "the staircase gives " + corners.Length + " corners");
         var plain = rig.Points();
         Assert.Equal(10, plain.Length);
@@ -187,6 +187,24 @@ public class GpsTests
         Assert.Equal(5, rig.Gps.PathNotCreatedFrames);
         rig.Gps.DrawPending(GpsRig.Start);
         Assert.Equal(before, rig.Points());
+    }
+
+    [Fact]
+    public void Routes_are_planned_on_the_road_mesh_they_are_given()
+    {
+        using var rig = new GpsRig();
+        // A separate square of road far from the world's mesh.
+        var island = new NavMeshBuilder();
+        island.AddRectangle(1000f, 1000f, 1010f, 1010f);
+        var mesh = new NavMesh();
+        mesh.SetData(island.Build());
+        rig.Gps.RouteMesh = mesh;
+        rig.Gps.SetDestination(new Vector3(1005f, 0f, 1005f), false, false, false);
+        int frames = 0;
+        while (rig.Gps.IsPathBeingDrawn && frames < 20) { rig.Gps.DrawPending(new Vector3(1002f, 0f, 1002f)); frames++; }
+        Assert.True(rig.Gps.HasValidPosition && rig.Gps.HasValidDestination);
+        Assert.Equal(1, frames);
+        Assert.Equal(new[] { new Vector3(1002f, 100f, 1002f), new Vector3(1005f, 100f, 1005f) }, rig.Points());
     }
 
     [Fact]

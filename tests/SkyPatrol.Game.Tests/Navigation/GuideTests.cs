@@ -72,11 +72,11 @@ public class GuideTests
         Assert.Same(car, arrow.Transform.Parent);
         var point = car.GameObject.GetComponent<VehicleHandler>()?.VehicleArrowPosition;
         Assert.Equal(point != null ? point.LocalPosition : ArrowHandler.DefaultLocalPosition, arrow.Transform.LocalPosition);
-        var before = arrow.Transform.Rotation;
         rig.Tw.Frame();
         Assert.True(arrow.IsActiveAndEnabled, "arrow enabled");
         Assert.Equal(level, rig.S.Level.CurrentLevel);
-        if (!turns) { Assert.Equal(before, arrow.Transform.Rotation); return; }
+        // The car may settle and turn under it; an inert arrow keeps its seat on the car.
+        if (!turns) { Assert.Equal(Quaternion.Identity, arrow.Transform.LocalRotation); return; }
         var target = level == 2 ? checkpoint : ring;
         var want = Vector3.Normalize(target.Position - arrow.Transform.Position);
         Assert.True(Vector3.Distance(want, arrow.Transform.Forward) < 1e-3f, $"arrow looks along {arrow.Transform.Forward}, target is along {want}");

@@ -65,6 +65,30 @@ public class NavigationSceneTests
     }
 
     [Fact]
+    public void A_route_on_the_city_roads_is_drawn_for_the_map_camera()
+    {
+        using var rig = new SceneRig();
+        EnterFreeFlight(rig);
+        var gps = rig.S.Navigation.Suspect1Gps;
+        gps.GameObject.SetActive(true);
+        var car = rig.S.Level.PlayerFlightHandler.Transform.Position;
+        var mesh = rig.World.Get<TrafficLaneManager>()?.ActiveNavMesh;
+        Assert.True(mesh != null && mesh.HasData, "the active map has a road mesh");
+        // Somewhere on the roads a few hundred metres away.
+        Assert.True(mesh.SamplePosition(car + new Vector3(300f, 0f, 250f), out var hit, 400f, GPSHandler.RouteAreaMask));
+        gps.SetDestination(hit.Position, false, false, true);
+        rig.Tw.Frame();
+        Assert.True(gps.HasPathBeenDrawn, "drawn and marked by the end of the frame");
+        var line = gps.GPSTrail;
+        Assert.True(line.Enabled);
+        Assert.InRange(line.PositionCount, 2, gps.MaxCornersToProcess);
+        Assert.All(Enumerable.Range(0, line.PositionCount), i => Assert.Equal(gps.LineYPosition, line.GetPosition(i).Y));
+        Assert.Equal(GPSHandler.Red, gps.GPSMat.Color);
+        Assert.Equal(13, gps.GameObject.Layer);
+        Assert.Equal(5f * rig.S.Navigation.Minimap.ZoomLevel, line.StartWidth);
+    }
+
+    [Fact]
     public void Steady_map_passes_and_read_outs_allocate_nothing()
     {
         using var rig = new SceneRig();
