@@ -62,7 +62,9 @@ public sealed class GameHost
         try
         {
             front.Start(world);
+            Debug.Log($"Front end up after {SinceStart():F2} s");
             _buildContent?.Invoke(world);
+            Debug.Log($"Content built after {SinceStart():F2} s");
 
             while (true)
             {
@@ -78,6 +80,7 @@ public sealed class GameHost
                 front.EndFrame(world);
                 stats.Tick();
                 FramesRun++;
+                if (FramesRun is 1 or 10) Debug.Log($"Frame {FramesRun} done after {SinceStart():F2} s");
                 if (_o.Frames.HasValue && FramesRun >= _o.Frames.Value) break;
                 if (runner != null && runner.IsFinished && !_o.Frames.HasValue && !automation.ScreenshotPending)
                 {
@@ -111,6 +114,13 @@ public sealed class GameHost
             if (World.CurrentOrNull == world) World.Current = null;
         }
         return code;
+    }
+
+    /// <summary>Seconds since the process started (the runtime's own start-up included).</summary>
+    static double SinceStart()
+    {
+        try { return (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception) { return double.NaN; }
     }
 
     static FrameFigures Figures(World world, IFrontEnd front, FrameStats stats) => new()

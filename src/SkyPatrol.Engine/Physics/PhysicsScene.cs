@@ -267,8 +267,11 @@ public sealed partial class PhysicsScene : IDisposable
         body.DeactivationTime = TimeSpan.Zero;
         c.OwnBody = body;
         ApplyMaterial(body, c.Material);
-        BuildStaticShapes(c);
+        // Pose the empty body first: moving a body re-files every shape it holds in the broad phase, which for a
+        // chunk's triangle mesh means thousands of tree updates; shapes added afterwards are filed once, in place.
+        c.BuiltScale = Collider.AbsScale(t.LossyScale);
         PoseStatic(c);
+        BuildStaticShapes(c);
         c.SeenVersion = t.Version;
         _statics.Add(c);
         UpdateStaticTriggerMembership(c);
