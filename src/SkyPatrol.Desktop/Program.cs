@@ -19,6 +19,9 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return GameHost.ExitOk;
         }
+        // The big city's layout and merged geometry depend on nothing but fixed seeds: make them on worker
+        // threads while the window, GL and sound open and the save loads.
+        if (!options.Demo) SkyPatrol.Content.Scenery.MapBuilder.Prepare(SkyPatrol.Content.Maps.MapCatalog.BigCity);
         return new GameHost(options).Run();
     }
 }

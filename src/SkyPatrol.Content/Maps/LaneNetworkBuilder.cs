@@ -229,7 +229,36 @@ public static class LaneNetworkBuilder
     {
         if (Vector3.DistanceSquared(a.Start, b.Start) < 1e-4f) return false;       // same approach lane: cars are already in line
         if (Vector3.DistanceSquared(a.End, b.End) < 1e-4f) return true;            // merging
-        var pa = Sample(a); var pb = Sample(b);
+        return Crosses(Sample(a), Sample(b));
+    }
+
+    /// <summary>Conflict from lanes already sampled (a junction compares every pair, so each is sampled once).</summary>
+    static bool Conflict(LaneLayout a, LaneLayout b, in Polyline sa, in Polyline sb)
+    {
+        if (Vector3.DistanceSquared(a.Start, b.Start) < 1e-4f) return false;
+        if (Vector3.DistanceSquared(a.End, b.End) < 1e-4f) return true;
+        // Two polylines whose bounds are apart cannot cross; the margin dwarfs any rounding in the cross test.
+        const float margin = 0.5f;
+        if (sa.Min.X > sb.Max.X + margin || sb.Min.X > sa.Max.X + margin || sa.Min.Y > sb.Max.Y + margin || sb.Min.Y > sa.Max.Y + margin)
+            return false;
+        return Crosses(sa.Points, sb.Points);
+    }
+
+    readonly struct Polyline
+    {
+        public readonly Vector2[] Points;
+        public readonly Vector2 Min, Max;
+
+        public Polyline(Vector2[] points)
+        {
+            Points = points;
+            Min = new Vector2(float.MaxValue); Max = new Vector2(float.MinValue);
+            foreach (var p in points) { Min = Vector2.Min(Min, p); Max = Vector2.Max(Max, p); }
+        }
+    }
+
+    static bool Crosses(Vector2[] pa, Vector2[] pb)
+    {
         for (int i = 0; i + 1 < pa.Length; i++)
             for (int k = 0; k + 1 < pb.Length; k++)
                 if (Geometry.SegmentsCross(pa[i], pa[i + 1], pb[k], pb[k + 1])) return true;
@@ -250,9 +279,11 @@ public static class LaneNetworkBuilder
         int n = lanes.Count;
         var conflict = new bool[n, n];
         var any = new bool[n];
+        var samples = new Polyline[n];
+        for (int a = 0; a < n; a++) samples[a] = new Polyline(Sample(lanes[a]));
         for (int a = 0; a < n; a++)
             for (int b = a + 1; b < n; b++)
-                if (Conflict(lanes[a], lanes[b])) { conflict[a, b] = conflict[b, a] = true; any[a] = any[b] = true; }
+                if (Conflict(lanes[a], lanes[b], samples[a], samples[b])) { conflict[a, b] = conflict[b, a] = true; any[a] = any[b] = true; }
 
         bool nsMajor = NorthSouthHasPriority(m, j);
         bool IsMajorAxis(LaneLayout l)

@@ -18,6 +18,16 @@ public static class MapCatalog
 
     public static MapLayout Get(int mapId) => Shared[mapId].Value;
 
+    /// <summary>Starts generating a map's shared layout on a worker thread, so it is ready (or nearly) by the
+    /// time <see cref="Get"/> is first called. Generation is pure and seeded, so the layout is the same either way;
+    /// a caller that gets there first simply waits for the one generation under way.</summary>
+    public static Task Prefetch(int mapId)
+    {
+        var lazy = Shared[mapId];
+        if (lazy.IsValueCreated) return Task.CompletedTask;
+        return Task.Run(() => { _ = lazy.Value; });
+    }
+
     public static MapLayout Generate(int mapId) => mapId switch
     {
         BigCity => CityGenerator.Generate(BigCityParams()),

@@ -16,6 +16,7 @@ internal sealed class CityGeometry
     const float LineLift = 0.02f, ZebraLift = 0.03f;
 
     readonly MapLayout M;
+    public MapLayout Layout => M;
     public readonly ChunkSet Chunks;
     /// <summary>Surf along the shore (drawn see-through over the water).</summary>
     public readonly MeshBuilder Foam = new();

@@ -17,12 +17,44 @@ public static class MapBuilder
     /// <summary>Side of a square chunk in metres: small enough to cull well, big enough for few draws.</summary>
     public const float ChunkSize = 192f;
 
+    /// <summary>Geometry being made ahead of time, per map id; taken (once) by the next build of that map.</summary>
+    static readonly Task<CityGeometry>[] Prepared = new Task<CityGeometry>[MapCatalog.Count];
+
+    /// <summary>
+    /// Starts generating map <paramref name="mapId"/>'s layout and merged geometry on a worker thread (both are
+    /// pure functions of the layout), so the next <see cref="Build(World,int)"/> of that map only has to make the
+    /// scene objects. Calling it again while one is pending does nothing.
+    /// </summary>
+    public static void Prepare(int mapId)
+    {
+        if ((uint)mapId >= (uint)Prepared.Length) return;
+        var task = new Task<CityGeometry>(() => MakeGeometry(MapCatalog.Get(mapId)));
+        if (Interlocked.CompareExchange(ref Prepared[mapId], task, null) == null) task.Start(TaskScheduler.Default);
+    }
+
+    static CityGeometry TakePrepared(int mapId, MapLayout layout)
+    {
+        if ((uint)mapId >= (uint)Prepared.Length) return null;
+        var task = Interlocked.Exchange(ref Prepared[mapId], null);
+        if (task == null) return null;
+        var geo = task.GetAwaiter().GetResult();
+        return geo.Layout == layout ? geo : null;
+    }
+
+    static CityGeometry MakeGeometry(MapLayout layout)
+    {
+        var geo = new CityGeometry(layout, ChunkSize);
+        geo.Run();
+        if (layout.Stadium != null) StadiumGeometry.Build(geo, layout);
+        return geo;
+    }
+
     public static GameObject Build(World world, int mapId)
     {
         var total = Stopwatch.StartNew();
         var layout = MapCatalog.Get(mapId);
         double layoutMs = total.Elapsed.TotalMilliseconds;
-        var root = Build(world, layout);
+        var root = Build(world, layout, TakePrepared(mapId, layout));
         var info = root.GetComponent<MapInfo>();
         info.LayoutMilliseconds = layoutMs;
         info.BuildMilliseconds = total.Elapsed.TotalMilliseconds - layoutMs;
@@ -32,13 +64,14 @@ public static class MapBuilder
     }
 
     /// <summary>Builds the scene of a layout (already generated).</summary>
-    public static GameObject Build(World world, MapLayout layout)
+    public static GameObject Build(World world, MapLayout layout) => Build(world, layout, null);
+
+    /// <summary>Builds the scene of a layout from its geometry, made here unless <paramref name="geo"/> was made ahead.</summary>
+    static GameObject Build(World world, MapLayout layout, CityGeometry geo)
     {
         var sw = Stopwatch.StartNew();
-        var geo = new CityGeometry(layout, ChunkSize);
-        geo.Run();
+        geo ??= MakeGeometry(layout);
         double geometryMs = sw.Elapsed.TotalMilliseconds;
-        if (layout.Stadium != null) StadiumGeometry.Build(geo, layout);
 
         var root = new GameObject(world, string.IsNullOrEmpty(layout.ResourceName) ? layout.Name : layout.ResourceName);
         var info = root.AddComponent<MapInfo>();
