@@ -54,11 +54,16 @@ public static class MapBuilder
         var total = Stopwatch.StartNew();
         var layout = MapCatalog.Get(mapId);
         double layoutMs = total.Elapsed.TotalMilliseconds;
-        var root = Build(world, layout, TakePrepared(mapId, layout));
+        var geo = TakePrepared(mapId, layout);
+        double waitMs = total.Elapsed.TotalMilliseconds - layoutMs;
+        var root = Build(world, layout, geo);
         var info = root.GetComponent<MapInfo>();
         info.LayoutMilliseconds = layoutMs;
+        // Geometry made ahead counts as the time spent waiting for it.
+        if (geo != null) info.GeometryMilliseconds = waitMs;
         info.BuildMilliseconds = total.Elapsed.TotalMilliseconds - layoutMs;
-        Engine.Debug.Log($"Map {root.Name} built in {total.Elapsed.TotalMilliseconds:F0} ms (layout {layoutMs:F0} ms, {info.ChunkCount} chunks, " +
+        Engine.Debug.Log($"Map {root.Name} built in {total.Elapsed.TotalMilliseconds:F0} ms (layout {layoutMs:F0} ms, geometry {info.GeometryMilliseconds:F0} ms, " +
+                  $"meshes {info.MeshMilliseconds:F0} ms, colliders {info.ColliderMilliseconds:F0} ms, {info.ChunkCount} chunks, " +
                   $"{info.TriangleCount} triangles, {info.ColliderCount} colliders)");
         return root;
     }

@@ -80,7 +80,9 @@ public sealed class GameHost
                 front.EndFrame(world);
                 stats.Tick();
                 FramesRun++;
-                if (FramesRun is 1 or 10) Debug.Log($"Frame {FramesRun} done after {SinceStart():F2} s");
+                if (FramesRun is 1 or 10)
+                    Debug.Log($"Frame {FramesRun} done after {SinceStart():F2} s (JIT {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:F2} s, " +
+                              $"{System.Runtime.JitInfo.GetCompiledMethodCount()} methods)");
                 if (_o.Frames.HasValue && FramesRun >= _o.Frames.Value) break;
                 if (runner != null && runner.IsFinished && !_o.Frames.HasValue && !automation.ScreenshotPending)
                 {
