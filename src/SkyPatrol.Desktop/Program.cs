@@ -21,7 +21,13 @@ public static class Program
         }
         // The big city's layout and merged geometry depend on nothing but fixed seeds: make them on worker
         // threads while the window, GL and sound open and the save loads.
-        if (!options.Demo) SkyPatrol.Content.Scenery.MapBuilder.Prepare(SkyPatrol.Content.Maps.MapCatalog.BigCity);
+        // The other maps' layouts are read while the scene is built (their spawn points), so they start too.
+        if (!options.Demo)
+        {
+            SkyPatrol.Content.Scenery.MapBuilder.Prepare(SkyPatrol.Content.Maps.MapCatalog.BigCity);
+            SkyPatrol.Content.Maps.MapCatalog.Prefetch(SkyPatrol.Content.Maps.MapCatalog.UrbanIsland);
+            SkyPatrol.Content.Maps.MapCatalog.Prefetch(SkyPatrol.Content.Maps.MapCatalog.Stadium);
+        }
         return new GameHost(options).Run();
     }
 }

@@ -17,6 +17,8 @@ internal sealed class CityGeometry
 
     readonly MapLayout M;
     public MapLayout Layout => M;
+    /// <summary>How long the layout and this geometry took when made ahead on a worker thread.</summary>
+    public (double Layout, double Geometry) PreparedIn;
     public readonly ChunkSet Chunks;
     /// <summary>Surf along the shore (drawn see-through over the water).</summary>
     public readonly MeshBuilder Foam = new();

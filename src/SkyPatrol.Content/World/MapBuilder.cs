@@ -28,7 +28,15 @@ public static class MapBuilder
     public static void Prepare(int mapId)
     {
         if ((uint)mapId >= (uint)Prepared.Length) return;
-        var task = new Task<CityGeometry>(() => MakeGeometry(MapCatalog.Get(mapId)));
+        var task = new Task<CityGeometry>(() =>
+        {
+            var sw = Stopwatch.StartNew();
+            var layout = MapCatalog.Get(mapId);
+            double layoutMs = sw.Elapsed.TotalMilliseconds;
+            var geo = MakeGeometry(layout);
+            geo.PreparedIn = (layoutMs, sw.Elapsed.TotalMilliseconds - layoutMs);
+            return geo;
+        });
         if (Interlocked.CompareExchange(ref Prepared[mapId], task, null) == null) task.Start(TaskScheduler.Default);
     }
 
@@ -62,7 +70,8 @@ public static class MapBuilder
         // Geometry made ahead counts as the time spent waiting for it.
         if (geo != null) info.GeometryMilliseconds = waitMs;
         info.BuildMilliseconds = total.Elapsed.TotalMilliseconds - layoutMs;
-        Engine.Debug.Log($"Map {root.Name} built in {total.Elapsed.TotalMilliseconds:F0} ms (layout {layoutMs:F0} ms, geometry {info.GeometryMilliseconds:F0} ms, " +
+        Engine.Debug.Log($"Map {root.Name} built in {total.Elapsed.TotalMilliseconds:F0} ms (layout {layoutMs:F0} ms, geometry {info.GeometryMilliseconds:F0} ms" +
+                  (geo != null ? $" [made ahead: layout {geo.PreparedIn.Layout:F0} ms, geometry {geo.PreparedIn.Geometry:F0} ms]" : "") + ", " +
                   $"meshes {info.MeshMilliseconds:F0} ms, colliders {info.ColliderMilliseconds:F0} ms, {info.ChunkCount} chunks, " +
                   $"{info.TriangleCount} triangles, {info.ColliderCount} colliders)");
         return root;
