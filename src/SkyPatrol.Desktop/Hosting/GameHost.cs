@@ -82,7 +82,8 @@ public sealed class GameHost
                 FramesRun++;
                 if (FramesRun is 1 or 10)
                     Debug.Log($"Frame {FramesRun} done after {SinceStart():F2} s (JIT {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:F2} s, " +
-                              $"{System.Runtime.JitInfo.GetCompiledMethodCount()} methods)");
+                              $"{System.Runtime.JitInfo.GetCompiledMethodCount()} methods; GC pauses {GC.GetTotalPauseDuration().TotalSeconds:F2} s over " +
+                              $"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections)");
                 if (_o.Frames.HasValue && FramesRun >= _o.Frames.Value) break;
                 if (runner != null && runner.IsFinished && !_o.Frames.HasValue && !automation.ScreenshotPending)
                 {
