@@ -21,7 +21,7 @@ public sealed class FreeFlightBench : IBenchmark
         world.MakeCurrent();
         world.SetService<PreferenceStore>(new InMemoryPreferenceStore());
         InputSystem.For(world).SetScreenSize(1280, 720);
-        var scene = GameScene.Build(world);
+        var scene = GameScene.Build(world, new GameSceneOptions { Traffic = false });
         Frames(world, 2);
         Click(world, "GDPRAccept");
         Click(world, "PlayFreeFlight");
