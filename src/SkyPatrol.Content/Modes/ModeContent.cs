@@ -18,7 +18,7 @@ public sealed class ModeRefs
     public readonly GameObject[] CourseRoots = new GameObject[3];
     /// <summary>Per map id: every checkpoint and every ring in course order.</summary>
     public readonly List<PlayerCheck>[] Checkpoints = { new(), new(), new() };
-    public readonly List<PlayerCheck>[] Rings15 = { new(), new(), new() };
+    public readonly List<PlayerCheck>[] RingChecks = { new(), new(), new() };
     public GameObject Ball;
     public readonly List<FootballHandler> Goals = new();
 }
@@ -95,7 +95,12 @@ public static class ModeContent
         refs.CourseRoots[mapId] = root;
         if (layout.Race != null) BuildRace(world, refs, root.Transform, layout.Race, mapId);
         if (layout.RingCourse != null) BuildRings(world, refs, root.Transform, layout.RingCourse, mapId);
-        if (layout.Stadium != null) BuildStadium(world, refs, root.Transform, layout.Stadium);
+        if (layout.Stadium != null)
+        {
+            // One ball on the pitch: a ball the map brought along as scenery is put away.
+            HideTagged(map.Transform, ModeTags.Ball);
+            BuildStadium(world, refs, root.Transform, layout.Stadium);
+        }
     }
 
     // ---------------- checkpoint race ----------------
@@ -186,7 +191,7 @@ public static class ModeContent
             var check = trig.AddComponent<PlayerCheck>();
             if (prev != null) prev.NextCheck = check;
             else refs.Rings.firstCheck[mapId] = check;
-            refs.Rings15[mapId].Add(check);
+            refs.RingChecks[mapId].Add(check);
             prev = check;
         }
         holder.SetActive(false);
@@ -245,27 +250,35 @@ public static class ModeContent
         var hud = scene.Interface?.Hud?.IngameUI;
         if (hud == null) return;
         var H = hud.Transform;
-        UILabel Readout(string name, string text, float x, float w, float size = 26f)
+        // Two read-outs in the left column under the siren, the way speed and altitude sit on the right.
+        UILabel Readout(string name, string text, int row, float size = 25f)
         {
-            var l = Label(hud.GameObject, text, size, w, 44f, 0f, 0f, name: name);
+            const float w = 250f;
+            var l = Label(hud.GameObject, text, size, w, 40f, 0f, 0f, name: name);
             l.Depth = 3;
-            var back = Sprite(l.GameObject, SpriteNames.Pill, w + 24f, 50f, new Color(0.04f, 0.06f, 0.10f, 0.72f), name: "Back");
+            var back = Sprite(l.GameObject, SpriteNames.Pill, w + 16f, 46f, new Color(0.04f, 0.06f, 0.10f, 0.72f), name: "Back");
             back.Depth = 2;
-            Pin(l, H, 0.5f, 1f, x, -92f);
+            Pin(l, H, 0f, 1f, 30f + w * 0.5f, -222f - row * 56f);
             l.GameObject.SetActive(false);
             return l;
         }
-        refs.Race.CheckPointsLabel = Readout("CheckPointsLabel", "Checkpoints: 0/29", -150f, 250f);
-        refs.Race.PositionLabel = Readout("PositionLabel", "Position: 3", 110f, 170f);
-        refs.Rings.TimerLabel = Readout("RingTimerLabel", "00:00", -110f, 130f);
-        refs.Rings.RingsLabel = Readout("RingsLabel", "Rings: 0/15", 70f, 170f);
-        refs.Football.TimerLabel = Readout("MatchTimerLabel", "03:00", -110f, 130f, 30f);
-        refs.Football.PointsLabel = Readout("PointsLabel", "Points: 0", 70f, 170f);
+        refs.Race.CheckPointsLabel = Readout("CheckPointsLabel", "Checkpoints: 0/29", 0);
+        refs.Race.PositionLabel = Readout("PositionLabel", "Position: 3", 1);
+        refs.Rings.RingsLabel = Readout("RingsLabel", "Rings: 0/15", 0);
+        refs.Rings.TimerLabel = Readout("RingTimerLabel", "00:00", 1);
+        refs.Football.TimerLabel = Readout("MatchTimerLabel", "03:00", 0, 30f);
+        refs.Football.PointsLabel = Readout("PointsLabel", "Points: 0", 1);
 
         // The fly button of the in-game screen: the wings toggle.
         var buttons = hud.GameObject.GetComponentsInChildren<ButtonHandler>(true);
         foreach (var b in buttons)
             if (b.ButtonActionType == ButtonHandler.ButtonType.ToggleWings) { refs.Football.FlyButton = b.GameObject; break; }
+    }
+
+    static void HideTagged(Transform t, string tag)
+    {
+        if (t.GameObject.CompareTag(tag)) { t.GameObject.SetActive(false); return; }
+        for (int i = 0; i < t.ChildCount; i++) HideTagged(t.GetChild(i), tag);
     }
 
     static void Visual(World world, Transform parent, string name, Mesh mesh, Material mat)

@@ -82,24 +82,34 @@ public static class ModeMeshes
         return b.ToMesh("Gate Sheet");
     }
 
-    /// <summary>A big football: white with dark patches.</summary>
+    /// <summary>A big football: white panels with twelve dark patches, faceted like the rest of the world.</summary>
     public static Mesh Ball(float radius)
     {
         var b = new MeshBuilder();
-        b.AddSphere(Vector3.Zero, radius, 24, 16, new Color32(248, 248, 248));
-        // Twelve dark patches where the faces of an icosahedron point.
         float t = (1f + MathF.Sqrt(5f)) * 0.5f;
-        Vector3[] dirs =
+        Vector3[] patches =
         {
             new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0), new(0, -1, t), new(0, 1, t),
             new(0, -1, -t), new(0, 1, -t), new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
         };
-        foreach (var d0 in dirs)
+        for (int i = 0; i < patches.Length; i++) patches[i] = Vector3.Normalize(patches[i]);
+        const int seg = 36, rings = 22;
+        Vector3 P(int i, int j)
         {
-            var d = Vector3.Normalize(d0);
-            var rot = Rot.LookRotation(d, MathF.Abs(d.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY);
-            b.AddCylinder(d * (radius * 0.985f), radius * 0.32f, radius * 0.05f, 5, new Color32(30, 32, 40), rot * Rot.Euler(90f, 0f, 0f), smooth: false);
+            float lon = i * MathF.Tau / seg, lat = MathF.PI * j / rings - MathF.PI * 0.5f;
+            return new Vector3(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
         }
+        var white = new Color32(248, 248, 248);
+        var dark = new Color32(30, 32, 40);
+        for (int i = 0; i < seg; i++)
+            for (int j = 0; j < rings; j++)
+            {
+                Vector3 a = P(i, j), bb = P(i + 1, j), c = P(i + 1, j + 1), d = P(i, j + 1);
+                var mid = Vector3.Normalize(a + bb + c + d);
+                bool patch = false;
+                foreach (var q in patches) if (Vector3.Dot(mid, q) > 0.94f) { patch = true; break; }
+                b.AddQuad(a * radius, bb * radius, c * radius, d * radius, patch ? dark : white, mid);
+            }
         return b.ToMesh("Football");
     }
 

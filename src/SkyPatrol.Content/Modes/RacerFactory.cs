@@ -65,7 +65,11 @@ public static class RacerFactory
 
         root.AddComponent<AIMoveToPoint>();
         root.AddComponent<AIMain>();
-        if (racer) root.AddComponent<PositionCheckHandler>();
+        if (racer)
+        {
+            root.AddComponent<PositionCheckHandler>();
+            root.AddComponent<CornerSpeedLimiter>();
+        }
         int layer = world.Layers.NameToLayer("AI");
         if (layer >= 0) root.SetLayerRecursively(layer);
         return root;

@@ -86,6 +86,7 @@ public static class NavigationSetup
             n.Labels.AltitudeLabel = hud.AltitudeLabel;
             n.Labels.TaskLabel = hud.TaskLabel;
             if (n.Widgets != null) NavigationHud.KeepClearOfMap(hud.TaskLabel, n.Widgets.Frame);
+            NavigationHud.ReadoutBacking(hud.SpeedLabel, hud.AltitudeLabel);
         }
 
         // The guide arrow, hidden until a race shows it.
@@ -127,20 +128,36 @@ public static class NavigationSetup
         return gps;
     }
 
-    /// <summary>A chunky arrow pointing along +z with a dark rim, glowing a little so it reads against the sky.</summary>
+    /// <summary>
+    /// A chunky arrow pointing along +z: a thick amber body with a raised ridge down its middle, so the chase
+    /// camera behind the car sees two lit slopes rather than a thin edge.
+    /// </summary>
     public static Mesh ArrowMesh()
     {
         var outline = new List<Vector2>
         {
-            new(0f, 0.95f), new(-0.58f, 0.18f), new(-0.22f, 0.18f), new(-0.22f, -0.78f),
-            new(0.22f, -0.78f), new(0.22f, 0.18f), new(0.58f, 0.18f),
+            new(0f, 0.95f), new(-0.6f, 0.15f), new(-0.24f, 0.15f), new(-0.24f, -0.8f),
+            new(0.24f, -0.8f), new(0.24f, 0.15f), new(0.6f, 0.15f),
         };
         var b = new MeshBuilder();
-        b.SubMesh = 0;
-        b.AddExtrudedPolygon(outline, -0.08f, 0.1f, ArrowColour, bottomCap: true);
-        b.SubMesh = 1;
-        var rim = outline.Select(p => p * 1.14f + new Vector2(0f, -0.02f)).ToList();
-        b.AddExtrudedPolygon(rim, -0.12f, 0.04f, new Color32(20, 28, 44, 255), bottomCap: true);
+        const float bottom = -0.14f, top = 0.1f, ridge = 0.26f;
+        b.AddExtrudedPolygon(outline, bottom, top, new Color32(206, 98, 0, 255), bottomCap: true);   // darker sides outline the shape
+        // The ridge: each edge of the outline's top face slopes up to the centre line.
+        var light = new Color32(255, 214, 92, 255);
+        Vector3 Top(Vector2 p) => new(p.X, top, p.Y);
+        Vector3 Mid(float z) => new(0f, ridge, z);
+        var tip = Top(outline[0]);
+        // Head: tip to the wing corners, up to the ridge at the head's back.
+        var headBack = Mid(0.15f);
+        b.AddTriangle(tip, Top(outline[1]), headBack, light, new Vector3(-0.5f, 1f, 0.3f));
+        b.AddTriangle(tip, headBack, Top(outline[6]), light, new Vector3(0.5f, 1f, 0.3f));
+        b.AddTriangle(Top(outline[1]), Top(outline[2]), headBack, ArrowColour, new Vector3(0f, 1f, -0.6f));
+        b.AddTriangle(Top(outline[5]), Top(outline[6]), headBack, ArrowColour, new Vector3(0f, 1f, -0.6f));
+        // Shaft: two slopes from its sides to the ridge, closed at the back.
+        var tailMid = Mid(-0.8f);
+        b.AddQuad(Top(outline[2]), Top(outline[3]), tailMid, headBack, light, new Vector3(-0.6f, 1f, 0f));
+        b.AddQuad(Top(outline[4]), Top(outline[5]), headBack, tailMid, light, new Vector3(0.6f, 1f, 0f));
+        b.AddTriangle(Top(outline[3]), Top(outline[4]), tailMid, ArrowColour, new Vector3(0f, 0.3f, -1f));
         return b.ToMesh("Guide Arrow");
     }
 
@@ -151,14 +168,12 @@ public static class NavigationSetup
         if (fx >= 0) go.Layer = fx;
         var model = new GameObject(world, "Model", go.Transform);
         model.Layer = go.Layer;
-        model.Transform.LocalScale = new Vector3(1.15f, 1.15f, 1.15f);
+        model.Transform.LocalScale = new Vector3(1.05f, 1.05f, 1.05f);
+        // Tipped forward a little so the chase camera behind the car sees its top.
+        model.Transform.LocalRotation = Rot.Euler(24f, 0f, 0f);
         var mr = model.AddComponent<MeshRenderer>();
         mr.Mesh = ArrowMesh();
-        mr.SharedMaterials = new[]
-        {
-            new Material("Guide Arrow", Color.White) { EmissionColor = new Color(0.45f, 0.26f, 0f, 1f), ReceiveContactShadow = false },
-            new Material("Guide Arrow Rim", Color.White) { ReceiveContactShadow = false },
-        };
+        mr.SharedMaterial = new Material("Guide Arrow", Color.White) { EmissionColor = new Color(0.35f, 0.2f, 0f, 1f), ReceiveContactShadow = false, DoubleSided = true };
         mr.CastShadows = false;
         return go.AddComponent<ArrowHandler>();
     }

@@ -4,18 +4,6 @@ using SkyPatrol.Game;
 namespace SkyPatrol.Content.UI;
 
 /// <summary>
-/// Keeps another component enabled exactly while this object is active in the scene, so a component that
-/// lives elsewhere still sees each showing of a screen as a fresh enable.
-/// </summary>
-public sealed class EnableWithObject : Component
-{
-    public Component Target;
-
-    protected override void OnEnable() { if (Target != null) { Target.Enabled = false; Target.Enabled = true; } }
-    protected override void OnDisable() { if (Target != null) Target.Enabled = false; }
-}
-
-/// <summary>
 /// A button that opens the maker's other games in the browser or store. It sits outside the button
 /// dispatcher (which has no such action); scripts click it as "OpenMoreGamesLink".
 /// </summary>

@@ -17,7 +17,7 @@ public static partial class InterfaceBuilder
         // Over a running level the garage gets its own backdrop; from the menus the city shows through.
         var bg = Veil(s, T(s), new Color(0.02f, 0.03f, 0.07f, 0.8f));
         bg.GameObject.Name = "CarSelectBG";
-        Veil(s, T(s), new Color(0.02f, 0.03f, 0.07f, 0.34f)).GameObject.Name = "Dim";
+        Veil(s, T(s), new Color(0.02f, 0.03f, 0.07f, 0.46f)).GameObject.Name = "Dim";
         MenuFrame(c, s, true);
         Label(s, "GARAGE", 46f, 500f, 58f, 0f, 250f, name: "Title");
         Label(s, "Pick your police car", 22f, 500f, 30f, 0f, 206f, color: TextSoft, bold: false, name: "Subtitle");
@@ -116,7 +116,7 @@ public static partial class InterfaceBuilder
         var ui = c.M.Ui;
         var bg = Veil(s, T(s), new Color(0.02f, 0.03f, 0.07f, 0.84f));
         bg.GameObject.Name = "ShopBG";
-        Veil(s, T(s), new Color(0.02f, 0.03f, 0.07f, 0.34f)).GameObject.Name = "Dim";
+        Veil(s, T(s), new Color(0.02f, 0.03f, 0.07f, 0.46f)).GameObject.Name = "Dim";
         MenuFrame(c, s, true);
         Label(s, "SHOP", 46f, 500f, 58f, 0f, 256f, name: "Title");
         Label(s, "Watch a short video for a free reward", 22f, 700f, 30f, 0f, 212f, color: TextSoft, bold: false, name: "Subtitle");
@@ -164,7 +164,7 @@ public static partial class InterfaceBuilder
     /// <summary>The promotional tiles the shop slots pick from (names matter: the start-up check removes bought ones).</summary>
     public static List<Template> PromoTiles() => new()
     {
-        Promo("Unlimited Fuel", "UNLIMITED FUEL", "Never stop for fuel again", SpriteNames.IconFuel, ButtonStyle.Orange, null),
+        Promo("Unlimited Fuel", "UNLIMITED FUEL", "Never stop for fuel again", SpriteNames.IconFuel, ButtonStyle.Orange, BT.GoShop),
         Promo("New Environment", "URBAN ISLAND", "A whole new city to patrol", SpriteNames.IconMapPin, ButtonStyle.Blue, BT.PurchaseMethod),
         Promo("Coin Pack", "COIN PACK", "Watch a video for 250 coins", SpriteNames.IconCoin, ButtonStyle.Amber, BT.Get250Coins),
         Promo("Free Car", "FREE CAR", "Ten videos unlock the Sky Hawk", SpriteNames.IconCar, ButtonStyle.Red, BT.GetRewardCar),

@@ -78,7 +78,7 @@ public static partial class InterfaceBuilder
 
         // The notice panel, faded by the notice manager.
         var notice = Backed(hudGo, "NoticePanel", SpriteNames.Pill, 620f, 62f, new Color(0.04f, 0.06f, 0.10f, 0.82f), out _);
-        Pin(notice, H, 0.5f, 1f, 0f, -132f);
+        Pin(notice, H, 0.5f, 1f, 0f, -156f);   // under the mode read-outs
         Sprite(notice.GameObject, SpriteNames.PanelOutline, 620f, 62f, new Color(1f, 0.67f, 0f, 0.5f), name: "Edge");
         var noticeLabel = Label(notice.GameObject, "", 23f, 580f, 50f, name: "NoticeLabel");
         noticeLabel.MaxLineCount = 2;
@@ -144,7 +144,7 @@ public static partial class InterfaceBuilder
         fly.SetActive(false);
 
         var end = Button(hudGo, BT.EndMission, "END MISSION", SpriteNames.IconCheck, 280f, 70f, 0f, 0f, ButtonStyle.Orange, fontSize: 26f);
-        Pin(W(end), H, 0.5f, 0f, 0f, 190f);
+        Pin(W(end), H, 0.5f, 1f, 0f, -240f);
         end.Object.SetActive(false);
         h.MissionEndButton = end.Object;
 
@@ -257,29 +257,27 @@ public static partial class InterfaceBuilder
         Label(card, "OUT OF FUEL!", 48f, 560f, 60f, 0f, 46f, color: UIColors.Alert, name: "Title");
         Label(card, "Hold tight, the tanker is on its way.", 23f, 560f, 30f, 0f, -6f, color: TextSoft, bold: false, name: "Body");
         var meterBack = Backed(card, "RefuelMeterBar", SpriteNames.Pill, 460f, 22f, new Color(0f, 0f, 0f, 0.55f), out _, 0f, -58f);
-        var meter = Sprite(meterBack.GameObject, SpriteNames.Pill, 450f, 14f, UIColors.Amber, name: "RefuelMeter");
-        meter.LeftAnchor.Set(T(meterBack.GameObject), 0f, 4f);
-        meter.RightAnchor.Set(T(meterBack.GameObject), 0f, 4f);
-        meter.BottomAnchor.Set(T(meterBack.GameObject), 0f, 4f);
-        meter.TopAnchor.Set(T(meterBack.GameObject), 1f, -4f);
+        // The fill runs along an inner track, so a full meter stays inside the rim.
+        var track = Fill(Widget(meterBack.GameObject, "Track", 452f, 14f), T(meterBack.GameObject), 4f, 4f, 4f, 4f);
+        var meter = Sprite(track.GameObject, SpriteNames.Pill, 450f, 14f, UIColors.Amber, name: "RefuelMeter");
+        meter.LeftAnchor.Set(T(track.GameObject), 0f, 0f);
+        meter.RightAnchor.Set(T(track.GameObject), 0f, 0f);
+        meter.BottomAnchor.Set(T(track.GameObject), 0f, 0f);
+        meter.TopAnchor.Set(T(track.GameObject), 1f, 0f);
         var button = Button(card, BT.DoRefuel, "Refueling   ", SpriteNames.IconFuel, 380f, 86f, 0f, -150f, ButtonStyle.Dark, fontSize: 30f);
         button.Caption.Color = UIColors.Amber;
         c.R.RefuelButton = button;
         c.R.RefuelCaption = button.Caption;
         c.R.RefuelIcon = button.Icon;
         c.R.RefuelMeter = meter;
-        // The refuelling wait restarts each time the screen shows: the button component runs only while
-        // the screen is up. Its icon keeps our fuel sprite (the atlas has no "Gas Station" picture).
+        // The refuelling wait restarts each time the screen shows, so the button component must live under
+        // this screen (the scene moves a given one here; without one the button gets its own).
         var refuel = c.M.Refuel ?? button.Object.AddComponent<RefuelingButton>();
         refuel.FuelingLabel = button.Caption;
+        refuel.FuelingSprite = button.Icon;
         refuel.RefuelMeter = meter;
         refuel.LabelWaitColor = UIColors.Amber;
         refuel.LabelReadyColor = Color.White;
-        if (refuel.GameObject != button.Object)
-        {
-            refuel.Enabled = false;
-            button.Object.AddComponent<EnableWithObject>().Target = refuel;
-        }
         c.R.Refuel = refuel;
     }
 
@@ -297,6 +295,9 @@ public static partial class InterfaceBuilder
         Button(card, BT.RestartLevel, "RESTART", SpriteNames.IconRestart, 270f, 80f, -143f, -88f, ButtonStyle.Blue);
         Button(card, BT.SkipLevel, "SKIP", SpriteNames.IconNext, 270f, 80f, 143f, -88f, ButtonStyle.Dark);
         Button(card, BT.GoMainMenu, "MAIN MENU", SpriteNames.IconHome, 556f, 72f, 0f, -184f, ButtonStyle.Red);
+        var layout = card.AddComponent<TitleBodyLayout>();
+        layout.Title = title; layout.Body = body;
+        layout.TitleY = 78f; layout.BodyY = 16f; layout.BodyHeight = 64f; layout.SoloBodyY = 16f; layout.SoloBodyHeight = 64f;
         if (c.M.Level != null) { c.M.Level.FailTitle = title; c.M.Level.FailLabel = body; }
     }
 
@@ -330,13 +331,12 @@ public static partial class InterfaceBuilder
         // Nearly opaque: whatever screen is under the pop-up must not show through its text.
         Panel(card, "Frame", 700f, 430f, fill: new Color(0.08f, 0.10f, 0.15f, 0.98f));
         Sprite(card, SpriteNames.Button, 700f, 10f, UIColors.Orange, 0f, 210f, name: "Accent");
-        Sprite(card, SpriteNames.Circle, 64f, 64f, UIColors.Orange, 0f, 214f, SpriteType.Simple, "Badge");
-        Sprite(card, SpriteNames.IconStar, 34f, 34f, Color.White, 0f, 214f, SpriteType.Simple, "BadgeIcon");
         var title = Label(card, "", 38f, 620f, 50f, 0f, 140f, color: UIColors.Amber, name: "TitleLabel");
         var body = Label(card, "", 25f, 620f, 190f, 0f, 20f, bold: false, name: "BodyLabel");
         body.SpacingY = 4f;
-        var layout = card.AddComponent<PopupLayout>();
+        var layout = card.AddComponent<TitleBodyLayout>();
         layout.Title = title; layout.Body = body;
+        layout.TitleY = 140f; layout.BodyY = 20f; layout.BodyHeight = 190f; layout.SoloBodyY = 48f; layout.SoloBodyHeight = 250f;
         var ok = Button(card, BT.PopupMessageYesButton, "Ok", SpriteNames.IconCheck, 280f, 80f, 0f, -150f, ButtonStyle.Green, fontSize: 30f);
         var yes = Button(card, BT.PopupMessageYesButton, "Yes", SpriteNames.IconCheck, 280f, 80f, -150f, -150f, ButtonStyle.Green, fontSize: 30f);
         var no = Button(card, BT.PopupMessageNoButton, "No", SpriteNames.IconCross, 280f, 80f, 150f, -150f, ButtonStyle.Red, fontSize: 30f);
@@ -356,19 +356,27 @@ public static partial class InterfaceBuilder
     }
 }
 
-/// <summary>Moves the pop-up's body up into the title's place when the title is empty (many messages have none).</summary>
-public sealed class PopupLayout : Component
+/// <summary>
+/// Keeps a title and its body text tidy when one of them is empty or hidden: the other one moves into the
+/// middle of the space both would take (many pop-ups have no title; a drowning hides the fail text).
+/// </summary>
+public sealed class TitleBodyLayout : Component
 {
     public UILabel Title, Body;
-    bool? _hadTitle;
+    public float TitleY, BodyY, BodyHeight, SoloBodyY, SoloBodyHeight;
+    int _state = -1;
+
+    static bool Shows(UILabel l) => l != null && l.GameObject.ActiveSelf && !string.IsNullOrEmpty(l.Text);
 
     protected override void LateUpdate()
     {
         if (Title == null || Body == null) return;
-        bool has = !string.IsNullOrEmpty(Title.Text);
-        if (_hadTitle == has) return;
-        _hadTitle = has;
-        Body.Height = has ? 190f : 250f;
-        UITools.SetPosition(Body, 0f, has ? 20f : 56f);
+        int state = (Shows(Title) ? 1 : 0) | (Shows(Body) ? 2 : 0);
+        if (state == _state) return;
+        _state = state;
+        float mid = (TitleY + BodyY) * 0.5f;
+        UITools.SetPosition(Title, 0f, state == 1 ? mid : TitleY);
+        Body.Height = state == 2 ? SoloBodyHeight : BodyHeight;
+        UITools.SetPosition(Body, 0f, state == 2 ? SoloBodyY : BodyY);
     }
 }

@@ -126,9 +126,26 @@ public static class NavigationHud
         var s = go.AddComponent<UISprite>();
         s.SpriteName = SpriteNames.MarkerDot;
         s.Type = SpriteType.Simple;
-        s.Width = 22f; s.Height = 22f;
+        s.Width = 30f; s.Height = 30f;
         return go;
     });
+
+    /// <summary>
+    /// A dark rounded backing behind the speed and altitude read-outs so they stay readable over bright
+    /// buildings; it follows the labels' anchors.
+    /// </summary>
+    public static UISprite ReadoutBacking(UILabel speed, UILabel altitude, float width = 196f)
+    {
+        if (speed == null || altitude == null || speed.Transform.Parent == null) return null;
+        var parent = speed.Transform.Parent.GameObject;
+        var back = UITools.AddSprite(parent, SpriteNames.Panel, width, 70f, new Color(0.03f, 0.05f, 0.09f, 0.5f), -1, SpriteType.Sliced, "ReadoutBacking");
+        back.BorderScale = 0.45f;
+        back.RightAnchor.Set(speed.Transform, 1f, 6f);
+        back.LeftAnchor.Set(speed.Transform, 1f, 6f - width);
+        back.TopAnchor.Set(speed.Transform, 1f, 4f);
+        back.BottomAnchor.Set(altitude.Transform, 0f, -4f);
+        return back;
+    }
 
     /// <summary>Keeps the task line clear of the map when the window is narrow.</summary>
     public static AdjustAtMinDistance KeepClearOfMap(UIWidget widget, UIWidget frame, float margin = 14f)

@@ -102,7 +102,7 @@ internal sealed class CityGeometry
     /// <summary>Cuts a grass triangle along a square grid and files each piece in its chunk.</summary>
     void GrassTriangle(Vector3 a, Vector3 b, Vector3 c, int depth)
     {
-        const float cell = 64f;
+        const float cell = 32f;
         float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
         float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
         int x0 = (int)MathF.Floor(minX / cell), x1 = (int)MathF.Floor(maxX / cell);
@@ -121,7 +121,10 @@ internal sealed class CityGeometry
                 Clip(piece, scratch, 1, (z + 1) * cell, true); if (piece.Count < 3) continue;
                 var centre = Vector2.Zero;
                 foreach (var p in piece) centre += p;
-                var ch = Chunks.At(centre / piece.Count);
+                centre /= piece.Count;
+                // Most of the grass lies under blocks and roads; drawing or colliding with it there only costs.
+                if (Covered(piece, centre)) continue;
+                var ch = Chunks.At(centre);
                 ch.Mesh.SubMesh = Plain;
                 for (int i = 1; i + 1 < piece.Count; i++)
                 {
@@ -131,6 +134,27 @@ internal sealed class CityGeometry
                     ch.Ground.Tri(A, B, C, Vector3.UnitY);
                 }
             }
+    }
+
+    /// <summary>True when the piece's corners, edge midpoints and centre all lie on a block or a road.</summary>
+    bool Covered(List<Vector2> piece, Vector2 centre)
+    {
+        if (!CoveredAt(centre)) return false;
+        for (int i = 0; i < piece.Count; i++)
+        {
+            var a = piece[i]; var b = piece[(i + 1) % piece.Count];
+            // pull the samples a little inwards so points on a shared border do not count for both sides
+            if (!CoveredAt(a + (centre - a) * 0.02f) || !CoveredAt((a + b) * 0.5f + (centre - (a + b) * 0.5f) * 0.02f)) return false;
+        }
+        return true;
+    }
+
+    bool CoveredAt(Vector2 p)
+    {
+        if (M.IsOnRoad(new Vector3(p.X, 0f, p.Y), 0.5f)) return true;
+        foreach (var b in M.Blocks)
+            if (b.Kind != BlockKind.Promenade && p.X >= b.Min.X && p.X <= b.Max.X && p.Y >= b.Min.Y && p.Y <= b.Max.Y) return true;
+        return false;
     }
 
     /// <summary>Keeps the part of a convex polygon on one side of an axis line (x when axis 0, z when 1).</summary>

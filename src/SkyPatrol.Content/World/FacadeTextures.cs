@@ -28,7 +28,7 @@ public static class FacadeTextures
         var t = new TextureAsset(name, S, S);
         var lit = new bool[Bays * Storeys];
         uint seed = (uint)kind * 2654435761u;
-        for (int i = 0; i < lit.Length; i++) { seed = Palette.Hash(seed + (uint)i); lit[i] = seed % 100 < 18; }
+        for (int i = 0; i < lit.Length; i++) { seed = Palette.Hash(seed + (uint)i); lit[i] = seed % 100 < 7; }
         for (int y = 0; y < S; y++)
             for (int x = 0; x < S; x++)
             {

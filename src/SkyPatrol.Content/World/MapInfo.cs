@@ -53,7 +53,7 @@ public sealed class MapCullDistances : Component
     /// <summary>Drawing distance per layer name; 0 keeps the camera's far plane.</summary>
     public static readonly (string Layer, float Distance)[] Defaults =
     {
-        ("Props", 420f), ("Building", 2300f), ("Road", 2300f),
+        ("Props", 380f), ("Building", 2300f), ("Road", 2300f),
     };
 
     readonly List<Camera> _done = new();

@@ -28,6 +28,7 @@ public sealed class SpriteAtlas
 
     public readonly byte[] Pixels = new byte[Size * Size * 4];
     readonly Dictionary<string, AtlasSprite> _sprites = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> _aliases = new(StringComparer.Ordinal);
     int _shelfX = Padding, _shelfY = Padding, _shelfH;
 
     public IReadOnlyDictionary<string, AtlasSprite> Sprites => _sprites;
@@ -35,6 +36,7 @@ public sealed class SpriteAtlas
     public bool TryGet(string name, out AtlasSprite s)
     {
         if (name != null && _sprites.TryGetValue(name, out s)) return true;
+        if (name != null && _aliases.TryGetValue(name, out var real) && _sprites.TryGetValue(real, out s)) return true;
         s = null;
         return false;
     }
@@ -207,7 +209,7 @@ public sealed class SpriteAtlas
             d = Union(d, Box(p, new(0.5f, 0.66f), new(0.29f, 0.22f), 0.02f));
             return Subtract(d, Box(p, new(0.5f, 0.77f), new(0.08f, 0.12f), 0.02f));
         });
-        a.Icon(SpriteNames.IconRestart, p => ArcArrow(p, C, 0.3f, true));
+        a.Icon(SpriteNames.IconRestart, p => ArcArrow(p, C, 0.3f, false));
         a.Icon(SpriteNames.IconRotateLeft, p => ArcArrow(p, C, 0.3f, true));
         a.Icon(SpriteNames.IconRotateRight, p => ArcArrow(p, C, 0.3f, false));
         a.Icon(SpriteNames.IconNext, p => Union(Segment(p, new(0.36f, 0.2f), new(0.66f, 0.5f), 0.13f), Segment(p, new(0.66f, 0.5f), new(0.36f, 0.8f), 0.13f)));
@@ -274,8 +276,13 @@ public sealed class SpriteAtlas
         a.Paint(NavigationSprites.MinimapFrame, 256, 256, 0f, MinimapBezel);
         a.Icon(NavigationSprites.IconZoomIn, p => Union(Segment(p, new(0.2f, 0.5f), new(0.8f, 0.5f), 0.15f), Segment(p, new(0.5f, 0.2f), new(0.5f, 0.8f), 0.15f)));
         a.Icon(NavigationSprites.IconZoomOut, p => Segment(p, new(0.2f, 0.5f), new(0.8f, 0.5f), 0.15f));
+        // The refuel button names its icon the way the game's content always has.
+        a.Alias("Gas Station", SpriteNames.IconFuel);
         return a;
     }
+
+    /// <summary>A second name for a painted sprite (looked up, not listed among the painted ones).</summary>
+    public void Alias(string alias, string name) => _aliases[alias] = name;
 
     /// <summary>
     /// A dark ring round the map with a lit top, fine edge lines, tick marks and an amber heading notch at the
@@ -359,7 +366,8 @@ public sealed class SpriteAtlas
     /// <summary>Most of a circle with an arrow head at its end (restart and turn icons).</summary>
     static float ArcArrow(Vector2 p, Vector2 c, float r, bool counterClockwise)
     {
-        var q = counterClockwise ? p : new Vector2(1f - p.X, p.Y);
+        // Drawn as is the arrow runs clockwise (its head points right at the top), so the left turn mirrors it.
+        var q = counterClockwise ? new Vector2(1f - p.X, p.Y) : p;
         float ring = Ring(q, c, r, 0.09f);
         // Open a gap at the top right.
         float gap = TriangleD(q, c, c + new Vector2(0.05f, -0.7f), c + new Vector2(0.7f, -0.35f));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -41,9 +42,18 @@ public sealed partial class PhysicsScene : IDisposable
         _jw.SolverIterations = (6, 4);
         // Extra manifold points cost most of the narrow phase; persistent manifolds keep resting bodies steady without them.
         _jw.EnableAuxiliaryContactPoints = false;
+        // Two shapes that can't move (static, or asleep) never need a pair. Without this every pair of touching
+        // city triangles, and every sleeping prop on the road, is a potential pair the broad phase walks each
+        // step and prunes only slowly. A body that wakes is rescanned, so its pairs come back at once.
+        var treeFilter = _jw.DynamicTree.Filter;
+        _jw.DynamicTree.Filter = (a, b) => (_rawTreeFilter || !(IsQuietProxy(a) && IsQuietProxy(b))) && treeFilter(a, b);
         InitContacts();
         InitQueries();
     }
+
+    static bool IsQuietProxy(IDynamicTreeProxy p) =>
+        p is RigidBodyShape s && s.RigidBody is { } b &&
+        (b.MotionType == MotionType.Static || !b.IsActive || (b.Tag is Rigidbody rb && rb.SleepPending));
 
     /// <summary>The Jitter world underneath (tests and tools).</summary>
     internal JWorld Native => _jw;
@@ -98,6 +108,7 @@ public sealed partial class PhysicsScene : IDisposable
         _bodies.Add(rb);
         rb.ApplyConstraints();
         rb.MassDirty = true;
+        if (rb.SleepPending) body.SetActivationState(false);
 
         // Claim the colliders and wheels of this object and of children without a body of their own.
         _scratchColliders.Clear();
@@ -252,6 +263,8 @@ public sealed partial class PhysicsScene : IDisposable
         var body = _jw.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
+        // Placing a static body wakes it; let it fall asleep at once rather than after the sleep timer.
+        body.DeactivationTime = TimeSpan.Zero;
         c.OwnBody = body;
         ApplyMaterial(body, c.Material);
         BuildStaticShapes(c);
@@ -639,6 +652,14 @@ public sealed partial class PhysicsScene : IDisposable
                 else if (rb.Transform.Version != rb.SyncedVersion) WriteTransform(rb);
                 continue;
             }
+            if (rb.SleepPending)
+            {
+                rb.SleepPending = false;
+                // Woken again before it ever slept: give it the pairs the broad phase held back.
+                if (body.IsActive) foreach (var shape in body.Shapes) _jw.DynamicTree.Update(shape);
+            }
+            if (rb.WasAwake && !body.IsActive && body.MotionType == MotionType.Dynamic) _fellAsleep.Add(rb);
+            rb.WasAwake = body.IsActive;
             if (body.IsActive || rb.Transform.Version != rb.SyncedVersion) WriteTransform(rb);
             else
             {
@@ -649,7 +670,35 @@ public sealed partial class PhysicsScene : IDisposable
             }
         }
 
+        if (_fellAsleep.Count >= DropPairsBatch || (_fellAsleep.Count > 0 && _step % 50 == 0)) DropSleepersPairs();
         EndContactStep();
+    }
+
+    // The broad phase forgets the pairs of sleeping bodies only a slice at a time, and while it holds them it
+    // walks them every step: a street of props settling at once would cost milliseconds a step for seconds.
+    // Bodies that fell asleep are re-inserted instead, which drops their pairs with statics and sleepers at once.
+    const int DropPairsBatch = 32;
+    readonly List<Rigidbody> _fellAsleep = new();
+    bool _rawTreeFilter;
+
+    void DropSleepersPairs()
+    {
+        var tree = _jw.DynamicTree;
+        for (int i = 0; i < _fellAsleep.Count; i++)
+        {
+            var body = _fellAsleep[i].Body;
+            if (body == null || body.IsActive) continue;
+            foreach (var shape in body.Shapes)
+            {
+                if (!tree.Proxies.Contains(shape)) continue;
+                bool active = tree.IsActive(shape);
+                _rawTreeFilter = true;
+                try { tree.RemoveProxy(shape); }
+                finally { _rawTreeFilter = false; }
+                tree.AddProxy(shape, active);
+            }
+        }
+        _fellAsleep.Clear();
     }
 
 

@@ -218,6 +218,9 @@ public sealed class Rigidbody : Component
 
     public void Sleep()
     {
+        // Until the step has really put it to sleep, the broad phase treats it as asleep already, so a body
+        // created asleep (a street prop) never collects pairs with the ground it stands on.
+        SleepPending = true;
         if (Body == null || Body.MotionType == MotionType.Static) return;
         if (Body.MotionType == MotionType.Dynamic) { Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; }
         ClearAccumulators();
@@ -397,9 +400,18 @@ public sealed class Rigidbody : Component
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         Body.AllowedMotion = axes;
+        // A body frozen on every axis cannot move: let it fall asleep almost at once, so thousands of
+        // frozen props cost nothing each step. A contact still wakes it and still reports.
+        Body.DeactivationTime = TimeSpan.FromSeconds(c == RigidbodyConstraints.FreezeAll ? 0.06 : 1.0);
     }
 
     int _offWorldWarnings, _rejections;
+
+    /// <summary>Awake after the last step (the scene notices bodies falling asleep).</summary>
+    internal bool WasAwake;
+
+    /// <summary>Asked to sleep and not yet asleep in the physics world.</summary>
+    internal bool SleepPending;
 
     /// <summary>The restitution of this body's material; the scene turns it off for slow contacts.</summary>
     internal float Bounciness;

@@ -34,6 +34,8 @@ public sealed class FootballManager : Component
     public int GoalsFor { get; private set; }
     public int GoalsAgainst { get; private set; }
 
+    int _shownSecond = int.MinValue;
+
     protected override void Awake()
     {
         World.Publish(this);
@@ -49,6 +51,7 @@ public sealed class FootballManager : Component
         Show(TimerLabel, true);
         Show(PointsLabel, true);
         GameManager.Instance?.UpdateTimeLabel(TimerLabel, Timer);
+        _shownSecond = (int)MathF.Floor(Timer);
         SetPointsText();
         RespawnBall();
         FlyButton?.SetActive(false);
@@ -67,8 +70,12 @@ public sealed class FootballManager : Component
         if (!IsStarted || !(ScreenManager.Instance?.isInGame ?? false)) return;
         Timer -= Time.DeltaTime;
         // The frame that runs the clock out ends the match and leaves the label as it was.
-        if (Timer < 0f) FinishGame();
-        else GameManager.Instance?.UpdateTimeLabel(TimerLabel, Timer);
+        if (Timer < 0f) { FinishGame(); return; }
+        // The label shows whole seconds: rewriting it only when the second changes spares a string a frame.
+        int second = (int)MathF.Floor(Timer);
+        if (second == _shownSecond) return;
+        _shownSecond = second;
+        GameManager.Instance?.UpdateTimeLabel(TimerLabel, Timer);
     }
 
     public void UpdatePoints(bool isPlayerNet)

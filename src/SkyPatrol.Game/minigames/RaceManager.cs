@@ -38,6 +38,7 @@ public sealed class RaceManager : Component
     public List<GameObject> ProgressPointRoots = new();
 
     int _shownPosition = -1;
+    Func<Transform> _arrowTarget;
     int _progressMap = -1;
 
     protected override void Awake() => World.Publish(this);
@@ -72,8 +73,13 @@ public sealed class RaceManager : Component
         firstAI?.GameObject.SetActive(true);
         var firstCheck = At(firstPlayerCheck, map);
         firstCheck?.GameObject.SetActive(true);
-        Guide?.SetActive(true);
         currentPlayerCheck = firstCheck;
+        var guide = Guide;
+        if (guide != null)
+        {
+            guide.CheckpointTarget ??= _arrowTarget ??= () => currentPlayerCheck != null && !currentPlayerCheck.IsDestroyed ? currentPlayerCheck.Transform : null;
+            guide.SetActive(true);
+        }
         if (firstCheck == null) Debug.LogWarning("No first checkpoint on map " + map);
 
         _progressMap = map;

@@ -36,6 +36,8 @@ public sealed class TimedRaceManager : Component
     public int ClearHoopsSubscribers => ClearHoops?.GetInvocationList().Length ?? 0;
 
     int _shownRings = -1;
+    int _shownSecond = int.MinValue;
+    Func<Transform> _arrowTarget;
 
     protected override void Awake() => World.Publish(this);
     protected override void OnDestroy() => World.Unpublish(this);
@@ -45,7 +47,12 @@ public sealed class TimedRaceManager : Component
         int map = LevelManager.Instance?.CurrentMap ?? 0;
         currentCheck = At(firstCheck, map);
         if (currentCheck == null) Debug.LogWarning("No first ring on map " + map);
-        Guide?.SetActive(true);
+        var guide = Guide;
+        if (guide != null)
+        {
+            guide.RingTarget ??= _arrowTarget ??= () => currentCheck != null && !currentCheck.IsDestroyed ? currentCheck.Transform : null;
+            guide.SetActive(true);
+        }
         IsStarted = true;
         At(Hoops, map)?.SetActive(true);
         Show(TimerLabel, true);
@@ -53,12 +60,17 @@ public sealed class TimedRaceManager : Component
         if (currentCheck != null) currentCheck.activated = true;
         rings = 0;
         WriteRings();
+        _shownSecond = int.MinValue;
     }
 
     protected override void Update()
     {
         if (!IsStarted || !(ScreenManager.Instance?.isInGame ?? false)) return;
         Timer += Time.DeltaTime;
+        // The label shows whole seconds: rewriting it only when the second changes spares a string a frame.
+        int second = (int)MathF.Floor(Timer);
+        if (second == _shownSecond) return;
+        _shownSecond = second;
         GameManager.Instance?.UpdateTimeLabel(TimerLabel, Timer);
     }
 

@@ -5,21 +5,22 @@ namespace SkyPatrol.Game;
 
 /// <summary>
 /// The 3D arrow that rides on the player's car in races and points at the next checkpoint or ring.
-/// The race modes hand it their current target through <see cref="CheckpointTarget"/> and <see cref="RingTarget"/>.
+/// It follows the checkpoint race's current checkpoint and the ring race's current ring; tests and other
+/// content may hand it a target of their own instead.
 /// </summary>
 public sealed class ArrowHandler : Component
 {
     /// <summary>Where the arrow sits on a car that has no arrow point.</summary>
-    public static readonly Vector3 DefaultLocalPosition = new(0f, 2.2f, 0f);
+    public static readonly Vector3 DefaultLocalPosition = new(0f, 2.8f, 0f);
 
     public static ArrowHandler Instance => World.CurrentOrNull?.Get<ArrowHandler>();
 
     public bool IsActive;
     /// <summary>The arrow model (this object when not set).</summary>
     public GameObject ArrowObject;
-    /// <summary>The checkpoint race's current checkpoint (mode 2).</summary>
+    /// <summary>Replaces the checkpoint race's current checkpoint as the target in mode 2 when set.</summary>
     public Func<Transform> CheckpointTarget;
-    /// <summary>The ring race's current ring (mode 3).</summary>
+    /// <summary>Replaces the ring race's current ring as the target in mode 3 when set.</summary>
     public Func<Transform> RingTarget;
 
     GameObject Arrow => ArrowObject ?? GameObject;
@@ -55,6 +56,8 @@ public sealed class ArrowHandler : Component
         t.LocalRotation = Quaternion.Identity;
     }
 
+    static Transform Of(Component c) => c != null && !c.IsDestroyed ? c.Transform : null;
+
     protected override void Update()
     {
         if (!IsActive) return;
@@ -62,8 +65,8 @@ public sealed class ArrowHandler : Component
         if (level == null) return;
         Transform target = level.CurrentLevel switch
         {
-            2 => CheckpointTarget?.Invoke(),
-            3 => RingTarget?.Invoke(),
+            2 => CheckpointTarget != null ? CheckpointTarget() : Of(RaceManager.Instance?.currentPlayerCheck),
+            3 => RingTarget != null ? RingTarget() : Of(TimedRaceManager.Instance?.currentCheck),
             _ => null,
         };
         if (target == null || target.GameObject.IsDestroyed) return;

@@ -7,7 +7,9 @@ namespace SkyPatrol.Game;
 /// <summary>
 /// Draws the route from the player's car to a target as a flat line high over the city, where the map camera
 /// sees it: along the roads (a path on the navigation mesh) or, when either party flies, straight. A route is
-/// worked out once per request; the owner decides how often to ask.
+/// worked out once per request; the owner decides how often to ask. Routes are planned on the active map's
+/// road mesh (the traffic manager's, else the world's); the agent, when the scene gives one, is only stopped
+/// while the line shows.
 /// </summary>
 public sealed class GPSHandler : Component
 {
@@ -40,8 +42,15 @@ public sealed class GPSHandler : Component
     public Color SuspectColorGround = Red;
     public Color SuspectColorFlying = Orange;
 
-    /// <summary>Routes worked out through the agent so far (for tests and benchmarks).</summary>
+    /// <summary>Routes worked out so far (for tests and benchmarks).</summary>
     public int PathsComputed { get; private set; }
+    /// <summary>Plans on this mesh instead of the active map's when set.</summary>
+    public NavMesh RouteMesh { get; set; }
+    /// <summary>The last route planned: its corners and status.</summary>
+    public NavMeshPath Path => _path;
+
+    readonly NavMeshPath _path = new();
+    Vector3 _start;
 
     // The end-of-frame mark belongs to the request that was drawn: a newer request made in the same frame
     // must not be marked finished before it has been drawn.
@@ -116,18 +125,22 @@ public sealed class GPSHandler : Component
         if (SkipColourCheck || GPSMat.GetColor("_Color") != RequestedColour) GPSMat.SetColor("_Color", RequestedColour);
     }
 
-    /// <summary>Takes a point onto the road mesh and places the agent there or aims it there.</summary>
+    NavMesh Mesh => RouteMesh ?? TrafficLaneManager.Instance?.ActiveNavMesh ?? World.Service<NavMesh>();
+
+    /// <summary>Takes a point onto the road mesh: the route's start, or its end (planning the route there).</summary>
     public bool ValidatePosition(Vector3 Position, ValidationType Type, float MaxDistance)
     {
-        var mesh = World.Service<NavMesh>();
-        if (!mesh.SamplePosition(Position, out var hit, MaxDistance, RouteAreaMask)) return false;
-        if (NavAgent == null) return false;
-        if (Type == ValidationType.Destination)
+        var mesh = Mesh;
+        if (mesh == null || !mesh.SamplePosition(Position, out var hit, MaxDistance, RouteAreaMask)) return false;
+        if (Type == ValidationType.Position)
         {
-            PathsComputed++;
-            return NavAgent.SetDestination(hit.Position);
+            _start = hit.Position;
+            return true;
         }
-        return NavAgent.Warp(hit.Position);
+        // The target is set once it is on the mesh; whether a route reaches it is judged when drawing.
+        PathsComputed++;
+        mesh.CalculatePath(_start, hit.Position, RouteAreaMask, _path);
+        return true;
     }
 
     /// <summary>Marks the current request finished at the end of this frame.</summary>
@@ -170,7 +183,7 @@ public sealed class GPSHandler : Component
     /// <summary>Works on the pending request with the car at <paramref name="carPosition"/>.</summary>
     public void DrawPending(Vector3 carPosition)
     {
-        if (NavAgent == null || !NavAgent.IsActiveAndEnabled || !IsPending) return;
+        if (!IsActiveAndEnabled || (NavAgent != null && !NavAgent.IsActiveAndEnabled) || !IsPending) return;
         if (DrawDirectlyToDestination) DrawStraight(carPosition);
         else DrawRoute(carPosition);
         var map = MinimapManager.Instance;
@@ -195,16 +208,16 @@ public sealed class GPSHandler : Component
     {
         SetGPSColour(SuspectColorGround);
         if (!HasValidPosition) HasValidPosition = ValidatePosition(c, ValidationType.Position, SearchRadius);
-        // Aiming needs a placed agent, so the target is only tried once the car's point is on the mesh.
+        // The route needs its start, so the target is only tried once the car's point is on the mesh.
         if (!HasValidDestination && HasValidPosition) HasValidDestination = ValidatePosition(ActiveDestination, ValidationType.Destination, SearchRadius);
         if (!HasValidPosition || !HasValidDestination) return;
 
-        if (!NavAgent.HasPath || NavAgent.PathStatus == NavMeshPathStatus.PathInvalid)
+        if (_path.CornerCount == 0 || _path.Status == NavMeshPathStatus.PathInvalid)
         {
             NotifyInvalidPath();
             return;
         }
-        var path = NavAgent.Path;
+        var path = _path;
         int n = Math.Clamp(path.CornerCount, 0, MaxCornersToProcess);
         if (GPSTrail != null)
         {

@@ -14,21 +14,32 @@ namespace SkyPatrol.Desktop.Tests.Modes;
 /// </summary>
 public sealed class ModeDriver : Component
 {
-    public int EveryFrames = 20;
+    /// <summary>Frames between two moves into the live checkpoint or ring.</summary>
+    public int EveryFrames = 8;
+    /// <summary>Ends the run a few frames after the pass screen shows, instead of waiting out the script.</summary>
+    public bool QuitOnPass = true;
     /// <summary>Football: frames (counted in the match) at which the ball is put into the opponent's goal.</summary>
     public readonly List<int> GoalFrames = new();
+    /// <summary>Football: the clock of this match, shorter than a real one.</summary>
     public float? MatchSeconds;
+    /// <summary>Opens the urban island before the menus are used, as if it had been bought.</summary>
+    public bool UnlockIsland;
+    /// <summary>Racer test: the player only sets off; the racers drive the course alone.</summary>
+    public bool WatchRacers;
 
     public readonly List<string> RingsSeen = new();
     public string PassTitle, PassText;
     public int CoinsAtStart = -1, CoinsAtPass = -1;
     public int Teleports;
-    int _frames;
-    bool _passed;
+    public int PlaceAtEnd;
+    public readonly List<(float Time, int Unstucks)> RacerResults = new();
+    /// <summary>The first error the helper met, so a test can fail on it instead of timing out.</summary>
+    public string Error;
+
+    int _frames, _passFrames;
+    bool _passed, _unlocked;
 
     static int Coins => SaveDataManager.Instance?.PlayerProgress?.TotalCoins ?? -1;
-
-    public string Error;
 
     protected override void Update()
     {
@@ -37,6 +48,13 @@ public sealed class ModeDriver : Component
 
     void Act()
     {
+        var save = SaveDataManager.Instance;
+        if (UnlockIsland && !_unlocked && save?.PlayerProgress != null)
+        {
+            _unlocked = true;
+            save.PlayerProgress.IsUnlockedNewEnv = true;
+            UIManager.instance?.UnlockUrbanIsland();
+        }
         var screens = ScreenManager.Instance;
         var level = LevelManager.Instance;
         if (screens == null || level == null) return;
@@ -47,6 +65,7 @@ public sealed class ModeDriver : Component
             PassText = level.CompleteLabel?.Text;
             CoinsAtPass = Coins;
         }
+        if (_passed && QuitOnPass && ++_passFrames == 5) World.Service<ApplicationState>().Quit();
         if (!screens.isInGame) return;
         if (CoinsAtStart < 0) CoinsAtStart = Coins;
         _frames++;
@@ -71,7 +90,7 @@ public sealed class ModeDriver : Component
                 if (_frames == 1 && MatchSeconds.HasValue) fm.Timer = MatchSeconds.Value;
                 if (fm.IsStarted && GoalFrames.Contains(_frames))
                 {
-                    var goal = World.FindObjectOfType<FootballHandler>();
+                    FootballHandler goal = null;
                     foreach (var g in FindGoals()) if (!g.isPlayerNet) goal = g;
                     var ball = fm.Ball.GetComponent<Rigidbody>();
                     ball.Position = goal.Transform.Position;
@@ -81,12 +100,6 @@ public sealed class ModeDriver : Component
                 break;
         }
     }
-
-    /// <summary>Racer test: the player only sets off; the racers drive the course alone.</summary>
-    public bool WatchRacers;
-    public int PlaceAtEnd;
-    public readonly List<(float Time, int Unstucks)> RacerResults = new();
-    public readonly List<int> RacerWaypointsReached = new();
 
     void Watch(RaceManager race, Rigidbody car)
     {
@@ -133,7 +146,7 @@ public class ModeRunTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    (JsonElement State, ModeDriver Driver, World World) Play(string menu, float seconds, Action<ModeDriver> setup = null)
+        (JsonElement State, ModeDriver Driver, World World) Play(string menu, float seconds, Action<ModeDriver> setup = null)
     {
         Directory.CreateDirectory(_dir);
         string script = Path.Combine(_dir, "play.txt");
@@ -144,7 +157,7 @@ public class ModeRunTests : IDisposable
         var o = new CommandLineOptions { Headless = true, DataDir = Path.Combine(_dir, "data"), Script = script, State = state };
         var host = new GameHost(o, w =>
         {
-            GameScene.Build(w, new GameSceneOptions { Content = new LayoutWorld() });
+            GameScene.Build(w, new GameSceneOptions { Content = new CityWorld() });
             driver = new GameObject(w, "Mode Driver").AddComponent<ModeDriver>();
             setup?.Invoke(driver);
         }) { OpenLogFile = false };
@@ -171,20 +184,24 @@ public class ModeRunTests : IDisposable
         Assert.Equal(30, d.Teleports);
     }
 
-    [Fact]
-    public void Both_racers_drive_the_big_city_course_to_the_finish_on_their_own()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Both_racers_drive_the_course_to_the_finish_on_their_own(int map)
     {
         var log = new List<string>();
         Debug.ThreadCapture = log;
-        var (_, d, _) = Play("click PlayRacing\nclick PlayBigCity\n", 420f, drv => drv.WatchRacers = true);
+        string pick = map == 0 ? "click PlayBigCity\n" : "click PlayUrbanIsland 1\n";
+        var (_, d, _) = Play("frames 3\nclick PlayRacing\n" + pick, 420f, drv => { drv.WatchRacers = true; drv.UnlockIsland = map == 1; });
         Debug.ThreadCapture = null;
         foreach (var l in log) if (l.Contains("stuck")) Console.WriteLine(l);
         Assert.Null(d.Error);
         Assert.Equal(2, d.RacerResults.Count);
         foreach (var (time, unstucks) in d.RacerResults)
         {
-            Console.WriteLine("racer finished in " + time + " s after " + unstucks + " resets");
-            Assert.InRange(time, 60f, 300f);
+            Console.WriteLine("map " + map + ": racer finished in " + time + " s after " + unstucks + " resets");
+            Assert.InRange(time, 120f, 300f);
+            Assert.InRange(unstucks, 0, 5);   // the odd shunt at a corner, put right by the watchdog
         }
         // Both racers counted once each: a player finishing now would be third.
         Assert.Equal(3, d.PlaceAtEnd);
