@@ -218,13 +218,7 @@ public static class GameScene
         return go;
     }
 
-    static GameObject BuildMap(World world, IWorldContent content, int mapId)
-    {
-        var map = content.BuildMap(world, mapId);
-        // The stand-in maps are drawn only; give them ground and sea to drive on and fall into.
-        if (content is PlaceholderWorld) PlaceholderPhysics.AddTo(map, mapId);
-        return map;
-    }
+    static GameObject BuildMap(World world, IWorldContent content, int mapId) => content.BuildMap(world, mapId);
 
     static readonly string[] ModeTitles = { "Free flight", "Car football", "Checkpoint race", "Ring race" };
     static readonly string[] ModeDescriptions =
