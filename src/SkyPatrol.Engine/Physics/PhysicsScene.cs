@@ -728,7 +728,8 @@ public sealed partial class PhysicsScene : IDisposable
             {
                 rb.SleepPending = false;
                 // Woken again before it ever slept: give it the pairs the broad phase held back.
-                if (body.IsActive) foreach (var shape in body.Shapes) _jw.DynamicTree.Update(shape);
+                if (body.IsActive)
+                    for (int k = 0; k < body.Shapes.Count; k++) _jw.DynamicTree.Update(body.Shapes[k]);
             }
             if (rb.WasAwake && !body.IsActive && body.MotionType == MotionType.Dynamic) _fellAsleep.Add(rb);
             rb.WasAwake = body.IsActive;
@@ -750,7 +751,7 @@ public sealed partial class PhysicsScene : IDisposable
     // walks them every step: a street of props settling at once would cost milliseconds a step for seconds.
     // Bodies that fell asleep are re-inserted instead, which drops their pairs with statics and sleepers at once.
     const int DropPairsBatch = 32;
-    readonly List<Rigidbody> _fellAsleep = new();
+    readonly List<Rigidbody> _fellAsleep = new(256);
     bool _rawTreeFilter;
 
     void DropSleepersPairs()
@@ -760,8 +761,9 @@ public sealed partial class PhysicsScene : IDisposable
         {
             var body = _fellAsleep[i].Body;
             if (body == null || body.IsActive) continue;
-            foreach (var shape in body.Shapes)
+            for (int k = 0; k < body.Shapes.Count; k++)
             {
+                var shape = body.Shapes[k];
                 if (!tree.Proxies.Contains(shape)) continue;
                 bool active = tree.IsActive(shape);
                 _rawTreeFilter = true;
