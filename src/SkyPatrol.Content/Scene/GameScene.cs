@@ -193,6 +193,13 @@ public static class GameScene
 
         r.Navigation = NavigationSetup.Build(world, r);
 
+        // Every roster car shows the HUD's "no room for the wings" message.
+        foreach (var car in r.Cars)
+        {
+            var wings = car.GetComponent<WingStateHandler>();
+            if (wings != null) wings.NotENoughSpaceMsg ??= r.Interface.Hud.NotEnoughSpaceMsg;
+        }
+
         world.Publish<IStateProvider>(r.State);
         Debug.Log("Game scene built: " + world.ObjectCount + " objects");
         return r;
