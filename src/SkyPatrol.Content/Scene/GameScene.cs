@@ -94,6 +94,7 @@ public static class GameScene
         r.Popup = m.AddComponent<MessagePopupManager>();
         r.Notices = m.AddComponent<IngameMessageManager>();
         m.AddComponent<InputManager>();
+        m.AddComponent<KeyboardShortcuts>();
         m.AddComponent<AccelerometerManager>();
         m.AddComponent<TrafficLaneManager>();
         r.Vehicles = m.AddComponent<VehicleManager>();
