@@ -90,6 +90,14 @@ public static partial class InterfaceBuilder
         }
         notice.Alpha = 0f;
 
+        // Shown for two seconds when the wings cannot open; hidden until then.
+        var noRoom = Backed(hudGo, "NotEnoughSpaceMsg", SpriteNames.Pill, 560f, 58f, new Color(0.30f, 0.05f, 0.05f, 0.85f), out _);
+        Pin(noRoom, H, 0.5f, 0.5f, 0f, 120f);
+        Sprite(noRoom.GameObject, SpriteNames.PanelOutline, 560f, 58f, new Color(1f, 0.27f, 0.27f, 0.7f), name: "Edge");
+        Label(noRoom.GameObject, "[FFAA00]Not enough room[-] to spread the wings", 23f, 530f, 46f, name: "NotEnoughSpaceLabel");
+        h.NotEnoughSpaceMsg = noRoom.GameObject;
+        noRoom.GameObject.SetActive(false);
+
         // Bottom-left: the joystick, or the tilt layout's brake.
         var joyBase = Sprite(hudGo, SpriteNames.JoystickBase, 230f, 230f, new Color(1f, 1f, 1f, 0.75f), type: SpriteType.Simple, name: "Joystick");
         Pin(joyBase, H, 0f, 0f, 165f, 160f);

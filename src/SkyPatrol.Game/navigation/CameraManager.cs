@@ -119,6 +119,16 @@ public sealed class CameraManager : Component
             case CameraMode.Cutscene:
             case CameraMode.Ingame:
                 CameraAngle = 0;
+                // Start the chase view behind the car as it was placed, not along whatever heading the last
+                // drive left behind (a standing car keeps that heading, which put the camera in front of it).
+                var car = CarTransform;
+                if (car != null)
+                {
+                    var f = car.Forward;
+                    if (f.X * f.X + f.Z * f.Z > 1e-6f) LastTargetAngle = MathF.Atan2(f.X, f.Z) * DegreesPerRadian;
+                    LastVelocity = Vector3.Zero;
+                    LastPosition = car.Position;
+                }
                 EffectsOff();
                 SetInterpolation();
                 SoundManager.Instance?.PauseSound(SoundManager.SoundList.MenuMusic);

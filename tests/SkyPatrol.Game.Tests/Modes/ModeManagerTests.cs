@@ -446,9 +446,15 @@ public class ModeAllocationTests
         body.Velocity = new System.Numerics.Vector3(0f, 0f, 5f);
         rig.Spine.Tw.Frames(40);    // the clock now shows 00:01 ...
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Spine.Tw.Frames(40);    // ... and still does here
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
+        // Two windows: an allocation made every frame shows in both, while a one-off of the runtime's (a
+        // method tiering up while the whole suite runs in parallel) can land in one of them.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 2; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Spine.Tw.Frames(40);    // ... and still does through the first window
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
     }
 }

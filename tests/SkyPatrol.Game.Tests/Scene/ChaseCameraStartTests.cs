@@ -1,0 +1,32 @@
+using System.Numerics;
+using SkyPatrol.Engine;
+using SkyPatrol.Game;
+using Xunit;
+
+namespace SkyPatrol.Game.Tests.Scene;
+
+public class ChaseCameraStartTests
+{
+    [Theory]
+    [InlineData("PlayFootball", null)]
+    [InlineData("PlayRacing", "PlayBigCity")]
+    [InlineData("PlayFreeFlight", "PlayBigCity")]
+    public void After_a_level_starts_the_chase_camera_sits_behind_the_standing_car(string mode, string map)
+    {
+        using var rig = new SceneRig();
+        rig.Click("GDPRAccept");
+        rig.Click(mode);
+        if (map != null) rig.Click(map);
+        rig.Click("SelectVehicle", "0");
+        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
+        rig.Tw.Seconds(4f);
+        var car = rig.S.Level.PlayerFlightHandler.Transform;
+        var cam = rig.S.Camera.MainCamera.Transform;
+        Vector3 back = cam.Position - car.Position;
+        back.Y = 0f;
+        Vector3 fwd = car.Forward;
+        fwd.Y = 0f;
+        Assert.True(Vector3.Dot(Vector3.Normalize(back), Vector3.Normalize(fwd)) < -0.8f,
+            "camera at " + cam.Position + " for a car at " + car.Position + " facing " + car.Forward);
+    }
+}
