@@ -19,9 +19,9 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return GameHost.ExitOk;
         }
-        // The big city's layout and merged geometry depend on nothing but fixed seeds: make them on worker
-        // threads while the window, GL and sound open and the save loads.
-        // The other maps' layouts are read while the scene is built (their spawn points), so they start too.
+        // The maps depend on nothing but fixed seeds, so worker threads make them while the window, GL and sound
+        // open and the save loads: the big city's layout and merged geometry, and the other maps' layouts (the
+        // scene reads their spawn points).
         if (!options.Demo)
         {
             SkyPatrol.Content.Scenery.MapBuilder.Prepare(SkyPatrol.Content.Maps.MapCatalog.BigCity);
