@@ -67,7 +67,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public long StateKey;         // program, texture and material, so equal state draws back to back
     }
 
-    readonly ShaderLocs _lit, _inst, _water;
+    readonly ShaderLocs _lit, _inst, _water, _world;
     readonly Shader _sky, _post;
     readonly int _skyViewport, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyGround, _skySunDir, _skySunColor, _skyGlow, _skyFogColor, _skyFogOn;
     readonly int _postNoise, _postGray, _postSize;
@@ -95,9 +95,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     static readonly Comparison<TransparentItem> ByStateThenNear = static (a, b) =>
         a.StateKey != b.StateKey ? a.StateKey.CompareTo(b.StateKey) : a.Distance.CompareTo(b.Distance);
 
-    long StateKey(EMaterial m)
+    static long StateKey(EMaterial m, in Matrix4x4 model)
     {
-        long program = m != null && m.Shading == ShadingModel.Water ? 1 : 0;
+        long program = m != null && m.Shading == ShadingModel.Water ? 2 : model.IsIdentity ? 0 : 1;
         long tex = m?.MainTexture == null ? 0 : (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m.MainTexture) & 0xFFFFF) + 1;
         long mat = m == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m) & 0xFFFFF;
         return (program << 44) | (tex << 22) | mat;
@@ -122,14 +122,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         var inst = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
         var water = Raylib.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment);
+        var worldSpace = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         uint def = Rlgl.GetShaderIdDefault();
-        if (lit.Id == def || inst.Id == def || water.Id == def || _sky.Id == def || _post.Id == def) Engine.Debug.LogError("A scene shader failed to compile; the scene will look flat");
+        if (lit.Id == def || inst.Id == def || water.Id == def || worldSpace.Id == def || _sky.Id == def || _post.Id == def) Engine.Debug.LogError("A scene shader failed to compile; the scene will look flat");
         inst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(inst, "instanceTransform");
         _lit = new ShaderLocs(lit);
         _inst = new ShaderLocs(inst);
         _water = new ShaderLocs(water);
+        _world = new ShaderLocs(worldSpace);
         _litMat = Raylib.LoadMaterialDefault(); _litMat.Shader = lit;
         _instMat = Raylib.LoadMaterialDefault(); _instMat.Shader = inst;
 
@@ -231,6 +233,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var cam = _cameraScratch[i];
             if (cam.TargetTexture == null || cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
+            if (Environment.GetEnvironmentVariable("RP_NOMAP") == "1") continue;
             var rt = Target(cam.TargetTexture);
             Raylib.BeginTextureMode(rt);
             DrawCamera(world, cam, cam.TargetTexture.Width, cam.TargetTexture.Height);
@@ -369,6 +372,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetGlobals(_lit, world);
         SetGlobals(_inst, world);
         SetGlobals(_water, world);
+        SetGlobals(_world, world);
 
         DrawOpaque(cam);
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, vx, vy, vw, vh);
@@ -547,7 +551,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                         _transparent.Add(new TransparentItem { Distance = MathF.Sqrt(b.Bounds.SqrDistance(_eye)), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity });
                         continue;
                     }
-                    _opaque.Add(new TransparentItem { Distance = MathF.Sqrt(b.Bounds.SqrDistance(_eye)), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity, StateKey = StateKey(mat) });
+                    _opaque.Add(new TransparentItem { Distance = MathF.Sqrt(b.Bounds.SqrDistance(_eye)), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity, StateKey = StateKey(mat, Matrix4x4.Identity) });
                 }
             }
         }
@@ -609,7 +613,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var grp = _activeGroups[i];
             if (grp.Count == 1 || (grp.Material != null && grp.Material.Shading == ShadingModel.Water))
                 for (int k = 0; k < grp.Count; k++)
-                    _opaque.Add(new TransparentItem { Distance = grp.Distance, Mesh = grp.Mesh, Material = grp.Material, Transform = Matrix4x4.Transpose(grp.Transforms[k]), StateKey = StateKey(grp.Material) });
+                    _opaque.Add(new TransparentItem { Distance = grp.Distance, Mesh = grp.Mesh, Material = grp.Material, Transform = Matrix4x4.Transpose(grp.Transforms[k]), StateKey = StateKey(grp.Material, grp.Transforms[k]) });
         }
         _opaque.Sort(ByStateThenNear);
         if (Profile) _cullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
@@ -710,7 +714,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     void DrawOne(RMesh mesh, EMaterial mat, Matrix4x4 rlTransform)
     {
-        var l = mat != null && mat.Shading == ShadingModel.Water ? _water : _lit;
+        var l = mat != null && mat.Shading == ShadingModel.Water ? _water : rlTransform.IsIdentity ? _world : _lit;
         SetMaterial(l, ref _litMat, mat);
         Rlgl.EnableShader(l.Shader.Id);
         if (l.ModelCamera != _cameraSerial || l.LastModel != rlTransform)
@@ -1012,6 +1016,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The materials only borrow textures; free their map arrays and unload the shaders once.
         Raylib.MemFree(_litMat.Maps); Raylib.MemFree(_instMat.Maps);
         Raylib.UnloadShader(_lit.Shader); Raylib.UnloadShader(_inst.Shader);
+        Raylib.UnloadShader(_water.Shader); Raylib.UnloadShader(_world.Shader);
         Raylib.UnloadShader(_sky); Raylib.UnloadShader(_post);
     }
 }

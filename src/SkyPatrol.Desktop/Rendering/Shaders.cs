@@ -47,6 +47,8 @@ void main()
     // Separate programs instead of branches: llvmpipe pays for both sides of an if, per vertex and per pixel.
     public const string LitVertex = Plain + LitVertexBody;
     public const string WaterVertex = Plain + "#define WATER\n" + LitVertexBody;
+    // World-space meshes (the city's merged chunks): no model or normal matrix to apply per vertex.
+    public const string LitVertexWorld = "#version 330\n#define model mat4(1.0)\n#define normalMat mat3(1.0)\n" + LitVertexBody;
 
     // Instanced draws take the model matrix per instance; the normal matrix is its rotation part (uniform scale).
     public const string LitVertexInstanced = "#version 330\nin mat4 instanceTransform;\n#define INSTANCED\n#define model instanceTransform\n#define normalMat mat3(instanceTransform)\n" + LitVertexBody;
