@@ -58,7 +58,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Capacity;
     }
 
-    struct TransparentItem
+    /// <summary>One queued mesh draw (transparent, or opaque waiting for the state sort).</summary>
+    internal struct TransparentItem
     {
         public float Distance;
         public RMesh Mesh;
@@ -92,10 +93,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     static readonly Comparison<TransparentItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
     // By state first: on llvmpipe a change of material between draws costs more than the overdraw a strict
     // nearest-first order saves; within one state nearest first still lets the depth test skip hidden pixels.
-    static readonly Comparison<TransparentItem> ByStateThenNear = static (a, b) =>
+    internal static readonly Comparison<TransparentItem> ByStateThenNear = static (a, b) =>
         a.StateKey != b.StateKey ? a.StateKey.CompareTo(b.StateKey) : a.Distance.CompareTo(b.Distance);
 
-    static long StateKey(EMaterial m, in Matrix4x4 model)
+    internal static long StateKey(EMaterial m, in Matrix4x4 model)
     {
         long program = m != null && m.Shading == ShadingModel.Water ? 2 : model.IsIdentity ? 0 : 1;
         long tex = m?.MainTexture == null ? 0 : (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m.MainTexture) & 0xFFFFF) + 1;
@@ -233,7 +234,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var cam = _cameraScratch[i];
             if (cam.TargetTexture == null || cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
-            if (Environment.GetEnvironmentVariable("RP_NOMAP") == "1") continue;
             var rt = Target(cam.TargetTexture);
             Raylib.BeginTextureMode(rt);
             DrawCamera(world, cam, cam.TargetTexture.Width, cam.TargetTexture.Height);
