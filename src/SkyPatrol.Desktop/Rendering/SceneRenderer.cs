@@ -68,7 +68,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public long StateKey;         // program, texture and material, so equal state draws back to back
     }
 
-    readonly ShaderLocs _lit, _inst, _water, _world;
+    // Programs by kind; the T ones sample the material's texture. Choices are made here rather than by uniform
+    // branches because llvmpipe runs both sides of every branch.
+    readonly ShaderLocs _lit, _inst, _water, _world, _litT, _instT, _worldT;
+    readonly ShaderLocs[] _programs;
     readonly Shader _sky, _post;
     readonly int _skyViewport, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyGround, _skySunDir, _skySunColor, _skyGlow, _skyFogColor, _skyFogOn;
     readonly int _postNoise, _postGray, _postSize;
@@ -124,15 +127,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         var inst = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
         var water = Raylib.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment);
         var worldSpace = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragment);
+        var litT = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentTextured);
+        var instT = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragmentTextured);
+        var worldT = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragmentTextured);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         uint def = Rlgl.GetShaderIdDefault();
-        if (lit.Id == def || inst.Id == def || water.Id == def || worldSpace.Id == def || _sky.Id == def || _post.Id == def) Engine.Debug.LogError("A scene shader failed to compile; the scene will look flat");
+        if (lit.Id == def || inst.Id == def || water.Id == def || worldSpace.Id == def || litT.Id == def || instT.Id == def || worldT.Id == def || _sky.Id == def || _post.Id == def) Engine.Debug.LogError("A scene shader failed to compile; the scene will look flat");
         inst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(inst, "instanceTransform");
+        instT.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instT, "instanceTransform");
         _lit = new ShaderLocs(lit);
         _inst = new ShaderLocs(inst);
         _water = new ShaderLocs(water);
         _world = new ShaderLocs(worldSpace);
+        _litT = new ShaderLocs(litT);
+        _instT = new ShaderLocs(instT);
+        _worldT = new ShaderLocs(worldT);
+        _programs = new[] { _lit, _inst, _water, _world, _litT, _instT, _worldT };
         _litMat = Raylib.LoadMaterialDefault(); _litMat.Shader = lit;
         _instMat = Raylib.LoadMaterialDefault(); _instMat.Shader = inst;
 
@@ -369,10 +380,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _view = view; _proj = proj;
         _viewProj = Raymath.MatrixMultiply(view, proj);
         _boundTexture = uint.MaxValue;
-        SetGlobals(_lit, world);
-        SetGlobals(_inst, world);
-        SetGlobals(_water, world);
-        SetGlobals(_world, world);
+        foreach (var p in _programs) SetGlobals(p, world);
 
         DrawOpaque(cam);
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, vx, vy, vw, vh);
@@ -643,8 +651,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     void DrawInstanced(InstanceGroup grp)
     {
-        SetMaterial(_inst, ref _instMat, grp.Material);
-        var sh = _inst.Shader;
+        var l = grp.Material?.MainTexture != null ? _instT : _inst;
+        SetMaterial(l, ref _instMat, grp.Material);
+        var sh = l.Shader;
         Rlgl.EnableShader(sh.Id);
         uint tex = _instMat.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
         if (tex != _boundTexture)
@@ -714,7 +723,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     void DrawOne(RMesh mesh, EMaterial mat, Matrix4x4 rlTransform)
     {
-        var l = mat != null && mat.Shading == ShadingModel.Water ? _water : rlTransform.IsIdentity ? _world : _lit;
+        bool textured = mat?.MainTexture != null;
+        var l = mat != null && mat.Shading == ShadingModel.Water ? _water
+            : rlTransform.IsIdentity ? (textured ? _worldT : _world) : (textured ? _litT : _lit);
         SetMaterial(l, ref _litMat, mat);
         Rlgl.EnableShader(l.Shader.Id);
         if (l.ModelCamera != _cameraSerial || l.LastModel != rlTransform)
@@ -1015,8 +1026,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_sceneB.Id != 0) Raylib.UnloadRenderTexture(_sceneB);
         // The materials only borrow textures; free their map arrays and unload the shaders once.
         Raylib.MemFree(_litMat.Maps); Raylib.MemFree(_instMat.Maps);
-        Raylib.UnloadShader(_lit.Shader); Raylib.UnloadShader(_inst.Shader);
-        Raylib.UnloadShader(_water.Shader); Raylib.UnloadShader(_world.Shader);
+        foreach (var p in _programs) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_sky); Raylib.UnloadShader(_post);
     }
 }

@@ -54,6 +54,7 @@ void main()
     public const string LitVertexInstanced = "#version 330\nin mat4 instanceTransform;\n#define INSTANCED\n#define model instanceTransform\n#define normalMat mat3(instanceTransform)\n" + LitVertexBody;
 
     public const string LitFragment = "#version 330\n" + FragmentBody;
+    public const string LitFragmentTextured = "#version 330\n#define TEXTURED\n" + FragmentBody;
     public const string WaterFragment = "#version 330\n#define WATER\n" + FragmentBody;
 
     const string FragmentBody = @"
@@ -80,13 +81,14 @@ uniform vec3 uSkyHorizon;
 uniform float uTime;
 out vec4 finalColor;
 
+// Selects rather than branches, so a software rasteriser pays for one exp per pixel, not two.
 float fogFactor(float d)
 {
-    if (uFog.w < 0.5) return 0.0;
-    if (uFog.w < 1.5) return clamp((d - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
+    float lin = clamp((d - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
     float k = uFog.z * d;
-    if (uFog.w < 2.5) return 1.0 - exp(-k);
-    return 1.0 - exp(-k * k);
+    float ex = 1.0 - exp(-(uFog.w > 2.5 ? k * k : k));
+    float f = uFog.w < 1.5 ? lin : ex;
+    return uFog.w < 0.5 ? 0.0 : f;
 }
 
 vec3 ambient(vec3 n)
@@ -97,7 +99,13 @@ vec3 ambient(vec3 n)
 
 void main()
 {
+#if defined(TEXTURED)
+    vec4 tex = texture(texture0, fragUV * uTexST.zw + uTexST.xy);
+#elif defined(WATER)
     vec4 tex = uMode.w > 0.5 ? texture(texture0, fragUV * uTexST.zw + uTexST.xy) : vec4(1.0);
+#else
+    vec4 tex = vec4(1.0);   // untextured: no sample (and no UV to interpolate)
+#endif
     vec4 base = tex * fragColor * uColor;
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
