@@ -21,7 +21,7 @@ public sealed class FreeFlightBench : IBenchmark
         world.MakeCurrent();
         world.SetService<PreferenceStore>(new InMemoryPreferenceStore());
         InputSystem.For(world).SetScreenSize(1280, 720);
-        var scene = GameScene.Build(world);
+        var scene = GameScene.Build(world, new GameSceneOptions { Traffic = false });
         Frames(world, 2);
         Click(world, "GDPRAccept");
         Click(world, "PlayFreeFlight");
@@ -42,7 +42,13 @@ public sealed class FreeFlightBench : IBenchmark
         input.SetAxisOverride("Acceleration", 1f);
         Click(world, "ToggleWings");
         Click(world, "ToggleJetEngines");
-        Frames(world, 600);
+        Frames(world, 300);
+        input.SetAxisOverride("Vertical", -0.5f);
+        Frames(world, 120);
+        input.SetAxisOverride("Vertical", 0.35f);
+        Frames(world, 120);
+        input.SetAxisOverride("Vertical", null);
+        Frames(world, 60);
         var car = scene.Level.PlayerFlightHandler;
         Console.WriteLine($"flying: {car.IsFlying}, speed {car.PlaneSpeed:F1} m/s, altitude {car.FixedAltitude:F1} m");
 
@@ -55,7 +61,23 @@ public sealed class FreeFlightBench : IBenchmark
             input.SetAxisOverride("Vertical", phase == 0 ? -0.15f : phase == 2 ? 0.1f : 0f);
             world.Frame(Dt);
         }, warmup: 120);
+        Console.WriteLine($"altitude after the weave: {car.FixedAltitude:F1} m, flying: {car.IsFlying}");
         Console.WriteLine($"share of a 16.7 ms frame: {ms / 16.667 * 100.0:F1} %; still flying: {car.IsFlying}, altitude {car.FixedAltitude:F1} m");
+        // The same frame without the HUD's speed and altitude read-outs, to show what the car, flight and camera
+        // path allocates on its own.
+        var labels = IngameLabelManager.Instance;
+        if (labels != null)
+        {
+            labels.Enabled = false;
+            ctx.Measure("free flight frame, HUD read-outs off", 600, () =>
+            {
+                int phase = (frame++ / 120) % 4;
+                input.SetAxisOverride("Horizontal", phase == 1 ? 0.4f : phase == 3 ? -0.4f : 0f);
+                input.SetAxisOverride("Vertical", phase == 0 ? -0.15f : phase == 2 ? 0.1f : 0f);
+                world.Frame(Dt);
+            }, warmup: 60);
+            labels.Enabled = true;
+        }
         Click(world, "NextCameraAngle");
         ctx.Measure("free flight frame, first-person view", 600, () =>
         {

@@ -21,10 +21,12 @@ public sealed class TrafficBench : IBenchmark
 
     public void Run(BenchContext ctx)
     {
+        // A first, unreported round warms the JIT up; otherwise whichever size runs first looks twice as slow.
+        Measure(ctx, 150, report: false);
         foreach (int cars in new[] { 150, 500, 1500 }) Measure(ctx, cars);
     }
 
-    static void Measure(BenchContext ctx, int target)
+    static void Measure(BenchContext ctx, int target, bool report = true)
     {
         var world = new World(7);
         world.MakeCurrent();
@@ -46,6 +48,13 @@ public sealed class TrafficBench : IBenchmark
         var sw = Stopwatch.StartNew();
         int attempts = 0;
         while (traffic.TotalAIVehicles < target && attempts < target * 20) { traffic.SpawnRandomTrafficVehicle(-1, -1); attempts++; }
+        if (!report)
+        {
+            world.StepSeconds(2f, 1f / 60f);
+            for (int i = 0; i < 1500; i++) { traffic.RunFramePass(1f / 60f); world.Frame(1f / 60f); }
+            world.Dispose();
+            return;
+        }
         Console.WriteLine($"{traffic.TotalAIVehicles} cars on map 0 after {attempts} spawn requests ({sw.Elapsed.TotalMilliseconds:F0} ms)");
 
         const float dt = 1f / 60f;
@@ -66,16 +75,16 @@ public sealed class TrafficBench : IBenchmark
         {
             MovePlayer();
             traffic.RunFramePass(dt);
-        }, warmup: 60);
-        double raysPerFrame = (traffic.TotalRaycasts - rays0) / (double)(frames + 60);
+        }, warmup: 400);
+        double raysPerFrame = (traffic.TotalRaycasts - rays0) / (double)(frames + 400);
 
         long rays1 = traffic.TotalRaycasts;
         var (fullMs, fullBytes) = ctx.Measure($"{target} cars: world frame (traffic + physics)", frames, () =>
         {
             MovePlayer();
             world.Frame(dt);
-        }, warmup: 60);
-        double raysFull = (traffic.TotalRaycasts - rays1) / (double)(frames + 60);
+        }, warmup: 400);
+        double raysFull = (traffic.TotalRaycasts - rays1) / (double)(frames + 400);
 
         int near = traffic.CalcMode0Count + traffic.CalcMode1Count + traffic.CalcMode2Count;
         Console.WriteLine($"  {target} cars: logic {logicMs:F3} ms = {logicMs / FrameBudgetMs * 100:F1} % of a 60 Hz frame, {logicBytes:F0} B/frame; " +

@@ -75,7 +75,7 @@ public class FreeFlightRunTests : IDisposable
     public void Wings_and_jets_take_off_and_pulling_back_climbs_30_metres_within_10_seconds()
     {
         var probe = Run(IntoFreeFlight +
-            "axis Acceleration 1\nclick ToggleWings\nframes 1\nclick ToggleJetEngines\nwait 8\nstate " + File("airborne.json") +
+            "axis Acceleration 1\nclick ToggleWings\nframes 1\nclick ToggleJetEngines\nwait 5\nstate " + File("airborne.json") +
             "\naxis Vertical -0.5\nwait 2.5\naxis Vertical none\nwait 7.5\nstate " + File("climbed.json") + "\n");
         var airborne = Car(State("airborne.json"));
         var climbed = Car(State("climbed.json"));
@@ -93,10 +93,11 @@ public class FreeFlightRunTests : IDisposable
     [Fact]
     public void Driving_into_the_sea_shows_you_drowned_within_three_seconds_of_touching_the_water()
     {
-        var probe = Run(IntoFreeFlight + "axis Acceleration 1\nwait 12\nstate " + File("sea.json") + "\n",
+        var probe = Run(IntoFreeFlight + "axis Acceleration 1\nwait 8\nstate " + File("sea.json") + "\n",
             p => p.PlaceBeforeSeaAfter = 0.5f);
         Assert.True(probe.Placed, "found no sea from the spawn point");
-        Assert.True(probe.TouchedWaterAt > 0f, "the car never touched the water");
+        Assert.True(probe.TouchedWaterAt > 0f, "the car never touched the water: put down at " + probe.PlacedAt + " facing " + probe.PlacedFacing +
+            ", ended at " + Car(State("sea.json")).GetProperty("position"));
         Assert.True(probe.EntrySpeed <= WaterCollisionHandler.EntrySpeedCap + 0.5f, "entry speed " + probe.EntrySpeed);
         Assert.True(probe.FailShownAt > 0f, "no fail screen");
         Assert.InRange(probe.FailShownAt - probe.TouchedWaterAt, 0f, 3f);
@@ -108,7 +109,7 @@ public class FreeFlightRunTests : IDisposable
     [Fact]
     public void An_empty_tank_shows_the_out_of_fuel_screen_then_continue_after_five_seconds()
     {
-        var probe = Run(IntoFreeFlight + "axis Acceleration 1\nwait 6\nstate " + File("dry.json") + "\nwait 5.2\nstate " + File("ready.json") +
+        var probe = Run(IntoFreeFlight + "axis Acceleration 1\nwait 5\nstate " + File("dry.json") + "\nwait 5.2\nstate " + File("ready.json") +
             "\nclick DoRefuel\nframes 2\nstate " + File("back.json") + "\n", p => p.FuelAfter = (0.5f, 40f));
         Assert.True(probe.OutOfFuelAt > 0f, "the tank never ran dry");
         var dry = State("dry.json");
@@ -137,6 +138,7 @@ public sealed class FlightProbe : Component
     public (float at, float fuel)? FuelAfter;
 
     public bool Placed;
+    public Vector3 PlacedAt, PlacedFacing;
     public float TouchedWaterAt = -1f, FailShownAt = -1f, OutOfFuelAt = -1f, ContinueAt = -1f;
     public float EntrySpeed;
     public string FailTitleText, Caption, CaptionAtOutOfFuel;
@@ -185,30 +187,50 @@ public sealed class FlightProbe : Component
     }
 
     /// <summary>
-    /// Looks along the four main directions from the car for the first "Water" under a downward ray and puts
-    /// the car on the last dry ground 50 m short of it, facing the water.
+    /// Finds a run-up to the sea from the map itself: along rays from the car (every 5 degrees) the first spot
+    /// where a downward ray meets "Water"; then a start 60 m before it, on dry ground, with nothing solid
+    /// between it and the water for the car's width. The nearest such run-up wins; the car is put there facing
+    /// the water.
     /// </summary>
     bool PlaceBeforeSea(FlightHandler car)
     {
+        const float RunUp = 60f;
+        int solid = ~LayerMask.GetMask("Player");
         Vector3 start = car.Transform.Position;
         float best = float.MaxValue;
-        Vector3 bestDir = Vector3.Zero;
-        for (int k = 0; k < 4; k++)
+        Vector3 bestStart = default, bestDir = default;
+        for (int k = 0; k < 72; k++)
         {
-            var dir = Vector3.Transform(Vector3.UnitZ, Rot.Euler(0f, 90f * k, 0f));
-            for (float d = 0f; d < 6000f; d += 10f)
+            var ray = Vector3.Transform(Vector3.UnitZ, Rot.Euler(0f, 5f * k, 0f));
+            float water = -1f;
+            for (float d = 20f; d < 6000f; d += 4f)
             {
-                var p = start + dir * d;
-                if (!Physics.Raycast(p + Vector3.UnitY * 200f, -Vector3.UnitY, out RaycastHit h, 400f, ~LayerMask.GetMask("Player"), QueryTriggerInteraction.Collide)) continue;
-                if (h.GameObject.Tag != "Water") continue;
-                if (d < best) { best = d; bestDir = dir; }
+                if (!Physics.Raycast(start + ray * d + Vector3.UnitY * 200f, -Vector3.UnitY, out RaycastHit h, 400f, solid, QueryTriggerInteraction.Collide)) continue;
+                if (h.GameObject.Tag == "Water") { water = d; break; }
+            }
+            if (water < 0f || water >= best) continue;
+            var edge = start + ray * water;
+            for (int turn = -2; turn <= 2; turn++)
+            {
+                var dir = Vector3.Transform(ray, Rot.Euler(0f, 20f * turn, 0f));
+                var from = edge - dir * RunUp;
+                if (!Physics.Raycast(from + Vector3.UnitY * 200f, -Vector3.UnitY, out RaycastHit g, 400f, solid, QueryTriggerInteraction.Collide)) continue;
+                if (g.GameObject.Tag == "Water" || MathF.Abs(g.Point.Y) > 1.5f) continue;
+                var ground = g.Point;
+                var side = Vector3.Cross(Vector3.UnitY, dir);
+                bool clear = true;
+                for (int lane = -1; lane <= 1 && clear; lane++)
+                    foreach (float height in new[] { 0.5f, 1.4f })
+                        if (Physics.Raycast(ground + side * (1.1f * lane) + Vector3.UnitY * height, dir, RunUp + 8f, solid, QueryTriggerInteraction.Ignore)) { clear = false; break; }
+                if (!clear) continue;
+                best = water;
+                bestStart = ground;
+                bestDir = dir;
                 break;
             }
         }
-        if (bestDir == Vector3.Zero) return false;
-        var spot = start + bestDir * MathF.Max(0f, best - 60f);
-        if (!Physics.Raycast(spot + Vector3.UnitY * 200f, -Vector3.UnitY, out RaycastHit ground, 400f, ~LayerMask.GetMask("Player"), QueryTriggerInteraction.Ignore)) return false;
-        var pose = ground.Point + Vector3.UnitY * 0.1f;
+        if (best == float.MaxValue) return false;
+        var pose = bestStart + Vector3.UnitY * 0.1f;
         var rot = Rot.LookRotation(bestDir, Vector3.UnitY);
         var body = car.SelfRigidbody;
         body.Velocity = Vector3.Zero;
@@ -216,6 +238,8 @@ public sealed class FlightProbe : Component
         body.Position = pose;
         body.Rotation = rot;
         car.Transform.SetPositionAndRotation(pose, rot);
+        PlacedAt = pose;
+        PlacedFacing = bestDir;
         return true;
     }
 }

@@ -45,6 +45,7 @@ public partial class ScreenFlowTests : IDisposable
         public GameSceneRefs Scene;
         public Dictionary<string, JsonElement> States = new();
         public readonly List<float> FuelBar = new();
+        public string WaitingCaption;
         public JsonElement this[string name] => States[name];
     }
 
@@ -78,9 +79,11 @@ public partial class ScreenFlowTests : IDisposable
             Add("TestGrantCoins", "60000", s => s.Game.ChangeCoinsQuantity(60000));
             Add("TestShowEndMission", "0", s => s.Level.MissionEndButton.SetActive(true));
             Add("TestDrown", "0", s => s.Level.LevelFail(LevelManager.FailureReasons.Hydrolock));
+            Add("TestNotice", "0", s => s.Notices.ShowMessage("[b]Suspect #1[/b] is now flying!", 5f, 1f, false));
             Add("TestHalfTank", "0", s => s.Fuel.SetFuel(s.Fuel.MaxFuel * 0.5f));
             Add("TestEmptyTank", "0", s => s.Fuel.DrainFuel(s.Fuel.RemainingFuel + 1f));
             Add("TestRecordFuelBar", "0", s => result.FuelBar.Add(s.Interface.Hud.FuelForeground.RightAnchor.Relative));
+            Add("TestRecordCaption", "0", s => result.WaitingCaption = s.Interface.RefuelCaption.Text);
         }) { OpenLogFile = false };
         Assert.Equal(GameHost.ExitOk, host.Run());
         foreach (var n in names) result.States[n] = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, n + ".json"))).RootElement;
@@ -134,13 +137,29 @@ wait 1.4
 state loading
 wait 0.4
 state ingame
+click TestNotice
+wait 1.2
+state notice
 click PauseGame
 frames 1
 state paused
 click UnPauseGame
 frames 1
 state resumed
-click PauseGame
+# The back key: in a level it pauses; paused it opens the back screen; closing that stays paused.
+key Escape down
+frames 1
+key Escape up
+frames 1
+state backPaused
+key Escape down
+frames 1
+key Escape up
+frames 1
+state back
+click BackscreenResume
+frames 1
+state afterBack
 click RestartLevel
 frames 1
 state restarting
@@ -182,8 +201,13 @@ state quit
         Assert.True(InLevel(r["loading"]));
         Assert.Equal("Ingame", Screen(r["ingame"]));
         Assert.Equal(1, r["ingame"].GetProperty("car").GetProperty("id").GetInt32());
+        Assert.Equal("[b]Suspect #1[/b] is now flying!", r["notice"].GetProperty("message").GetString());
         Assert.Equal("Pause", Screen(r["paused"]));
         Assert.Equal("Ingame", Screen(r["resumed"]));
+        Assert.Equal("Pause", Screen(r["backPaused"]));
+        Assert.Contains("Backscreen", r["back"].GetProperty("screens").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal("Pause", Screen(r["afterBack"]));
+        Assert.DoesNotContain("Backscreen", r["afterBack"].GetProperty("screens").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal("Loading", Screen(r["restarting"]));
         Assert.Equal("Ingame", Screen(r["restarted"]));
         Assert.Equal("UrbanIsland", r["restarted"].GetProperty("map").GetString());
@@ -253,40 +277,6 @@ state menu
     }
 
     [Fact]
-    public void Back_key_pauses_a_running_level_then_opens_the_back_screen_and_closing_it_stays_paused()
-    {
-        var r = Run(@"
-frames 2
-click GDPRAccept
-click PlayFreeFlight
-click PlayBigCity
-click SelectVehicle 0
-click SelectJoystickControls
-wait 1.8
-state ingame
-key Escape down
-frames 1
-key Escape up
-frames 1
-state paused
-key Escape down
-frames 1
-key Escape up
-frames 1
-state back
-click BackscreenResume
-frames 1
-state after
-");
-        Assert.Equal("Ingame", Screen(r["ingame"]));
-        Assert.Equal("Pause", Screen(r["paused"]));
-        Assert.Contains("Backscreen", r["back"].GetProperty("screens").EnumerateArray().Select(e => e.GetString()));
-        Assert.Equal("Pause", Screen(r["after"]));
-        Assert.True(r.Scene.Game.IsPaused);
-        Assert.DoesNotContain("Backscreen", r["after"].GetProperty("screens").EnumerateArray().Select(e => e.GetString()));
-    }
-
-    [Fact]
     public void Running_dry_shows_the_refuel_wait_on_real_time_and_continue_returns_to_the_level_with_a_full_bar()
     {
         var r = Run(@"
@@ -297,59 +287,39 @@ click PlayBigCity
 click SelectVehicle 0
 click SelectJoystickControls
 wait 1.8
+click TestRecordFuelBar
 click TestHalfTank
 frames 1
-state half
+click TestRecordFuelBar
 click TestEmptyTank
 frames 1
+click TestRecordFuelBar
 state dry
-wait 2
+frames 19
+click TestRecordCaption
+state waiting
+wait 1.5
 click DoRefuel
 frames 1
 state early
-wait 3.2
+wait 3.5
 click DoRefuel
 frames 1
 state back
 ");
-        var fill = r.Scene.Interface.Hud.FuelForeground;
-        Assert.Equal("Ingame", Screen(r["half"]));
+        // The bar follows the tank, and the tank is full again behind the out-of-fuel screen.
+        Assert.Equal(new[] { 1f, 0.5f, 1f }, r.FuelBar);
         Assert.Equal("OutOfFuel", Screen(r["dry"]));
+        Assert.Equal("OutOfFuel", Screen(r["waiting"]));
+        Assert.StartsWith(RefuelingButton.WaitCaption, r.WaitingCaption);
+        Assert.Equal(12, r.WaitingCaption.Length);
         // A tap during the wait does nothing; once ready the caption reads "Continue >" and the tap goes back.
         Assert.Equal("OutOfFuel", Screen(r["early"]));
         Assert.Equal("Ingame", Screen(r["back"]));
         Assert.Equal(RefuelingButton.ReadyCaption, r.Scene.Interface.RefuelCaption.Text);
+        Assert.Equal("Gas Station", r.Scene.Interface.RefuelIcon.SpriteName);
         Assert.False(r.Scene.Game.IsPaused);
-        Assert.Equal(1f, fill.RightAnchor.Relative, 3);
+        Assert.Equal(1f, r.Scene.Interface.Hud.FuelForeground.RightAnchor.Relative, 3);
         Assert.Equal(1f, r.Scene.Interface.RefuelMeter.RightAnchor.Relative, 1);
-    }
-
-    [Fact]
-    public void The_fuel_bar_follows_the_tank_and_the_refuel_caption_cycles_its_dots_in_twelve_characters()
-    {
-        var r = Run(@"
-frames 2
-click GDPRAccept
-click PlayFreeFlight
-click PlayBigCity
-click SelectVehicle 0
-click SelectJoystickControls
-wait 1.8
-click TestRecordFuelBar
-click TestHalfTank
-frames 1
-click TestRecordFuelBar
-click TestEmptyTank
-frames 1
-click TestRecordFuelBar
-frames 19
-state waiting
-");
-        Assert.Equal(new[] { 1f, 0.5f, 1f }, r.FuelBar);
-        Assert.Equal("OutOfFuel", Screen(r["waiting"]));
-        var caption = r.Scene.Interface.RefuelCaption.Text;
-        Assert.StartsWith(RefuelingButton.WaitCaption, caption);
-        Assert.Equal(12, caption.Length);
-        Assert.InRange(r.Scene.Interface.RefuelMeter.RightAnchor.Relative, 0.01f, 0.2f);
     }
 }

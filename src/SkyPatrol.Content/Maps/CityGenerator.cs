@@ -663,7 +663,9 @@ public static class CityGenerator
             {
                 bool nearPier = pierX.Any(px => MathF.Abs(px - x) < 22);
                 bool nearCrane = M.Cranes.Any(c => MathF.Abs(c.Position.X - x) < 12);
-                if (nearPier || nearCrane) continue;
+                // keep the ends of the north-south streets open, so a car can drive on to the quay and off it
+                bool roadEnd = g.Spec.XLines.Any(lx => MathF.Abs(lx - x) < 15);
+                if (nearPier || nearCrane || roadEnd) continue;
                 for (float z = rowZ0; z + 3 < rowZ1; z += 5.5f)
                 {
                     if (r.Chance(0.2f)) continue;

@@ -10,6 +10,11 @@ public sealed class GameSceneOptions
 {
     /// <summary>The maps and cars; the placeholder world when null.</summary>
     public IWorldContent Content;
+    /// <summary>
+    /// False leaves the roads and the sky empty (benchmarks and tests of the player's car alone); the traffic
+    /// managers still run, with no network to fill and no flying cars.
+    /// </summary>
+    public bool Traffic = true;
 }
 
 /// <summary>What <see cref="GameScene.Build(World)"/> made, for the shell, tests and later content.</summary>
@@ -64,12 +69,13 @@ public static class GameScene
                 if (world.TryService<GameConfig>() == null) world.SetService(GameConfig.Load(AppPaths.DataDir));
             }
             var content = options?.Content ?? new PlaceholderWorld();
-            return world.BuildDeferred(() => BuildAll(world, content));
+            bool traffic = options?.Traffic ?? true;
+            return world.BuildDeferred(() => BuildAll(world, content, traffic));
         }
         finally { if (prev != null) prev.MakeCurrent(); }
     }
 
-    static GameSceneRefs BuildAll(World world, IWorldContent content)
+    static GameSceneRefs BuildAll(World world, IWorldContent content, bool withTraffic)
     {
         var r = new GameSceneRefs { Content = content };
         var root = r.Root = new GameObject(world, "Game");
@@ -88,6 +94,7 @@ public static class GameScene
         r.Popup = m.AddComponent<MessagePopupManager>();
         r.Notices = m.AddComponent<IngameMessageManager>();
         m.AddComponent<InputManager>();
+        m.AddComponent<KeyboardShortcuts>();
         m.AddComponent<AccelerometerManager>();
         m.AddComponent<TrafficLaneManager>();
         r.Vehicles = m.AddComponent<VehicleManager>();
@@ -157,7 +164,13 @@ public static class GameScene
         BuildLevelData(world, root.Transform, r.Level, content);
 
         // Ground traffic, flying traffic and street props of the cities.
-        TrafficContent.Install(world, m.GetComponent<TrafficLaneManager>(), r.Level, root.Transform);
+        var laneManager = m.GetComponent<TrafficLaneManager>();
+        var sky = TrafficContent.Install(world, laneManager, r.Level, root.Transform);
+        if (!withTraffic)
+        {
+            laneManager.TrafficDataProvider = _ => new MapTrafficData();
+            sky.AIVehicles.Clear();
+        }
 
         // The interface.
         r.Ui.ShopsItems.Clear();
@@ -180,6 +193,13 @@ public static class GameScene
         ModeContent.Build(world, r);
 
         r.Navigation = NavigationSetup.Build(world, r);
+
+        // Every roster car shows the HUD's "no room for the wings" message.
+        foreach (var car in r.Cars)
+        {
+            var wings = car.GetComponent<WingStateHandler>();
+            if (wings != null) wings.NotENoughSpaceMsg ??= r.Interface.Hud.NotEnoughSpaceMsg;
+        }
 
         world.Publish<IStateProvider>(r.State);
         Debug.Log("Game scene built: " + world.ObjectCount + " objects");
@@ -206,13 +226,7 @@ public static class GameScene
         return go;
     }
 
-    static GameObject BuildMap(World world, IWorldContent content, int mapId)
-    {
-        var map = content.BuildMap(world, mapId);
-        // The stand-in maps are drawn only; give them ground and sea to drive on and fall into.
-        if (content is PlaceholderWorld) PlaceholderPhysics.AddTo(map, mapId);
-        return map;
-    }
+    static GameObject BuildMap(World world, IWorldContent content, int mapId) => content.BuildMap(world, mapId);
 
     static readonly string[] ModeTitles = { "Free flight", "Car football", "Checkpoint race", "Ring race" };
     static readonly string[] ModeDescriptions =

@@ -70,6 +70,27 @@ public sealed class GameStateProvider : Component, IStateProvider
                 Body = popup.IsShowing ? popup.CurrentBody : null,
             };
         report.Message = s.Notices?.CurrentMessage;
+
+        var race = RaceManager.Instance;
+        var rings = TimedRaceManager.Instance;
+        var ball = FootballManager.Instance;
+        if (race != null && race.IsStarted)
+            report.Race = new GameStateReport.RaceReport
+            {
+                Kind = "checkpoints", Running = true, Checkpoint = race.currentCheckNum, Checkpoints = race.numbOfChecks,
+                Position = race.LivePosition,
+            };
+        else if (rings != null && rings.IsStarted)
+            report.Race = new GameStateReport.RaceReport
+            {
+                Kind = "rings", Running = true, Rings = rings.rings, RingsTotal = TimedRaceManager.RingTotal, Clock = rings.Timer,
+            };
+        else if (ball != null && ball.IsStarted)
+            report.Race = new GameStateReport.RaceReport
+            {
+                Kind = "football", Running = true, Points = ball.Points, GoalsFor = ball.GoalsFor, GoalsAgainst = ball.GoalsAgainst,
+                Clock = ball.Timer,
+            };
     }
 
     static string NameOf(string[] names, int i) => i >= 0 && i < names.Length ? names[i] : i.ToString();

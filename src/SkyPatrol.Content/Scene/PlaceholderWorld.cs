@@ -198,40 +198,4 @@ public sealed class PlaceholderWorld : IWorldContent
 
     /// <summary>The real roster cars, ready to fly.</summary>
     public GameObject BuildPoliceCar(World world, int index, Transform parent) => RosterCars.Build(world, index, parent);
-
-}
-
-/// <summary>
-/// Solid ground and the sea's "Water" triggers for the placeholder maps, which are drawn only. Maps that
-/// bring their own colliders are left alone.
-/// </summary>
-public static class PlaceholderPhysics
-{
-    /// <summary>Adds the colliders of map <paramref name="mapId"/> unless it already has some.</summary>
-    public static void AddTo(GameObject map, int mapId)
-    {
-        if (map == null || map.GetComponentInChildren<Collider>(true) != null) return;
-        var world = map.World;
-        float half = mapId switch { 1 => 550f, 2 => 160f, _ => PlaceholderWorld.CityHalfSize + 30f };
-        int road = world.Layers.NameToLayer("Road");
-
-        // The island: one flat slab, its top a hair above the road surface so wheels sit on the markings.
-        var ground = new GameObject(world, "Ground Collider", map.Transform);
-        ground.Tag = "Road";
-        if (road >= 0) ground.Layer = road;
-        var box = ground.AddComponent<BoxCollider>();
-        box.Size = new Vector3(half * 2f, 8f, half * 2f);
-        ground.Transform.LocalPosition = new Vector3(0f, 0.045f - 4f, 0f);
-
-        // The sea: one trigger slab under everything, its top at the water line; the island's slab stands in it.
-        const float depth = 30f, reach = 8000f;
-        var sea = new GameObject(world, "Water", map.Transform);
-        sea.Tag = "Water";
-        int water = world.Layers.NameToLayer("Water");
-        if (water >= 0) sea.Layer = water;
-        var t = sea.AddComponent<BoxCollider>();
-        t.IsTrigger = true;
-        t.Size = new Vector3(reach, depth, reach);
-        sea.Transform.LocalPosition = new Vector3(0f, PlaceholderWorld.WaterLevel - depth * 0.5f, 0f);
-    }
 }

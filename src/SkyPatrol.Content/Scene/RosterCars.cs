@@ -48,6 +48,9 @@ public static class RosterCars
 
         FlyingCarSetup.Equip(car, pieces, Tuning(parts.RosterIndex), isPlayer: true);
         car.AddComponent<JetGlow>().Parts = parts;
+        // The camera rides on this car: show it between physics steps so 60 Hz frames over 50 Hz steps don't judder.
+        var body = car.GetComponent<Rigidbody>();
+        if (body != null) body.Interpolation = RigidbodyInterpolation.Interpolate;
         return car;
     }
 

@@ -219,7 +219,9 @@ public static class TrafficCarFactory
         if (aiLayer >= 0) root.Layer = aiLayer;
 
         var body = root.AddComponent<Rigidbody>();
-        body.Mass = s.Mass;
+        // The traffic manager scales a spawned car's mass by AveragePlayerMass ÷ 6000 (1000 ÷ 6000 here), so the
+        // template carries six times the real mass and the car on the street weighs what its springs expect.
+        body.Mass = s.Mass * 6f;
         body.AngularDrag = 0.5f;
         var box = root.AddComponent<BoxCollider>();
         float floor = s.WheelRadius * 0.9f;

@@ -59,7 +59,13 @@ public static class TrafficContent
         follow.Level = level;
         // The fly-around points sit under the sky manager, so a world shift moves them with it.
         follow.PointsProvider = mapId => IsCity(mapId) ? SkyTrafficContent.Points(world, MapCatalog.Get(mapId), skyGo.Transform) : new List<Transform>();
-        follow.PropsBuilder = (mapId, mapRoot) => { if (IsCity(mapId)) PropFactory.BuildProps(world, MapCatalog.Get(mapId), mapRoot.Transform); };
+        follow.PropsBuilder = (mapId, mapRoot) =>
+        {
+            if (!IsCity(mapId)) return;
+            // A built city keeps a holder for things placed on it later; a stand-in map takes them at its root.
+            var holder = mapRoot.GetComponent<SkyPatrol.Content.Scenery.MapInfo>()?.Props ?? mapRoot.Transform;
+            PropFactory.BuildProps(world, MapCatalog.Get(mapId), holder);
+        };
         return sky;
     }
 

@@ -164,7 +164,7 @@ public static partial class InterfaceBuilder
     /// <summary>The promotional tiles the shop slots pick from (names matter: the start-up check removes bought ones).</summary>
     public static List<Template> PromoTiles() => new()
     {
-        Promo("Unlimited Fuel", "UNLIMITED FUEL", "Never stop for fuel again", SpriteNames.IconFuel, ButtonStyle.Orange, null),
+        Promo("Unlimited Fuel", "UNLIMITED FUEL", "Never stop for fuel again", SpriteNames.IconFuel, ButtonStyle.Orange, BT.GoShop),
         Promo("New Environment", "URBAN ISLAND", "A whole new city to patrol", SpriteNames.IconMapPin, ButtonStyle.Blue, BT.PurchaseMethod),
         Promo("Coin Pack", "COIN PACK", "Watch a video for 250 coins", SpriteNames.IconCoin, ButtonStyle.Amber, BT.Get250Coins),
         Promo("Free Car", "FREE CAR", "Ten videos unlock the Sky Hawk", SpriteNames.IconCar, ButtonStyle.Red, BT.GetRewardCar),

@@ -40,6 +40,7 @@ public sealed class HudRefs
     public GameObject BulletButton, MissileButton;
     public UILabel BulletAmmoLabel, MissileAmmoLabel;
     public GameObject NoticePanel;
+    public GameObject NotEnoughSpaceMsg;
     public UILabel NoticeLabel;
 }
 

@@ -78,7 +78,7 @@ public static partial class InterfaceBuilder
 
         // The notice panel, faded by the notice manager.
         var notice = Backed(hudGo, "NoticePanel", SpriteNames.Pill, 620f, 62f, new Color(0.04f, 0.06f, 0.10f, 0.82f), out _);
-        Pin(notice, H, 0.5f, 1f, 0f, -132f);
+        Pin(notice, H, 0.5f, 1f, 0f, -156f);   // under the mode read-outs
         Sprite(notice.GameObject, SpriteNames.PanelOutline, 620f, 62f, new Color(1f, 0.67f, 0f, 0.5f), name: "Edge");
         var noticeLabel = Label(notice.GameObject, "", 23f, 580f, 50f, name: "NoticeLabel");
         noticeLabel.MaxLineCount = 2;
@@ -89,6 +89,14 @@ public static partial class InterfaceBuilder
             c.M.Notices.MessageLabel = noticeLabel;
         }
         notice.Alpha = 0f;
+
+        // Shown for two seconds when the wings cannot open; hidden until then.
+        var noRoom = Backed(hudGo, "NotEnoughSpaceMsg", SpriteNames.Pill, 560f, 58f, new Color(0.30f, 0.05f, 0.05f, 0.85f), out _);
+        Pin(noRoom, H, 0.5f, 0.5f, 0f, 120f);
+        Sprite(noRoom.GameObject, SpriteNames.PanelOutline, 560f, 58f, new Color(1f, 0.27f, 0.27f, 0.7f), name: "Edge");
+        Label(noRoom.GameObject, "[FFAA00]Not enough room[-] to spread the wings", 23f, 530f, 46f, name: "NotEnoughSpaceLabel");
+        h.NotEnoughSpaceMsg = noRoom.GameObject;
+        noRoom.GameObject.SetActive(false);
 
         // Bottom-left: the joystick, or the tilt layout's brake.
         var joyBase = Sprite(hudGo, SpriteNames.JoystickBase, 230f, 230f, new Color(1f, 1f, 1f, 0.75f), type: SpriteType.Simple, name: "Joystick");
@@ -144,7 +152,7 @@ public static partial class InterfaceBuilder
         fly.SetActive(false);
 
         var end = Button(hudGo, BT.EndMission, "END MISSION", SpriteNames.IconCheck, 280f, 70f, 0f, 0f, ButtonStyle.Orange, fontSize: 26f);
-        Pin(W(end), H, 0.5f, 1f, 0f, -214f);
+        Pin(W(end), H, 0.5f, 1f, 0f, -240f);
         end.Object.SetActive(false);
         h.MissionEndButton = end.Object;
 

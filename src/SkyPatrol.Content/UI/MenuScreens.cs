@@ -253,16 +253,30 @@ public sealed class LoadingProgress : Component
     public float ExpectedSeconds = 1.6f;
     float _t;
     int _tip = -1;
+    readonly List<Camera> _cameras = new(), _paused = new();
 
     protected override void OnEnable()
     {
         _t = 0f;
+        // The screen is opaque: the world behind it need not be drawn while the level is set up.
+        _cameras.Clear();
+        World.FindObjectsOfType(_cameras);
+        _paused.Clear();
+        foreach (var cam in _cameras)
+            if (cam.Enabled) { cam.Enabled = false; _paused.Add(cam); }
         if (Bar != null) Bar.Value = 0f;
         if (Tip != null && Tips != null && Tips.Length > 0)
         {
             _tip = (_tip + 1) % Tips.Length;   // a different tip each time, without touching the game's random numbers
             Tip.Text = Tips[_tip];
         }
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var cam in _paused)
+            if (!cam.IsDestroyed) cam.Enabled = true;
+        _paused.Clear();
     }
 
     protected override void Update()

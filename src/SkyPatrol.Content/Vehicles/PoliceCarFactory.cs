@@ -160,7 +160,9 @@ public static class PoliceCarFactory
 
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(s.Width * 1.15f, s.Length * 1.05f);
-        shadow.GroundProbe = p => Physics.Raycast(p + Vector3.UnitY * 0.5f, -Vector3.UnitY, out RaycastHit h, 60f, ~LayerMask.GetMask("Player"), QueryTriggerInteraction.Ignore) ? h.Point.Y : null;
+        // The mask is looked up once: the probe runs every frame.
+        int notPlayer = ~LayerMask.GetMask("Player");
+        shadow.GroundProbe = p => Physics.Raycast(p + Vector3.UnitY * 0.5f, -Vector3.UnitY, out RaycastHit h, 60f, notPlayer, QueryTriggerInteraction.Ignore) ? h.Point.Y : null;
 
         parts.CameraTarget = Point(world, root, "Camera Target", new Vector3(0f, s.Roof * 0.8f, 0f));
         parts.FirstPersonView = Point(world, root, "First Person View", new Vector3(-s.Width * 0.2f, s.Belt + (s.Roof - s.Belt) * 0.55f, (s.WsBase + s.RoofFront) * 0.5f - 0.25f));

@@ -35,8 +35,10 @@ internal static class BuildingMesh
         int floors = Math.Max(1, (int)((h - 0.3f) / floor));
         float windowTop = floors * floor;
         float bay = b.Kind switch { BuildingKind.Tower => 3f, BuildingKind.Office => 3.4f, BuildingKind.House => 2.8f, _ => 3.1f };
-        // towers stay a little lighter so the glass reads blue
-        if (b.Kind == BuildingKind.Tower) wall = Palette.Mix(wall, new Color32(236, 240, 246), 0.35f);
+        // The window texture is multiplied by the wall colour: glass-heavy fronts take a pale version of it, so the
+        // glass stays blue and only the frames and bands carry the building's tone.
+        if (b.Kind == BuildingKind.Tower) wall = Palette.Mix(wall, new Color32(240, 244, 250), 0.72f);
+        else if (b.Kind == BuildingKind.Office) wall = Palette.Mix(wall, new Color32(240, 242, 246), 0.5f);
         uint seed = Palette.Hash((uint)b.VariantSeed);
         float vOffset = (seed % FacadeTextures.Storeys) / (float)FacadeTextures.Storeys;
 

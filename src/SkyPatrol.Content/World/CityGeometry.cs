@@ -183,7 +183,8 @@ internal sealed class CityGeometry
         float mid = 8f * t;
         var inner = Offset(poly, mid - 2.2f);
         var outer = Offset(poly, mid + 4.5f);
-        float y = M.SeaLevel + 0.04f;
+        // high enough over the water not to flicker against it from the air
+        float y = M.SeaLevel + 0.15f;
         for (int i = 0; i < n; i++)
         {
             int k = (i + 1) % n;

@@ -27,8 +27,8 @@ public static class FacadeTextures
     {
         var t = new TextureAsset(name, S, S);
         var lit = new bool[Bays * Storeys];
-        uint seed = (uint)kind * 2654435761u;
-        for (int i = 0; i < lit.Length; i++) { seed = Palette.Hash(seed + (uint)i); lit[i] = seed % 100 < 7; }
+        // by day only the odd window shows a warm lamp: one cell of each tile
+        lit[(kind * 7 + 5) % lit.Length] = true;
         for (int y = 0; y < S; y++)
             for (int x = 0; x < S; x++)
             {

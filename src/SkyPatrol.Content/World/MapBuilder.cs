@@ -26,6 +26,8 @@ public static class MapBuilder
         var info = root.GetComponent<MapInfo>();
         info.LayoutMilliseconds = layoutMs;
         info.BuildMilliseconds = total.Elapsed.TotalMilliseconds - layoutMs;
+        Engine.Debug.Log($"Map {root.Name} built in {total.Elapsed.TotalMilliseconds:F0} ms (layout {layoutMs:F0} ms, {info.ChunkCount} chunks, " +
+                  $"{info.TriangleCount} triangles, {info.ColliderCount} colliders)");
         return root;
     }
 

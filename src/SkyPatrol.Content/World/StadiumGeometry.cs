@@ -155,7 +155,9 @@ internal static class StadiumGeometry
         var ch = g.Chunks.At(st.Center);
         var mb = ch.Buildings; mb.SubMesh = Plain;
         var rot = Rot.Euler(0, st.Yaw, 0);
-        mb.AddBox(st.Center, st.Size, Palette.StandConcrete, rot, BoxUV.None);
+        int tierNo = (int)MathF.Round((st.Size.Y - 3f) / 2.6f);
+        // tiers alternate club blue and white, with a concrete face towards the pitch
+        mb.AddBox(st.Center, st.Size, tierNo % 2 == 0 ? Palette.Scale(Palette.Seats[0], 0.9f) : Palette.Scale(Palette.Seats[1], 0.92f), rot, BoxUV.None);
         // rows of seats on the tier's top, facing the pitch; blocks of colour so the stand reads from the air
         float top = st.Center.Y + st.Size.Y * 0.5f;
         bool alongX = st.Size.X > st.Size.Z;

@@ -20,7 +20,7 @@ public static class WorldEnvironment
         rs.AmbientSkyColor = new Color(0.54f, 0.62f, 0.76f);
         rs.AmbientEquatorColor = new Color(0.55f, 0.54f, 0.52f);
         rs.AmbientGroundColor = new Color(0.40f, 0.37f, 0.32f);
-        rs.AmbientIntensity = 1f;
+        rs.AmbientIntensity = 0.92f;
         rs.SunGlowSize = 0.5f;
         rs.SunGlowIntensity = 0.7f;
         rs.GroundLevel = 0f;
@@ -33,7 +33,7 @@ public static class WorldEnvironment
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Color = new Color(1f, 0.89f, 0.72f);
-        light.Intensity = 1.15f;
+        light.Intensity = 1.0f;
         rs.Sun = light;
         return light;
     }

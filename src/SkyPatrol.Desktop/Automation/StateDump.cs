@@ -104,9 +104,32 @@ public static class StateDump
             }
             else w.WriteNull("popup");
             WriteString(w, "message", r.Message);
+            if (r.Race != null)
+            {
+                var g = r.Race;
+                w.WriteStartObject("race");
+                WriteString(w, "kind", g.Kind);
+                w.WriteBoolean("running", g.Running);
+                WriteInt(w, "checkpoint", g.Checkpoint);
+                WriteInt(w, "checkpoints", g.Checkpoints);
+                WriteInt(w, "position", g.Position);
+                WriteInt(w, "rings", g.Rings);
+                WriteInt(w, "ringsTotal", g.RingsTotal);
+                WriteInt(w, "points", g.Points);
+                WriteInt(w, "goalsFor", g.GoalsFor);
+                WriteInt(w, "goalsAgainst", g.GoalsAgainst);
+                if (g.Clock.HasValue) w.WriteNumber("clock", Round(g.Clock.Value)); else w.WriteNull("clock");
+                w.WriteEndObject();
+            }
+            else w.WriteNull("race");
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    static void WriteInt(Utf8JsonWriter w, string name, int? v)
+    {
+        if (v.HasValue) w.WriteNumber(name, v.Value); else w.WriteNull(name);
     }
 
     /// <summary>Writes the dump through a temporary file so a reader never sees half of it.</summary>

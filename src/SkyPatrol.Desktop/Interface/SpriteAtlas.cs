@@ -209,7 +209,7 @@ public sealed class SpriteAtlas
             d = Union(d, Box(p, new(0.5f, 0.66f), new(0.29f, 0.22f), 0.02f));
             return Subtract(d, Box(p, new(0.5f, 0.77f), new(0.08f, 0.12f), 0.02f));
         });
-        a.Icon(SpriteNames.IconRestart, p => ArcArrow(p, C, 0.3f, true));
+        a.Icon(SpriteNames.IconRestart, p => ArcArrow(p, C, 0.3f, false));
         a.Icon(SpriteNames.IconRotateLeft, p => ArcArrow(p, C, 0.3f, true));
         a.Icon(SpriteNames.IconRotateRight, p => ArcArrow(p, C, 0.3f, false));
         a.Icon(SpriteNames.IconNext, p => Union(Segment(p, new(0.36f, 0.2f), new(0.66f, 0.5f), 0.13f), Segment(p, new(0.66f, 0.5f), new(0.36f, 0.8f), 0.13f)));
@@ -366,7 +366,8 @@ public sealed class SpriteAtlas
     /// <summary>Most of a circle with an arrow head at its end (restart and turn icons).</summary>
     static float ArcArrow(Vector2 p, Vector2 c, float r, bool counterClockwise)
     {
-        var q = counterClockwise ? p : new Vector2(1f - p.X, p.Y);
+        // Drawn as is the arrow runs clockwise (its head points right at the top), so the left turn mirrors it.
+        var q = counterClockwise ? new Vector2(1f - p.X, p.Y) : p;
         float ring = Ring(q, c, r, 0.09f);
         // Open a gap at the top right.
         float gap = TriangleD(q, c, c + new Vector2(0.05f, -0.7f), c + new Vector2(0.7f, -0.35f));

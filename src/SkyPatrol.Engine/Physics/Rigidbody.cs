@@ -201,16 +201,16 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Position of the body (its transform's origin). Setting it teleports.</summary>
+    /// <summary>Position of the body (its transform's origin; the stepped pose while an interpolated one is shown). Setting it teleports.</summary>
     public Vector3 Position
     {
-        get => Transform.Position;
+        get => ShowsInterpolatedPose && Transform.Version == InterpolatedVersion ? StepPosition : Transform.Position;
         set { if (!Check(value, "position")) return; Transform.Position = value; Scene?.SyncBodyFromTransform(this, false); }
     }
 
     public Quaternion Rotation
     {
-        get => Transform.Rotation;
+        get => ShowsInterpolatedPose && Transform.Version == InterpolatedVersion ? StepRotation : Transform.Rotation;
         set { Transform.Rotation = value; Scene?.SyncBodyFromTransform(this, false); }
     }
 
@@ -406,6 +406,13 @@ public sealed class Rigidbody : Component
     }
 
     int _offWorldWarnings, _rejections;
+
+    // Interpolation: the pose the last step reached, the pose before it, and the transform version the
+    // shown in-between pose was written at.
+    internal Vector3 StepPosition, InterpolateFrom;
+    internal Quaternion StepRotation = Quaternion.Identity, InterpolateFromRotation = Quaternion.Identity;
+    internal bool ShowsInterpolatedPose, HasStepPose;
+    internal int InterpolatedVersion;
 
     /// <summary>Awake after the last step (the scene notices bodies falling asleep).</summary>
     internal bool WasAwake;

@@ -28,6 +28,7 @@ public sealed class GameStateReport
     public int? Sky;
     public PopupReport Popup;
     public string Message;
+    public RaceReport Race;
 
     public sealed class CarReport
     {
@@ -46,6 +47,18 @@ public sealed class GameStateReport
         public readonly int[] Lod = new int[4];
     }
 
+    /// <summary>The mode being played: null outside the races and football; fields a mode doesn't have stay null.</summary>
+    public sealed class RaceReport
+    {
+        public string Kind;
+        public bool Running;
+        public int? Checkpoint, Checkpoints, Position;
+        public int? Rings, RingsTotal;
+        public int? Points, GoalsFor, GoalsAgainst;
+        /// <summary>The mode's clock in seconds: time taken in the ring race, time left in football.</summary>
+        public float? Clock;
+    }
+
     public sealed class PopupReport
     {
         public bool Visible;
@@ -56,6 +69,6 @@ public sealed class GameStateReport
     public void Clear()
     {
         Screen = null; Screens.Clear(); ScreensKnown = false; IsInLevel = null; Mode = null; Map = null;
-        Coins = null; Fuel = null; Car = null; Traffic = null; Sky = null; Popup = null; Message = null;
+        Coins = null; Fuel = null; Car = null; Traffic = null; Sky = null; Popup = null; Message = null; Race = null;
     }
 }

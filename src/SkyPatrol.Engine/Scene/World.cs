@@ -393,6 +393,7 @@ public sealed class World : IDisposable
             RunPendingStarts();
 
             // Fixed steps, capped so a long frame cannot snowball.
+            _physics?.RestoreInterpolatedPoses();
             _fixedAccumulator += Clock.FrameDeltaTime;
             int steps = 0;
             float fdt = Clock.FixedDeltaTime;
@@ -415,6 +416,7 @@ public sealed class World : IDisposable
             if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fdt) _fixedAccumulator = 0f;
             if (_fixedAccumulator < 0f) _fixedAccumulator = 0f;
             LastFixedSteps = steps;
+            _physics?.ShowInterpolatedPoses(_fixedAccumulator / fdt, steps > 0);
 
             RunPendingStarts();
             RunPhase(_update, 0);

@@ -205,11 +205,13 @@ public sealed class LevelManager : Component
             if (!ads.rewardIsReady) ads.LoadRewardAd(false);
         }
 
-        foreach (var m in Maps) m?.SetActive(false);
         while (Maps.Count < 3) Maps.Add(null);
-        if (CurrentMap == 1 && Maps[1] == null) Maps[1] = LoadMap("UrbanIsland");
-        if (CurrentMap == 2 && Maps[2] == null) Maps[2] = LoadMap("Stadion");
-        if (CurrentMap >= 0 && CurrentMap < Maps.Count) Maps[CurrentMap]?.SetActive(true);
+        HideMapsExcept(CurrentMap);
+        // A map loaded now is new, so it counts as freshly reset.
+        if (CurrentMap == 1 && Maps[1] == null) { Maps[1] = LoadMap("UrbanIsland"); _mapsPristine = true; }
+        if (CurrentMap == 2 && Maps[2] == null) { Maps[2] = LoadMap("Stadion"); _mapsPristine = true; }
+        ShowOnlyMap(CurrentMap);
+        _mapsPristine = false;
 
         var spawn = SpawnPointFor(CurrentLevel, CurrentMap);
         var car = PlayerFlightHandler;
@@ -306,8 +308,35 @@ public sealed class LevelManager : Component
         RaceManager.Instance?.ClearGame();
         TimedRaceManager.Instance?.ClearGame();
         if (FullCleanup) TrafficLaneManager.Instance?.DespawnAllTraffic();
-        foreach (var m in Maps) m?.SetActive(false);
-        if (Maps.Count > 0) Maps[0]?.SetActive(true);
+        ShowOnlyMap(0);
+    }
+
+    /// <summary>
+    /// True while no level has been played since the maps were last switched off and on: the props the car
+    /// knocked about are back at their places, so switching a map off and on again would change nothing.
+    /// </summary>
+    public bool AreMapsPristine => _mapsPristine;
+    bool _mapsPristine = true;
+
+    /// <summary>
+    /// Switches every map off and the given one on. A big city has thousands of colliders, so the shown map
+    /// is switched off and on (which puts its props back) only when a level has been played on it since.
+    /// </summary>
+    void ShowOnlyMap(int mapId)
+    {
+        HideMapsExcept(mapId);
+        if (mapId >= 0 && mapId < Maps.Count && Maps[mapId] != null)
+        {
+            if (!_mapsPristine) Maps[mapId].SetActive(false);
+            Maps[mapId].SetActive(true);
+        }
+        _mapsPristine = true;
+    }
+
+    void HideMapsExcept(int mapId)
+    {
+        for (int i = 0; i < Maps.Count; i++)
+            if (i != mapId) Maps[i]?.SetActive(false);
     }
 
     public void LevelComplete(CompleteReasons Reason)

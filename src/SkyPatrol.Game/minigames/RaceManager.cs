@@ -38,6 +38,9 @@ public sealed class RaceManager : Component
     public List<GameObject> ProgressPointRoots = new();
 
     int _shownPosition = -1;
+
+    /// <summary>The player's live position as last shown (0 before the first update).</summary>
+    public int LivePosition => _shownPosition < 0 ? 0 : _shownPosition;
     Func<Transform> _arrowTarget;
     int _progressMap = -1;
 

@@ -77,7 +77,10 @@ public sealed class IngameLabelManager : Component
 
     static FlightHandler Car => LevelManager.Instance?.PlayerFlightHandler;
 
-    /// <summary>"prefix N suffix" texts, made on first use for numbers in a range and on every use outside it.</summary>
+    /// <summary>
+    /// "prefix N suffix" texts for numbers in a range, made ahead on a worker thread so a climbing car doesn't
+    /// make a new string every frame; a number not made yet is made on first use, one outside the range every time.
+    /// </summary>
     sealed class NumberTexts
     {
         readonly string _prefix, _suffix;
@@ -88,6 +91,12 @@ public sealed class IngameLabelManager : Component
         {
             _prefix = prefix; _suffix = suffix; _min = min;
             _cache = new string[max - min + 1];
+            // Racing the main thread is harmless: both would store equal strings.
+            System.Threading.Tasks.Task.Run(() =>
+            {
+                for (int i = 0; i < _cache.Length; i++)
+                    if (System.Threading.Volatile.Read(ref _cache[i]) == null) System.Threading.Volatile.Write(ref _cache[i], Make(_min + i));
+            });
         }
 
         public string For(int n)

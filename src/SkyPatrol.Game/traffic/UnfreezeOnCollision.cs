@@ -74,13 +74,9 @@ public sealed class UnfreezeOnCollision : Component
     {
         var body = SelfRigidbody;
         if (body == null) return;
+        // A prop not yet hit stays frozen and asleep whether seen or not: here a sleeping body costs nothing,
+        // while switching its collider and body type as it comes into view rebuilt its shapes (garbage every time).
         if (HasTriggered) body.Interpolation = RigidbodyInterpolation.Interpolate;
-        else
-        {
-            body.DetectCollisions = true;
-            if (SelfCollider != null) SelfCollider.Enabled = true;
-            body.IsKinematic = false;
-        }
     }
 
     protected override void OnBecameInvisible()
@@ -88,12 +84,6 @@ public sealed class UnfreezeOnCollision : Component
         var body = SelfRigidbody;
         if (body == null) return;
         if (HasTriggered) body.Interpolation = RigidbodyInterpolation.None;
-        else
-        {
-            body.DetectCollisions = false;
-            if (SelfCollider != null) SelfCollider.Enabled = false;
-            body.IsKinematic = true;
-        }
     }
 
     public void Hide() { if (SelfRenderer != null) SelfRenderer.Enabled = false; }

@@ -85,6 +85,7 @@ public sealed class VehicleManager : Component
             cam.PlayerCarFirstPerson = next.VehicleFirstPersonView;
         }
         currentVehicle = next;
+        RaceManager.Instance?.UpdateArrow();
         var minimap = MinimapManager.Instance;
         if (minimap != null) minimap.PlayerTransform = next.Transform;
         UIManager.instance?.SetVehicleBackground(currentVehicleId);

@@ -8,7 +8,7 @@ namespace SkyPatrol.Desktop.Tests.Automation;
 public class StateDumpTests
 {
     static readonly string[] GameKeys =
-        { "screen", "screens", "isInLevel", "mode", "map", "coins", "fuel", "car", "traffic", "sky", "popup", "message" };
+        { "screen", "screens", "isInLevel", "mode", "map", "coins", "fuel", "car", "traffic", "sky", "popup", "message", "race" };
 
     sealed class FakeGame : IStateProvider
     {
@@ -23,6 +23,7 @@ public class StateDumpTests
             r.Sky = 12;
             r.Popup = new GameStateReport.PopupReport { Visible = true, Title = "Out of fuel", Body = "Refuel?" };
             r.Message = "Checkpoint!";
+            r.Race = new GameStateReport.RaceReport { Kind = "rings", Running = true, Rings = 4, RingsTotal = 15, Clock = 21.5f };
         }
     }
 
@@ -73,6 +74,15 @@ public class StateDumpTests
         Assert.Equal("Out of fuel", popup.GetProperty("title").GetString());
         Assert.Equal("Refuel?", popup.GetProperty("body").GetString());
         Assert.Equal("Checkpoint!", root.GetProperty("message").GetString());
+        var race = root.GetProperty("race");
+        Assert.Equal("rings", race.GetProperty("kind").GetString());
+        Assert.True(race.GetProperty("running").GetBoolean());
+        Assert.Equal(4, race.GetProperty("rings").GetInt32());
+        Assert.Equal(15, race.GetProperty("ringsTotal").GetInt32());
+        Assert.Equal(21.5, race.GetProperty("clock").GetDouble(), 2);
+        // Fields the ring race has no use for are there, as null.
+        Assert.Equal(JsonValueKind.Null, race.GetProperty("points").ValueKind);
+        Assert.Equal(JsonValueKind.Null, race.GetProperty("position").ValueKind);
     }
 
     sealed class BrokenGame : IStateProvider

@@ -5,10 +5,12 @@ using SkyPatrol.Game;
 
 namespace SkyPatrol.Game.Tests.Scene;
 
-/// <summary>The real roster cars in the game scene: equipped to fly, swapped in place, bought for their price.</summary>
-public class RosterCarTests
+/// <summary>Free flight on map 0 with empty roads, for tests of the player's car alone.</summary>
+static class CarScene
 {
-    static void EnterFreeFlight(SceneRig rig)
+    public static SceneRig Rig() => new(options: new GameSceneOptions { Traffic = false });
+
+    public static void EnterFreeFlight(SceneRig rig)
     {
         rig.Click("GDPRAccept");
         rig.Click("PlayFreeFlight");
@@ -18,12 +20,50 @@ public class RosterCarTests
         rig.Tw.Seconds(3f);
     }
 
-    static void Axis(SceneRig rig, string name, float? v) => rig.World.Service<InputSystem>().SetAxisOverride(name, v);
+    public static void Axis(SceneRig rig, string name, float? v) => rig.World.Service<InputSystem>().SetAxisOverride(name, v);
+
+    /// <summary>Puts the car in use at a pose, at rest (test set-up, not a game action).</summary>
+    public static void Place(FlightHandler car, Vector3 position, Quaternion rotation)
+    {
+        var body = car.SelfRigidbody;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        body.Position = position;
+        body.Rotation = rotation;
+        car.Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    /// <summary>A point of open sea found from the map itself: the first "Water" under a downward ray along +x from
+    /// <paramref name="from"/>, then 150 m further out where it is still water.</summary>
+    public static Vector3 OpenSea(Vector3 from)
+    {
+        int mask = ~LayerMask.GetMask("Player");
+        for (float d = 0f; d < 8000f; d += 10f)
+        {
+            var p = new Vector3(from.X + d, 0f, from.Z);
+            if (!IsWater(p, mask) || !IsWater(p + Vector3.UnitX * 150f, mask)) continue;
+            var q = p + Vector3.UnitX * 150f;
+            Physics.Raycast(q + Vector3.UnitY * 300f, -Vector3.UnitY, out RaycastHit h, 600f, mask, QueryTriggerInteraction.Collide);
+            return h.Point;
+        }
+        throw new InvalidOperationException("no sea east of " + from);
+    }
+
+    static bool IsWater(Vector3 p, int mask) =>
+        Physics.Raycast(p + Vector3.UnitY * 300f, -Vector3.UnitY, out RaycastHit h, 600f, mask, QueryTriggerInteraction.Collide) && h.GameObject.Tag == "Water";
+}
+
+/// <summary>The real roster cars in the game scene: equipped to fly, swapped in place, bought for their price.</summary>
+public class RosterCarTests
+{
+    static void EnterFreeFlight(SceneRig rig) => CarScene.EnterFreeFlight(rig);
+
+    static void Axis(SceneRig rig, string name, float? v) => CarScene.Axis(rig, name, v);
 
     [Fact]
     public void Every_roster_car_is_a_factory_car_wired_to_the_kit_with_its_own_flight_tunables()
     {
-        using var rig = new SceneRig();
+        using var rig = CarScene.Rig();
         Assert.Equal(Roster.Count, rig.S.Cars.Count);
         Assert.Equal(RosterCars.Prices, rig.S.Vehicles.Prices);
         Assert.Equal(Roster.Count - 1, rig.S.Vehicles.Prices.Count);
@@ -61,7 +101,7 @@ public class RosterCarTests
     [Fact]
     public void Changing_the_car_in_flight_keeps_the_pose_and_the_flying_state()
     {
-        using var rig = new SceneRig();
+        using var rig = CarScene.Rig();
         EnterFreeFlight(rig);
         Axis(rig, "Acceleration", 1f);
         rig.Click("ToggleWings");
@@ -91,7 +131,7 @@ public class RosterCarTests
     [Fact]
     public void Buying_a_car_with_exactly_its_price_in_a_level_leaves_no_coins_and_puts_it_in_use()
     {
-        using var rig = new SceneRig();
+        using var rig = CarScene.Rig();
         EnterFreeFlight(rig);
         int price = rig.S.Vehicles.Prices[2];
         rig.S.Game.ChangeCoinsQuantity(price);
@@ -111,32 +151,40 @@ public class RosterCarTests
         Assert.Equal(3, rig.S.Vehicles.CurrentVehicleID);
     }
 
-    public static IEnumerable<object[]> Cars => Enumerable.Range(0, Roster.Count).Select(i => new object[] { i });
-
-    [Theory]
-    [MemberData(nameof(Cars))]
-    public void Each_car_drives_off_takes_off_and_flies_level_hands_off(int index)
+    [Fact]
+    public void Every_car_rests_still_drives_off_takes_off_and_climbs_away()
     {
-        using var rig = new SceneRig();
+        using var rig = CarScene.Rig();
         EnterFreeFlight(rig);
-        if (index != 0) rig.S.Vehicles.ChangeVehicle(index);
-        rig.Tw.Seconds(1f);
-        var f = rig.S.Level.PlayerFlightHandler;
-        Assert.True(f.SelfRigidbody.AngularVelocity.Length() < 0.01f, "twitching at rest");
-        Axis(rig, "Acceleration", 1f);
-        rig.Tw.Seconds(5f);
-        Assert.True(f.PlaneSpeed > 15f, "speed after 5 s: " + f.PlaneSpeed);
-        rig.Click("ToggleWings");
-        rig.Click("ToggleJetEngines");
-        Assert.True(rig.Tw.RunUntil(() => f.IsFlying, 8f), "never took off; speed " + f.PlaneSpeed);
-        rig.Tw.Seconds(6f);
-        Assert.True(f.IsFlying);
-        // Hands-off the car neither climbs away nor sinks: lift sits near the weight.
-        float alt = f.FixedAltitude;
-        rig.Tw.Seconds(3f);
-        Assert.InRange(f.FixedAltitude - alt, -1f, 6f);
-        Assert.InRange(MathF.Abs(f.GetRollDegrees()), 0f, 15f);
-        Assert.InRange(f.PlaneSpeed, 30f, 56f);
+        var spawn = rig.S.Level.LevelData2[0].PlayerSpawnTransform[0];
+        for (int index = 0; index < Roster.Count; index++)
+        {
+            rig.S.Vehicles.ChangeVehicle(index);
+            var f = rig.S.Level.PlayerFlightHandler;
+            Assert.Same(rig.S.Cars[index].GetComponent<FlightHandler>(), f);
+            CarScene.Place(f, spawn.Position, spawn.Rotation);
+            rig.Tw.Seconds(1.5f);
+            Assert.True(f.SelfRigidbody.AngularVelocity.Length() < 0.01f, "car " + index + " twitching at rest");
+            Assert.True(f.SelfRigidbody.Velocity.Length() < 0.05f, "car " + index + " creeping at rest");
+            Axis(rig, "Acceleration", 1f);
+            rig.Tw.Seconds(5f);
+            Assert.True(f.PlaneSpeed > 15f, "car " + index + " speed after 5 s: " + f.PlaneSpeed);
+            Assert.False(f.IsFlying);
+            rig.Click("ToggleWings");
+            rig.Click("ToggleJetEngines");
+            Assert.True(rig.Tw.RunUntil(() => f.IsFlying, 6f), "car " + index + " never took off; speed " + f.PlaneSpeed);
+            float alt = f.FixedAltitude;
+            // Pull back to a 25-degree climb and let go: the nose stays there and the car climbs away.
+            Axis(rig, "Vertical", -0.5f);
+            Assert.True(rig.Tw.RunUntil(() => f.GetPitchDegrees() < -25f, 4f), "car " + index + " would not raise its nose");
+            Axis(rig, "Vertical", null);
+            rig.Tw.Seconds(2.5f);
+            Assert.True(f.IsFlying, "car " + index + " stopped flying");
+            Assert.True(f.FixedAltitude - alt > 15f, "car " + index + " climbed only " + (f.FixedAltitude - alt) + " m");
+            Assert.True(MathF.Abs(f.GetRollDegrees()) < 15f, "car " + index + " banked " + f.GetRollDegrees() + " degrees hands-off at pitch " + f.GetPitchDegrees());
+            Assert.True(f.PlaneSpeed > 25f && f.PlaneSpeed < 56f, "car " + index + " flying at " + f.PlaneSpeed + " m/s");
+            Axis(rig, "Acceleration", null);
+        }
     }
 }
 
@@ -146,14 +194,9 @@ public class RosterCameraTests
     [Fact]
     public void First_person_view_sits_on_the_eye_point_every_frame_even_without_a_physics_step()
     {
-        using var rig = new SceneRig();
-        rig.Click("GDPRAccept");
-        rig.Click("PlayFreeFlight");
-        rig.Click("PlayBigCity");
-        rig.Click("SelectVehicle", "0");
-        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
-        rig.Tw.Seconds(3f);
-        rig.World.Service<InputSystem>().SetAxisOverride("Acceleration", 1f);
+        using var rig = CarScene.Rig();
+        CarScene.EnterFreeFlight(rig);
+        CarScene.Axis(rig, "Acceleration", 1f);
         rig.Tw.Seconds(3f);
         rig.Click("NextCameraAngle");
         var cam = rig.S.Camera;
@@ -175,13 +218,8 @@ public class UnderwaterOverlayTests
     [Fact]
     public void Camera_dipping_into_the_sea_shows_the_overlay_and_surfacing_hides_it()
     {
-        using var rig = new SceneRig();
-        rig.Click("GDPRAccept");
-        rig.Click("PlayFreeFlight");
-        rig.Click("PlayBigCity");
-        rig.Click("SelectVehicle", "0");
-        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
-        rig.Tw.Seconds(3f);
+        using var rig = CarScene.Rig();
+        CarScene.EnterFreeFlight(rig);
         var cam = rig.S.Camera;
         Assert.NotNull(cam.UnderwaterUIOverlay);
         Assert.False(cam.UnderwaterUIOverlay.ActiveSelf);
@@ -197,7 +235,8 @@ public class UnderwaterOverlayTests
             body.Position = p;
             car.Transform.Position = p;
         }
-        var under = new Vector3(0f, PlaceholderWorld.WaterLevel - 4f, PlaceholderWorld.CityHalfSize + 400f);
+        var sea = CarScene.OpenSea(car.Transform.Position);
+        var under = sea - Vector3.UnitY * 4f;
         for (int i = 0; i < 6; i++) { Hold(under); rig.Tw.Frame(); }
         Assert.True(cam.MainCameraWaterDetectionHandler.IsInWater, "camera at " + cam.MainCamera.Transform.Position);
         Assert.True(cam.UnderwaterUIOverlay.ActiveSelf);

@@ -17,7 +17,7 @@ public sealed class SceneRig : IDisposable
     public readonly List<string> Log = new();
     readonly List<IActionButton> _buttons = new();
 
-    public SceneRig(InMemoryPreferenceStore prefs = null, int width = 1280, int height = 720)
+    public SceneRig(InMemoryPreferenceStore prefs = null, int width = 1280, int height = 720, GameSceneOptions options = null)
     {
         Tw = new TestWorld();
         Debug.WriteToStdErr = false;
@@ -25,7 +25,7 @@ public sealed class SceneRig : IDisposable
         Prefs = prefs ?? new InMemoryPreferenceStore();
         World.SetService<PreferenceStore>(Prefs);
         InputSystem.For(World).SetScreenSize(width, height);
-        S = GameScene.Build(World);
+        S = GameScene.Build(World, options);
         Tw.Frame();
         Tw.Frame();
     }

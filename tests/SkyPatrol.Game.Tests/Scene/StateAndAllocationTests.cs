@@ -86,6 +86,16 @@ public class StateAndAllocationTests
         Assert.Equal("Stadion", r.Map);
     }
 
+    /// <summary>
+    /// Lets the city settle first: thousands of loose props come to rest on the streets during the first
+    /// seconds, and the physics allocates their first contacts then. The screens are measured after that.
+    /// </summary>
+    static SceneRig Settled(SceneRig rig)
+    {
+        rig.Tw.Frames(360);
+        return rig;
+    }
+
     static long AllocatedOver(SceneRig rig, int frames)
     {
         rig.Tw.Frames(30);   // let tweens, fades and first layouts settle
@@ -97,7 +107,7 @@ public class StateAndAllocationTests
     [Fact]
     public void Menu_screen_allocates_nothing_per_frame_once_shown()
     {
-        using var rig = new SceneRig();
+        using var rig = Settled(new SceneRig());
         rig.Click("GDPRAccept");
         Assert.Equal(ST.GameMode, rig.Front);
         Assert.Equal(0, AllocatedOver(rig, 300));
@@ -106,8 +116,9 @@ public class StateAndAllocationTests
     [Fact]
     public void In_game_screen_allocates_nothing_per_frame_once_shown()
     {
-        using var rig = new SceneRig();
+        using var rig = Settled(new SceneRig());
         EnterFreeFlight(rig);
+        Settled(rig);   // the traffic that fills the roads at the level start settles too
         Assert.Equal(ST.Ingame, rig.Front);
         Assert.Equal(0, AllocatedOver(rig, 300));
     }
@@ -115,7 +126,7 @@ public class StateAndAllocationTests
     [Fact]
     public void Loading_screen_allocates_nothing_while_its_bar_fills()
     {
-        using var rig = new SceneRig();
+        using var rig = Settled(new SceneRig());
         rig.S.Screens.SetScreen(ST.Loading, true);
         Assert.Equal(0, AllocatedOver(rig, 120));
         Assert.True(rig.S.Interface.LoadingBar.Value > 0.5f);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using SkyPatrol.Content;
 using SkyPatrol.Content.Maps;
 using SkyPatrol.Engine;
@@ -39,6 +40,46 @@ public class TrafficLevelTests
         Assert.Equal(target, report.Traffic.Total);
         Assert.Equal(target, report.Traffic.Lod.Sum());
         Assert.True(report.Sky > 0);
+    }
+
+    [Fact]
+    public void In_the_city_a_knocked_off_car_plans_its_way_back_on_the_streets_and_is_back_on_its_lane_later()
+    {
+        using var rig = new SceneRig();
+        rig.S.Save.PlayerAnalytics.HasSelectedControls = true;
+        rig.S.Level.SetupMode(0);
+        rig.S.Level.SetupMap(0);
+        rig.S.Level.SetupLevel();
+        var traffic = TrafficLaneManager.Instance;
+        Assert.Equal(TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin, traffic.TrafficActionWhenHit);
+        rig.Tw.Seconds(4f);
+        var near = traffic.ActiveMapTrafficData.RoadData.SelectMany(r => r.Lanes).SelectMany(l => l.ActiveAIVehicles)
+            .FirstOrDefault(e => e.CalculationMode <= 1 && traffic.CarObjects[e.VehicleID].IsOnRoad);
+        Assert.NotNull(near);
+        var car = traffic.CarObjects[near.VehicleID];
+        var h = car.CarHandler;
+
+        h.DebugBringOffRoad();
+        Assert.False(car.IsOnRoad);
+        Assert.False(car.VehicleRigidbody.IsKinematic);
+        float topSpeed = 0f;
+        for (int f = 0; f < 6 * 60; f++)
+        {
+            rig.Tw.Frame();
+            topSpeed = MathF.Max(topSpeed, MathF.Abs(h.Inputs.Speed));
+        }
+        // A route on the city's navigation mesh, and the car driving it.
+        Assert.True(h.PathData.HasPathGenerated || car.IsOnRoad);
+        Assert.True(h.PathData.GeneratedPath.Count > 0, "no route planned");
+        Assert.True(topSpeed > 5f, "top speed " + topSpeed + " mph");
+
+        // Once the player is far away the manager puts the car back on its lane, repaired.
+        var player = rig.S.Level.PlayerFlightHandler;
+        player.SelfRigidbody.IsKinematic = true;
+        player.Transform.Position += new Vector3(0f, 600f, 0f);
+        Assert.True(rig.Tw.RunUntil(() => car.IsOnRoad, 8f), "still off its lane");
+        Assert.Equal(1f, h.VehicleHealth);
+        Assert.True(car.VehicleRigidbody.IsKinematic);
     }
 
     [Theory]
