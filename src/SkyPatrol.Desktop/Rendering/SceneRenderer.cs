@@ -185,6 +185,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Profiling: SKYPATROL_RENDER_PROFILE=1 logs where the frame goes every couple of seconds. It waits for the GPU
     // at the end of the scene, so it slows the game a little; off by default.
     static readonly bool Profile = Environment.GetEnvironmentVariable("SKYPATROL_RENDER_PROFILE") == "1";
+    long _profAlloc;
     long _profPrev, _profFrameTicks, _profCpuTicks, _profGpuTicks, _profCullTicks, _profTris, _cullTicks;
     int _profFrames, _profDraws, _profRenderers, _profBatches;
 
@@ -195,7 +196,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _cullTicks = 0;
         _dumpNow = _frame % 300 == 299;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         RenderFrame(world, width, height);
+        if (!_dumpNow) _profAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
         if (_dumpNow) { DumpTally(); _dumpNow = false; }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         GlDepth.Finish();
@@ -208,9 +211,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / _profFrames;
             Engine.Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "render profile: frame {0:F1} ms, scene cpu {1:F1} ms (cull+group {2:F1}), gpu wait {3:F1} ms, draws {4}, batches {5}, renderers {6}, tris {7}",
+                "render profile: frame {0:F1} ms, scene cpu {1:F1} ms (cull+group {2:F1}), gpu wait {3:F1} ms, draws {4}, batches {5}, renderers {6}, tris {7}, allocated {8} B",
                 _profFrameTicks * ms, _profCpuTicks * ms, _profCullTicks * ms, _profGpuTicks * ms,
-                _profDraws / _profFrames, _profBatches / _profFrames, _profRenderers / _profFrames, _profTris / _profFrames));
+                _profDraws / _profFrames, _profBatches / _profFrames, _profRenderers / _profFrames, _profTris / _profFrames, _profAlloc));
+            _profAlloc = 0;
             _profFrames = 0; _profFrameTicks = _profCpuTicks = _profGpuTicks = _profCullTicks = _profTris = 0; _profDraws = _profRenderers = _profBatches = 0;
         }
     }
