@@ -47,6 +47,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int ModelCamera = -1;
     }
 
+    const int InstanceBufferSlots = 4;
+
     sealed class InstanceGroup
     {
         public RMesh Mesh;
@@ -54,8 +56,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[8];   // column-major model matrices
         public int Count;
         public float Distance;   // nearest instance this frame
-        public uint Vbo;
-        public int Capacity;
+        // One instance buffer per camera slot of the frame: rewriting a buffer the previous camera still has queued
+        // would make the driver wait for that camera to finish.
+        public readonly uint[] Vbos = new uint[InstanceBufferSlots];
+        public readonly int[] Capacities = new int[InstanceBufferSlots];
     }
 
     /// <summary>One queued mesh draw (transparent, or opaque waiting for the state sort).</summary>
@@ -115,7 +119,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     RenderSettings _settings;
     bool _fogOn;
     float _fogCull;   // nothing past this is visible through the fog
-    int _cameraSerial;
+    int _cameraSerial, _cameraInFrame;
     Matrix4x4 _view, _proj, _viewProj;
     uint _boundTexture;
     float _tanHalf;
@@ -223,6 +227,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_disposed) throw new ObjectDisposedException(nameof(SceneRenderer));
         DrawCalls = 0; DrawnBatches = 0; DrawnRenderers = 0; DrawnParticles = 0; Triangles = 0;
+        _cameraInFrame = -1;
         _frame++;
         width = Math.Max(1, width); height = Math.Max(1, height);
         var reg = RenderRegistry.Of(world);
@@ -381,6 +386,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         _cameraSerial++;
+        _cameraInFrame++;
         _view = view; _proj = proj;
         _viewProj = Raymath.MatrixMultiply(view, proj);
         _boundTexture = uint.MaxValue;
@@ -667,19 +673,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             _boundTexture = tex;
         }
 
+        int slot = Math.Min(_cameraInFrame, InstanceBufferSlots - 1);
         fixed (Matrix4x4* data = grp.Transforms)
         {
-            if (grp.Vbo == 0 || grp.Capacity < grp.Count)
+            if (grp.Vbos[slot] == 0 || grp.Capacities[slot] < grp.Count)
             {
-                if (grp.Vbo != 0) Rlgl.UnloadVertexBuffer(grp.Vbo);
-                grp.Capacity = Math.Max(16, grp.Transforms.Length);
-                grp.Vbo = Rlgl.LoadVertexBuffer(null, grp.Capacity * sizeof(Matrix4x4), true);
+                if (grp.Vbos[slot] != 0) Rlgl.UnloadVertexBuffer(grp.Vbos[slot]);
+                grp.Capacities[slot] = Math.Max(16, grp.Transforms.Length);
+                grp.Vbos[slot] = Rlgl.LoadVertexBuffer(null, grp.Capacities[slot] * sizeof(Matrix4x4), true);
             }
-            Rlgl.UpdateVertexBuffer(grp.Vbo, data, grp.Count * sizeof(Matrix4x4), 0);
+            Rlgl.UpdateVertexBuffer(grp.Vbos[slot], data, grp.Count * sizeof(Matrix4x4), 0);
         }
         var mesh = grp.Mesh;
         Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.EnableVertexBuffer(grp.Vbo);
+        Rlgl.EnableVertexBuffer(grp.Vbos[slot]);
         int loc = sh.Locs[(int)ShaderLocationIndex.MatrixModel];
         if (loc >= 0)
             for (int i = 0; i < 4; i++)
@@ -697,7 +704,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void FreeGroups()
     {
-        foreach (var g in _groups.Values) if (g.Vbo != 0) { Rlgl.UnloadVertexBuffer(g.Vbo); g.Vbo = 0; }
+        foreach (var g in _groups.Values)
+            for (int i = 0; i < InstanceBufferSlots; i++)
+                if (g.Vbos[i] != 0) { Rlgl.UnloadVertexBuffer(g.Vbos[i]); g.Vbos[i] = 0; }
         _groups.Clear();
     }
 
