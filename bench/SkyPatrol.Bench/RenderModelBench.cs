@@ -84,6 +84,23 @@ public sealed class RenderModelBench : IBenchmark
             ctx.Measure("probe: particles only", 600, () => reg.StepParticles(world));
         }
         ctx.Measure("render model: static batcher scan with no changes", 600, () => batcher.Update(reg));
+
+        // What the desktop renderer does per camera before it submits anything: cull every moving renderer
+        // (mask, layer distance cut at the fog, frustum).
+        var settings = RenderSettings.Of(world);
+        settings.Fog = true; settings.FogMode = FogMode.Linear; settings.FogStartDistance = 320f; settings.FogEndDistance = 1700f;
+        var dynamic = reg.DynamicRenderers;
+        var frustum = cam.Frustum;
+        var eye = cam.Transform.Position;
+        float fogCut = settings.FogOpaqueDistance;
+        int drawn = 0;
+        ctx.Measure("render model: renderer culling pass (" + dynamic.Count + " moving renderers, one camera)", 600, () =>
+        {
+            drawn = 0;
+            for (int i = 0; i < dynamic.Count; i++)
+                if (RenderCulling.ShouldDraw(cam, frustum, eye, dynamic[i].WorldBounds, dynamic[i].GameObject.Layer, fogCut)) drawn++;
+        });
+        Console.WriteLine($"  culling pass keeps {drawn} of {dynamic.Count}");
         Console.WriteLine($"  batches: {batcher.Batches.Count}, vertices: {batcher.Batches.Sum(b => b.VertexCount)}");
     }
 }

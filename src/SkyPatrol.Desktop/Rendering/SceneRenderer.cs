@@ -33,26 +33,49 @@ public sealed unsafe class SceneRenderer : IDisposable
             Fog = Raylib.GetShaderLocation(s, "uFog"); CamPos = Raylib.GetShaderLocation(s, "uCamPos");
             Contact = Raylib.GetShaderLocation(s, "uContact"); SkyTop = Raylib.GetShaderLocation(s, "uSkyTop");
             SkyHorizon = Raylib.GetShaderLocation(s, "uSkyHorizon"); Time = Raylib.GetShaderLocation(s, "uTime");
+            Model = Raylib.GetShaderLocation(s, "matModel"); NormalMat = Raylib.GetShaderLocation(s, "matNormal");
+            Mvp = Raylib.GetShaderLocation(s, "mvp"); View = Raylib.GetShaderLocation(s, "matView");
+            Projection = Raylib.GetShaderLocation(s, "matProjection"); Texture0 = Raylib.GetShaderLocation(s, "texture0");
         }
+        public int Model, NormalMat, Mvp, View, Projection, Texture0;
+        // What the program's uniforms hold now, so unchanged values are not sent again (each upload makes
+        // llvmpipe re-bin its state).
+        public EMaterial LastMaterial;
+        public int LastMaterialVersion = -1;
+        public bool HasMaterial;
+        public Matrix4x4 LastModel;
+        public int ModelCamera = -1;
     }
+
+    const int InstanceBufferSlots = 4;
 
     sealed class InstanceGroup
     {
         public RMesh Mesh;
         public EMaterial Material;
-        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public Matrix4x4[] Transforms = new Matrix4x4[8];   // column-major model matrices
         public int Count;
+        public float Distance;   // nearest instance this frame
+        // One instance buffer per camera slot of the frame: rewriting a buffer the previous camera still has queued
+        // would make the driver wait for that camera to finish.
+        public readonly uint[] Vbos = new uint[InstanceBufferSlots];
+        public readonly int[] Capacities = new int[InstanceBufferSlots];
     }
 
-    struct TransparentItem
+    /// <summary>One queued mesh draw (transparent, or opaque waiting for the state sort).</summary>
+    internal struct TransparentItem
     {
         public float Distance;
         public RMesh Mesh;
         public EMaterial Material;
         public Matrix4x4 Transform;   // raylib (column-vector) form
+        public long StateKey;         // program, texture and material, so equal state draws back to back
     }
 
-    readonly ShaderLocs _lit, _inst;
+    // Programs by kind; the T ones sample the material's texture. Choices are made here rather than by uniform
+    // branches because llvmpipe runs both sides of every branch.
+    readonly ShaderLocs _lit, _inst, _water, _world, _litT, _instT, _worldT;
+    readonly ShaderLocs[] _programs;
     readonly Shader _sky, _post;
     readonly int _skyViewport, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyGround, _skySunDir, _skySunColor, _skyGlow, _skyFogColor, _skyFogOn;
     readonly int _postNoise, _postGray, _postSize;
@@ -75,7 +98,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<Camera> _cameraScratch = new();
     Particle[] _particleScratch = new Particle[256];
     static readonly Comparison<TransparentItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
-    static readonly Comparison<TransparentItem> FrontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
+    // By state first: on llvmpipe a change of material between draws costs more than the overdraw a strict
+    // nearest-first order saves; within one state nearest first still lets the depth test skip hidden pixels.
+    internal static readonly Comparison<TransparentItem> ByStateThenNear = static (a, b) =>
+        a.StateKey != b.StateKey ? a.StateKey.CompareTo(b.StateKey) : a.Distance.CompareTo(b.Distance);
+
+    internal static long StateKey(EMaterial m, in Matrix4x4 model)
+    {
+        long program = m != null && m.Shading == ShadingModel.Water ? 2 : model.IsIdentity ? 0 : 1;
+        long tex = m?.MainTexture == null ? 0 : (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m.MainTexture) & 0xFFFFF) + 1;
+        long mat = m == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m) & 0xFFFFF;
+        return (program << 44) | (tex << 22) | mat;
+    }
     static readonly Comparison<(float dist, ParticleSystem ps)> ParticlesBackToFront = static (a, b) => b.dist.CompareTo(a.dist);
 
     // Per-camera state.
@@ -84,6 +118,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     Frustum _frustum;
     RenderSettings _settings;
     bool _fogOn;
+    float _fogCull;   // nothing past this is visible through the fog
+    int _cameraSerial, _cameraInFrame;
+    Matrix4x4 _view, _proj, _viewProj;
+    uint _boundTexture;
     float _tanHalf;
     Vector3 _sunDir, _sunColor, _ambient;
 
@@ -91,13 +129,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         var inst = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
+        var water = Raylib.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment);
+        var worldSpace = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragment);
+        var litT = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentTextured);
+        var instT = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragmentTextured);
+        var worldT = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragmentTextured);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         uint def = Rlgl.GetShaderIdDefault();
-        if (lit.Id == def || inst.Id == def || _sky.Id == def || _post.Id == def) Engine.Debug.LogError("A scene shader failed to compile; the scene will look flat");
+        if (lit.Id == def || inst.Id == def || water.Id == def || worldSpace.Id == def || litT.Id == def || instT.Id == def || worldT.Id == def || _sky.Id == def || _post.Id == def) Engine.Debug.LogError("A scene shader failed to compile; the scene will look flat");
         inst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(inst, "instanceTransform");
+        instT.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instT, "instanceTransform");
         _lit = new ShaderLocs(lit);
         _inst = new ShaderLocs(inst);
+        _water = new ShaderLocs(water);
+        _world = new ShaderLocs(worldSpace);
+        _litT = new ShaderLocs(litT);
+        _instT = new ShaderLocs(instT);
+        _worldT = new ShaderLocs(worldT);
+        _programs = new[] { _lit, _inst, _water, _world, _litT, _instT, _worldT };
         _litMat = Raylib.LoadMaterialDefault(); _litMat.Shader = lit;
         _instMat = Raylib.LoadMaterialDefault(); _instMat.Shader = inst;
 
@@ -133,11 +183,51 @@ public sealed unsafe class SceneRenderer : IDisposable
         return e.rt.Texture;
     }
 
+    /// <summary>Triangles submitted in the last frame (instances counted one by one).</summary>
+    public long Triangles { get; private set; }
+
+    // Profiling: SKYPATROL_RENDER_PROFILE=1 logs where the frame goes every couple of seconds. It waits for the GPU
+    // at the end of the scene, so it slows the game a little; off by default.
+    static readonly bool Profile = Environment.GetEnvironmentVariable("SKYPATROL_RENDER_PROFILE") == "1";
+    long _profAlloc;
+    long _profPrev, _profFrameTicks, _profCpuTicks, _profGpuTicks, _profCullTicks, _profTris, _cullTicks;
+    int _profFrames, _profDraws, _profRenderers, _profBatches;
+
     /// <summary>Draws every enabled camera of the world, in depth order, into its target or the screen.</summary>
     public void Render(World world, int width, int height)
     {
+        if (!Profile) { RenderFrame(world, width, height); return; }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _cullTicks = 0;
+        _dumpNow = _frame % 300 == 299;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        RenderFrame(world, width, height);
+        if (!_dumpNow) _profAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+        if (_dumpNow) { DumpTally(); _dumpNow = false; }
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        GlDepth.Finish();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_profPrev != 0) { _profFrameTicks += t0 - _profPrev; _profFrames++; }
+        _profPrev = t0;
+        _profCpuTicks += t1 - t0; _profGpuTicks += t2 - t1; _profCullTicks += _cullTicks;
+        _profTris += Triangles; _profDraws += DrawCalls; _profRenderers += DrawnRenderers; _profBatches += DrawnBatches;
+        if (_profFrames >= 120)
+        {
+            double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / _profFrames;
+            Engine.Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "render profile: frame {0:F1} ms, scene cpu {1:F1} ms (cull+group {2:F1}), gpu wait {3:F1} ms, draws {4}, batches {5}, renderers {6}, tris {7}, allocated {8} B",
+                _profFrameTicks * ms, _profCpuTicks * ms, _profCullTicks * ms, _profGpuTicks * ms,
+                _profDraws / _profFrames, _profBatches / _profFrames, _profRenderers / _profFrames, _profTris / _profFrames, _profAlloc));
+            _profAlloc = 0;
+            _profFrames = 0; _profFrameTicks = _profCpuTicks = _profGpuTicks = _profCullTicks = _profTris = 0; _profDraws = _profRenderers = _profBatches = 0;
+        }
+    }
+
+    void RenderFrame(World world, int width, int height)
+    {
         if (_disposed) throw new ObjectDisposedException(nameof(SceneRenderer));
-        DrawCalls = 0; DrawnBatches = 0; DrawnRenderers = 0; DrawnParticles = 0;
+        DrawCalls = 0; DrawnBatches = 0; DrawnRenderers = 0; DrawnParticles = 0; Triangles = 0;
+        _cameraInFrame = -1;
         _frame++;
         width = Math.Max(1, width); height = Math.Max(1, height);
         var reg = RenderRegistry.Of(world);
@@ -200,7 +290,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         if ((_frame & 127) == 0) { _gpu.Collect(_frame); CollectTargets(); }
-        if (_groups.Count > 4096) _groups.Clear();
+        if (_groups.Count > 4096) FreeGroups();
     }
 
     static bool HasActiveEffects(Camera cam)
@@ -269,6 +359,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _eye = t.Position; _camRight = t.Right; _camUp = t.Up; _camFwd = t.Forward;
         _frustum = cam.Frustum;
         _fogOn = _settings.Fog && cam.AllowFog;
+        _fogCull = _fogOn ? _settings.FogOpaqueDistance : float.PositiveInfinity;
         _tanHalf = MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
         var sun = _settings.ResolveSun(world);
         _sunDir = sun != null ? Vec.NormalizedOrZero(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -0.6f, 0.7f));
@@ -294,8 +385,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
 
-        SetGlobals(_lit, world);
-        SetGlobals(_inst, world);
+        _cameraSerial++;
+        _cameraInFrame++;
+        _view = view; _proj = proj;
+        _viewProj = Raymath.MatrixMultiply(view, proj);
+        _boundTexture = uint.MaxValue;
+        foreach (var p in _programs) SetGlobals(p, world);
 
         DrawOpaque(cam);
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, vx, vy, vw, vh);
@@ -420,14 +515,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(sh, l.SkyTop, V3(s.SkyTopColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, l.SkyHorizon, V3(s.SkyHorizonColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, l.Time, world.Clock.Time, ShaderUniformDataType.Float);
+        Rlgl.EnableShader(sh.Id);
+        if (l.View >= 0) Rlgl.SetUniformMatrix(l.View, _view);
+        if (l.Projection >= 0) Rlgl.SetUniformMatrix(l.Projection, _proj);
+        if (l.Mvp >= 0) Rlgl.SetUniformMatrix(l.Mvp, _viewProj);
+        int slot = 0;
+        if (l.Texture0 >= 0) Rlgl.SetUniform(l.Texture0, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.DisableShader();
+        l.ModelCamera = -1;
     }
 
     void SetMaterial(ShaderLocs l, ref Raylib_cs.Material rm, EMaterial m)
     {
+        var tex = m?.MainTexture;
+        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(tex);
+        int version = m?.Version ?? 0;
+        if (l.HasMaterial && ReferenceEquals(l.LastMaterial, m) && l.LastMaterialVersion == version) return;
+        l.HasMaterial = true; l.LastMaterial = m; l.LastMaterialVersion = version;
         var sh = l.Shader;
         EColor c = m?.Color ?? EColor.White;
         EColor e = m?.EmissionColor ?? EColor.Black;
-        var tex = m?.MainTexture;
         Vector2 off = m?.MainTextureOffset ?? Vector2.Zero, sc = m?.MainTextureScale ?? Vector2.One;
         float unlit = m != null && m.Shading == ShadingModel.Unlit ? 1 : 0;
         float water = m != null && m.Shading == ShadingModel.Water ? 1 : 0;
@@ -436,11 +543,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(sh, l.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, l.TexST, new Vector4(off.X, off.Y, sc.X, sc.Y), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(sh, l.Mode, new Vector4(unlit, contact, water, tex != null ? 1 : 0), ShaderUniformDataType.Vec4);
-        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(tex);
     }
 
     void DrawOpaque(Camera cam)
     {
+        long c0 = Profile ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         _transparent.Clear();
         _opaque.Clear();
         // Static chunks.
@@ -448,9 +555,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if ((cam.CullingMask & (1 << b.Layer)) == 0) continue;
-            float d = cam.CullDistanceForLayer(b.Layer);
-            if (b.Bounds.SqrDistance(_eye) > d * d || !_frustum.Intersects(b.Bounds)) continue;
+            if (!RenderCulling.ShouldDraw(cam, _frustum, _eye, b.Bounds, b.Layer, _fogCull)) continue;
             var mat = b.Material;
             for (int k = 0; k < b.Meshes.Count; k++)
             {
@@ -464,18 +569,20 @@ public sealed unsafe class SceneRenderer : IDisposable
                         _transparent.Add(new TransparentItem { Distance = MathF.Sqrt(b.Bounds.SqrDistance(_eye)), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity });
                         continue;
                     }
-                    _opaque.Add(new TransparentItem { Distance = MathF.Sqrt(b.Bounds.SqrDistance(_eye)), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity });
+                    _opaque.Add(new TransparentItem { Distance = MathF.Sqrt(b.Bounds.SqrDistance(_eye)), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity, StateKey = StateKey(mat, Matrix4x4.Identity) });
                 }
             }
         }
 
-        // Nearest first so hidden pixels fail the depth test before they are shaded.
-        _opaque.Sort(FrontToBack);
+        _opaque.Sort(ByStateThenNear);
+        if (Profile) _cullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
         for (int i = 0; i < _opaque.Count; i++) { DrawOne(_opaque[i].Mesh, _opaque[i].Material, _opaque[i].Transform); DrawnBatches++; }
 
         // Moving renderers, grouped by mesh and material for instancing.
+        if (Profile) c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _activeGroups.Count; i++) _activeGroups[i].Count = 0;
         _activeGroups.Clear();
+        _opaque.Clear();
         var reg = RenderRegistry.Of(cam.World);
         var list = reg.DynamicRenderers;
         for (int i = 0; i < list.Count; i++)
@@ -486,15 +593,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             int layer = r.GameObject.Layer;
             if (!r.NeverCull)
             {
-                if ((cam.CullingMask & (1 << layer)) == 0) continue;
-                var wb = r.WorldBounds;
-                float d = cam.CullDistanceForLayer(layer);
-                if (wb.SqrDistance(_eye) > d * d || !_frustum.Intersects(wb)) continue;
+                if (!RenderCulling.ShouldDraw(cam, _frustum, _eye, r.WorldBounds, layer, _fogCull)) continue;
             }
             else if ((cam.CullingMask & (1 << layer)) == 0) continue;
             DrawnRenderers++;
+            if (_dumpNow) Tally(cam, r);
             var g = _gpu.Get(mesh, _frame);
-            Matrix4x4 xf = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix);
+            // Column-major model matrix: what the instance buffer wants as it is.
+            Matrix4x4 xf = r.Transform.LocalToWorldMatrix;
+            float dist = MathF.Sqrt(r.WorldBounds.SqrDistance(_eye));
             for (int s = 0; s < g.Parts.Length; s++)
             {
                 var mat = r.GetMaterialForSubMesh(s);
@@ -504,37 +611,164 @@ public sealed unsafe class SceneRenderer : IDisposable
                     if (rmesh.VaoId == 0) continue;
                     if (mat != null && mat.IsTransparent)
                     {
-                        _transparent.Add(new TransparentItem { Distance = Vector3.Distance(r.WorldBounds.Center, _eye), Mesh = rmesh, Material = mat, Transform = xf });
+                        _transparent.Add(new TransparentItem { Distance = Vector3.Distance(r.WorldBounds.Center, _eye), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Transpose(xf) });
                         continue;
                     }
                     var key = (rmesh.VaoId, mat);
-                    if (!_groups.TryGetValue(key, out var grp)) { grp = new InstanceGroup { Mesh = rmesh, Material = mat }; _groups[key] = grp; }
-                    if (grp.Count == 0) _activeGroups.Add(grp);
+                    if (!_groups.TryGetValue(key, out var grp)) { grp = new InstanceGroup { Material = mat }; _groups[key] = grp; }
+                    if (grp.Count == 0) { _activeGroups.Add(grp); grp.Mesh = rmesh; grp.Distance = dist; }
                     if (grp.Count == grp.Transforms.Length) Array.Resize(ref grp.Transforms, grp.Count * 2);
                     grp.Transforms[grp.Count++] = xf;
+                    if (dist < grp.Distance) grp.Distance = dist;
                 }
             }
+        }
+
+        // Meshes seen once (the city's chunks, mostly) nearest first, so the depth test rejects hidden pixels early;
+        // then the repeated ones (cars, wheels, props), one instanced draw per mesh and material.
+        for (int i = 0; i < _activeGroups.Count; i++)
+        {
+            var grp = _activeGroups[i];
+            if (grp.Count == 1 || (grp.Material != null && grp.Material.Shading == ShadingModel.Water))
+                for (int k = 0; k < grp.Count; k++)
+                    _opaque.Add(new TransparentItem { Distance = grp.Distance, Mesh = grp.Mesh, Material = grp.Material, Transform = Matrix4x4.Transpose(grp.Transforms[k]), StateKey = StateKey(grp.Material, grp.Transforms[k]) });
+        }
+        _opaque.Sort(ByStateThenNear);
+        if (Profile) _cullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var it = _opaque[i];
+            bool twoSided = it.Material != null && it.Material.DoubleSided;
+            if (twoSided) Rlgl.DisableBackfaceCulling();
+            DrawOne(it.Mesh, it.Material, it.Transform);
+            if (twoSided) Rlgl.EnableBackfaceCulling();
         }
         for (int i = 0; i < _activeGroups.Count; i++)
         {
             var grp = _activeGroups[i];
-            if (grp.Material != null && grp.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-            if (grp.Count == 1) DrawOne(grp.Mesh, grp.Material, grp.Transforms[0]);
-            else
-            {
-                SetMaterial(_inst, ref _instMat, grp.Material);
-                Raylib.DrawMeshInstanced(grp.Mesh, _instMat, grp.Transforms, grp.Count);
-                DrawCalls++;
-            }
-            if (grp.Material != null && grp.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+            if (grp.Count == 1 || (grp.Material != null && grp.Material.Shading == ShadingModel.Water)) continue;
+            bool twoSided = grp.Material != null && grp.Material.DoubleSided;
+            if (twoSided) Rlgl.DisableBackfaceCulling();
+            DrawInstanced(grp);
+            if (twoSided) Rlgl.EnableBackfaceCulling();
         }
+        EndDirect();
     }
 
+    /// <summary>
+    /// One instanced draw from the group's own instance buffer, which lives as long as the group and only grows,
+    /// so steady frames create no GPU buffers (raylib's DrawMeshInstanced makes and frees one per call).
+    /// </summary>
+    void DrawInstanced(InstanceGroup grp)
+    {
+        var l = grp.Material?.MainTexture != null ? _instT : _inst;
+        SetMaterial(l, ref _instMat, grp.Material);
+        var sh = l.Shader;
+        Rlgl.EnableShader(sh.Id);
+        uint tex = _instMat.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+        if (tex != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex);
+            _boundTexture = tex;
+        }
+
+        int slot = Math.Min(_cameraInFrame, InstanceBufferSlots - 1);
+        fixed (Matrix4x4* data = grp.Transforms)
+        {
+            if (grp.Vbos[slot] == 0 || grp.Capacities[slot] < grp.Count)
+            {
+                if (grp.Vbos[slot] != 0) Rlgl.UnloadVertexBuffer(grp.Vbos[slot]);
+                grp.Capacities[slot] = Math.Max(16, grp.Transforms.Length);
+                grp.Vbos[slot] = Rlgl.LoadVertexBuffer(null, grp.Capacities[slot] * sizeof(Matrix4x4), true);
+            }
+            Rlgl.UpdateVertexBuffer(grp.Vbos[slot], data, grp.Count * sizeof(Matrix4x4), 0);
+        }
+        var mesh = grp.Mesh;
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(grp.Vbos[slot]);
+        int loc = sh.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (loc >= 0)
+            for (int i = 0; i < 4; i++)
+            {
+                Rlgl.EnableVertexAttribute((uint)(loc + i));
+                Rlgl.SetVertexAttribute((uint)(loc + i), 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), i * 16);
+                Rlgl.SetVertexAttributeDivisor((uint)(loc + i), 1);
+            }
+        Rlgl.DisableVertexBuffer();
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, grp.Count);
+        else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, grp.Count);
+        Triangles += (long)mesh.TriangleCount * grp.Count;
+        DrawCalls++;
+    }
+
+    void FreeGroups()
+    {
+        foreach (var g in _groups.Values)
+            for (int i = 0; i < InstanceBufferSlots; i++)
+                if (g.Vbos[i] != 0) { Rlgl.UnloadVertexBuffer(g.Vbos[i]); g.Vbos[i] = 0; }
+        _groups.Clear();
+    }
+
+    // Profiling only: what the cameras drew, by object name without its number.
+    bool _dumpNow;
+    readonly Dictionary<string, (int count, long tris)> _tally = new();
+    void Tally(Camera cam, MeshRenderer r)
+    {
+        string n = r.GameObject.Name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9', ' ', '(', ')');
+        string key = cam.Name + " / " + n;
+        _tally.TryGetValue(key, out var v);
+        _tally[key] = (v.count + 1, v.tris + r.Mesh.TriangleCount);
+    }
+
+    void DumpTally()
+    {
+        var sb = new System.Text.StringBuilder("render profile: drawn by name\n");
+        foreach (var kv in _tally.OrderByDescending(k => k.Value.tris).Take(30))
+            sb.Append("  ").Append(kv.Key).Append(": ").Append(kv.Value.count).Append(" renderers, ").Append(kv.Value.tris).Append(" tris\n");
+        Engine.Debug.Log(sb.ToString());
+        _tally.Clear();
+    }
+
+    /// <summary>
+    /// One mesh with the lit (or water) program, sending only the uniforms that changed since the last draw: runs
+    /// of chunks with the same material and the identity transform cost one bind and one draw each.
+    /// </summary>
     void DrawOne(RMesh mesh, EMaterial mat, Matrix4x4 rlTransform)
     {
-        SetMaterial(_lit, ref _litMat, mat);
-        Raylib.DrawMesh(mesh, _litMat, rlTransform);
+        bool textured = mat?.MainTexture != null;
+        var l = mat != null && mat.Shading == ShadingModel.Water ? _water
+            : rlTransform.IsIdentity ? (textured ? _worldT : _world) : (textured ? _litT : _lit);
+        SetMaterial(l, ref _litMat, mat);
+        Rlgl.EnableShader(l.Shader.Id);
+        if (l.ModelCamera != _cameraSerial || l.LastModel != rlTransform)
+        {
+            l.ModelCamera = _cameraSerial; l.LastModel = rlTransform;
+            if (l.Model >= 0) Rlgl.SetUniformMatrix(l.Model, rlTransform);
+            if (l.NormalMat >= 0) Rlgl.SetUniformMatrix(l.NormalMat, Raymath.MatrixTranspose(Raymath.MatrixInvert(rlTransform)));
+            if (l.Mvp >= 0) Rlgl.SetUniformMatrix(l.Mvp, Raymath.MatrixMultiply(rlTransform, _viewProj));
+        }
+        uint tex = _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+        if (tex != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex);
+            _boundTexture = tex;
+        }
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        Triangles += mesh.TriangleCount;
         DrawCalls++;
+    }
+
+    /// <summary>Leaves GL as raylib's own drawing expects it after direct draws.</summary>
+    void EndDirect()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _boundTexture = uint.MaxValue;
     }
 
     void DrawTransparent()
@@ -551,8 +785,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (it.Material.DoubleSided || it.Material.Shading == ShadingModel.Water) Rlgl.DisableBackfaceCulling();
             DrawOne(it.Mesh, it.Material, it.Transform);
             Rlgl.EnableBackfaceCulling();
-            if (add) Rlgl.SetBlendMode(BlendMode.Alpha);
+            if (add) { Rlgl.SetBlendMode(BlendMode.Alpha); _boundTexture = uint.MaxValue; }
         }
+        EndDirect();
         Rlgl.EnableDepthMask();
     }
 
@@ -796,6 +1031,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        FreeGroups();
         _gpu.Dispose();
         foreach (var (rt, _) in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
@@ -803,7 +1039,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_sceneB.Id != 0) Raylib.UnloadRenderTexture(_sceneB);
         // The materials only borrow textures; free their map arrays and unload the shaders once.
         Raylib.MemFree(_litMat.Maps); Raylib.MemFree(_instMat.Maps);
-        Raylib.UnloadShader(_lit.Shader); Raylib.UnloadShader(_inst.Shader);
+        foreach (var p in _programs) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_sky); Raylib.UnloadShader(_post);
     }
 }
@@ -812,7 +1048,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 internal static unsafe class GlDepth
 {
     static delegate* unmanaged<uint, void> _clear;
+    static delegate* unmanaged<void> _finish;
     const uint DepthBufferBit = 0x00000100;
+
+    /// <summary>Waits for the GPU to finish queued work (profiling only).</summary>
+    public static void Finish() { if (_finish != null) _finish(); }
 
     public static void Init()
     {
@@ -824,6 +1064,7 @@ internal static unsafe class GlDepth
             if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var fn))
             {
                 _clear = (delegate* unmanaged<uint, void>)fn;
+                if (NativeLibrary.TryGetExport(lib, "glFinish", out var fin)) _finish = (delegate* unmanaged<void>)fin;
                 return;
             }
         Engine.Debug.LogWarning("glClear not found; depth-only camera clears will clear colour too");

@@ -8,38 +8,56 @@ in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
-uniform mat4 matView;
-uniform mat4 matProjection;
-uniform vec4 uMode;      // x unlit, y contact shadow, z water, w textured
+uniform mat4 mvp;
 uniform float uTime;
 out vec3 fragPos;
 out vec3 fragNormal;
 out vec4 fragColor;
 out vec2 fragUV;
 
+#ifdef WATER
+uniform mat4 matView;
+uniform mat4 matProjection;
 float waveHeight(vec2 p)
 {
     return sin(p.x * 0.11 + uTime * 1.1) * 0.22 + sin(p.y * 0.07 - uTime * 0.8) * 0.25 + sin((p.x + p.y) * 0.23 + uTime * 1.9) * 0.08;
 }
+#endif
 
 void main()
 {
     vec4 wp = model * vec4(vertexPosition, 1.0);
-    if (uMode.z > 0.5) wp.y += waveHeight(wp.xz);
+#ifdef WATER
+    wp.y += waveHeight(wp.xz);
+    gl_Position = matProjection * matView * wp;
+#elif defined(INSTANCED)
+    gl_Position = mvp * wp;     // view-projection only; the model matrix comes per instance
+#else
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
     fragPos = wp.xyz;
-    fragNormal = normalize(normalMat * vertexNormal);
+    fragNormal = normalMat * vertexNormal;
     fragColor = vertexColor;
     fragUV = vertexTexCoord;
-    gl_Position = matProjection * matView * wp;
 }
 ";
 
-    public const string LitVertex = "#version 330\nuniform mat4 matModel;\nuniform mat4 matNormal;\n#define model matModel\n#define normalMat mat3(matNormal)\n" + LitVertexBody;
+    const string Plain = "#version 330\nuniform mat4 matModel;\nuniform mat4 matNormal;\n#define model matModel\n#define normalMat mat3(matNormal)\n";
+
+    // Separate programs instead of branches: llvmpipe pays for both sides of an if, per vertex and per pixel.
+    public const string LitVertex = Plain + LitVertexBody;
+    public const string WaterVertex = Plain + "#define WATER\n" + LitVertexBody;
+    // World-space meshes (the city's merged chunks): no model or normal matrix to apply per vertex.
+    public const string LitVertexWorld = "#version 330\n#define model mat4(1.0)\n#define normalMat mat3(1.0)\n" + LitVertexBody;
 
     // Instanced draws take the model matrix per instance; the normal matrix is its rotation part (uniform scale).
-    public const string LitVertexInstanced = "#version 330\nin mat4 instanceTransform;\n#define model instanceTransform\n#define normalMat mat3(instanceTransform)\n" + LitVertexBody;
+    public const string LitVertexInstanced = "#version 330\nin mat4 instanceTransform;\n#define INSTANCED\n#define model instanceTransform\n#define normalMat mat3(instanceTransform)\n" + LitVertexBody;
 
-    public const string LitFragment = @"#version 330
+    public const string LitFragment = "#version 330\n" + FragmentBody;
+    public const string LitFragmentTextured = "#version 330\n#define TEXTURED\n" + FragmentBody;
+    public const string WaterFragment = "#version 330\n#define WATER\n" + FragmentBody;
+
+    const string FragmentBody = @"
 in vec3 fragPos;
 in vec3 fragNormal;
 in vec4 fragColor;
@@ -63,13 +81,14 @@ uniform vec3 uSkyHorizon;
 uniform float uTime;
 out vec4 finalColor;
 
+// Selects rather than branches, so a software rasteriser pays for one exp per pixel, not two.
 float fogFactor(float d)
 {
-    if (uFog.w < 0.5) return 0.0;
-    if (uFog.w < 1.5) return clamp((d - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
+    float lin = clamp((d - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
     float k = uFog.z * d;
-    if (uFog.w < 2.5) return 1.0 - exp(-k);
-    return 1.0 - exp(-k * k);
+    float ex = 1.0 - exp(-(uFog.w > 2.5 ? k * k : k));
+    float f = uFog.w < 1.5 ? lin : ex;
+    return uFog.w < 0.5 ? 0.0 : f;
 }
 
 vec3 ambient(vec3 n)
@@ -80,7 +99,13 @@ vec3 ambient(vec3 n)
 
 void main()
 {
+#if defined(TEXTURED)
+    vec4 tex = texture(texture0, fragUV * uTexST.zw + uTexST.xy);
+#elif defined(WATER)
     vec4 tex = uMode.w > 0.5 ? texture(texture0, fragUV * uTexST.zw + uTexST.xy) : vec4(1.0);
+#else
+    vec4 tex = vec4(1.0);   // untextured: no sample (and no UV to interpolate)
+#endif
     vec4 base = tex * fragColor * uColor;
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
@@ -89,7 +114,7 @@ void main()
     vec3 v = toCam / max(dist, 0.0001);
     vec3 col;
     float alpha = base.a;
-    if (uMode.z > 0.5)
+#ifdef WATER
     {
         // Water: analytic wave slope, fresnel towards the sky, sun glint.
         vec2 p = fragPos.xz;
@@ -107,7 +132,8 @@ void main()
         col += uSunColor * spec * 1.6;
         alpha = clamp(base.a + fres * 0.3, 0.0, 1.0);
     }
-    else if (uMode.x > 0.5)
+#else
+    if (uMode.x > 0.5)
     {
         col = base.rgb;
     }
@@ -121,6 +147,7 @@ void main()
             col *= 1.0 - uContact.z * k * k * (1.0 - abs(n.y));
         }
     }
+#endif
     col += uEmission * tex.rgb;
     col = mix(col, uFogColor, fogFactor(dist));
     finalColor = vec4(col, alpha);

@@ -55,6 +55,25 @@ public sealed class RenderSettings
         };
     }
 
+    /// <summary>
+    /// Distance beyond which fog hides everything (the fog factor is within half a percent of one), so a renderer may
+    /// skip geometry there without a visible change; infinity when fog is off or never thickens that much.
+    /// </summary>
+    public float FogOpaqueDistance
+    {
+        get
+        {
+            if (!Fog) return float.PositiveInfinity;
+            const float k = 5.3f;   // -ln(0.005)
+            return FogMode switch
+            {
+                FogMode.Linear => FogEndDistance > FogStartDistance ? FogEndDistance : float.PositiveInfinity,
+                FogMode.Exponential => FogDensity > 0f ? k / FogDensity : float.PositiveInfinity,
+                _ => FogDensity > 0f ? MathF.Sqrt(k) / FogDensity : float.PositiveInfinity,
+            };
+        }
+    }
+
     /// <summary>The sun in use: the set one if it is enabled, else the first enabled directional light.</summary>
     public Light ResolveSun(World world)
     {
