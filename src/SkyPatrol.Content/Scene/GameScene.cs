@@ -8,7 +8,7 @@ namespace SkyPatrol.Content;
 /// <summary>How to build the game scene.</summary>
 public sealed class GameSceneOptions
 {
-    /// <summary>The maps and cars; the placeholder world when null.</summary>
+    /// <summary>The maps and cars; the game's own world when null.</summary>
     public IWorldContent Content;
     /// <summary>
     /// False leaves the roads and the sky empty (benchmarks and tests of the player's car alone); the traffic
@@ -68,7 +68,7 @@ public static class GameScene
                 SqlitePreferenceStore.InDataDir(AppPaths.DataDir).AttachTo(world);
                 if (world.TryService<GameConfig>() == null) world.SetService(GameConfig.Load(AppPaths.DataDir));
             }
-            var content = options?.Content ?? new PlaceholderWorld();
+            var content = options?.Content ?? new GameWorldContent();
             bool traffic = options?.Traffic ?? true;
             return world.BuildDeferred(() => BuildAll(world, content, traffic));
         }

@@ -8,8 +8,8 @@ public readonly record struct SpawnPose(Vector3 Position, float Heading);
 
 /// <summary>
 /// The 3D side of the game scene: light and sky, the maps and the roster cars. The game scene asks for
-/// these through this seam only, so the real cities and flying cars can replace the placeholders without
-/// touching the managers or the interface.
+/// these through this seam only, so tests can hand it a smaller world without touching the managers or
+/// the interface.
 /// </summary>
 public interface IWorldContent
 {

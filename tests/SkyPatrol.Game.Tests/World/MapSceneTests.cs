@@ -149,7 +149,7 @@ public sealed class MapSceneTests : IClassFixture<MapScenes>
             }
         }
         // a car standing on the island is dry
-        var spawn = new PlaceholderWorld().SpawnPoint(id == 2 ? GameModes.Football : GameModes.FreeFlight, id);
+        var spawn = new GameWorldContent().SpawnPoint(id == 2 ? GameModes.Football : GameModes.FreeFlight, id);
         Assert.False(InWater(spawn.Position));
     }
 
@@ -158,7 +158,7 @@ public sealed class MapSceneTests : IClassFixture<MapScenes>
     {
         var w = _maps.Use(id);
         var m = _maps.Info(id).Layout;
-        var pose = new PlaceholderWorld().SpawnPoint(GameModes.FreeFlight, id);
+        var pose = new GameWorldContent().SpawnPoint(GameModes.FreeFlight, id);
         int roadMask = Mask(w, "Road"), solid = Mask(w, "Road", "Building");
         Assert.True(w.Physics.Raycast(pose.Position + Vector3.UnitY * 3f, -Vector3.UnitY, out var down, 20f, roadMask));
         Assert.True(down.Collider.CompareTag("Road"));
@@ -189,7 +189,7 @@ public sealed class MapSceneTests : IClassFixture<MapScenes>
     public void Every_mode_spawn_stands_on_a_road_surface(int id, int mode)
     {
         var w = _maps.Use(id);
-        var pose = new PlaceholderWorld().SpawnPoint(mode, id);
+        var pose = new GameWorldContent().SpawnPoint(mode, id);
         Assert.True(w.Physics.Raycast(pose.Position + Vector3.UnitY * 3f, -Vector3.UnitY, out var down, 20f, Mask(w, "Road")));
         Assert.True(down.Collider.CompareTag("Road"));
         Assert.InRange(pose.Position.Y - down.Point.Y, 0.2f, 1.2f);
@@ -248,7 +248,7 @@ public sealed class MapSceneTests : IClassFixture<MapScenes>
     {
         var tw = _maps.Harness(id);
         var w = tw.World;
-        var pose = new PlaceholderWorld().SpawnPoint(id == 2 ? GameModes.Football : GameModes.FreeFlight, id);
+        var pose = new GameWorldContent().SpawnPoint(id == 2 ? GameModes.Football : GameModes.FreeFlight, id);
         var ball = new GameObject(w, "Drop test");
         try
         {
