@@ -27,7 +27,7 @@ public static class CityGenerator
 
     sealed class Grid
     {
-        public GridSpec Spec;
+        public GridPlan Plan;
         public int[,] Node;      // junction id per (i, j)
         public float[] HalfX, HalfZ;   // half carriageway width of each line
         public int[] LanesX, LanesZ;
@@ -67,9 +67,9 @@ public static class CityGenerator
 
         float Width(int lanes) => 2 * lanes * P.LaneWidth + 1f;
 
-        void BuildGrid(GridSpec g)
+        void BuildGrid(GridPlan g)
         {
-            var grid = new Grid { Spec = g, Node = new int[g.XLines.Length, g.ZLines.Length] };
+            var grid = new Grid { Plan = g, Node = new int[g.XLines.Length, g.ZLines.Length] };
             grid.LanesX = g.XLines.Select((_, i) => g.AvenueX.Contains(i) ? 3 : 2).ToArray();
             grid.LanesZ = g.ZLines.Select((_, j) => g.AvenueZ.Contains(j) ? 3 : 2).ToArray();
             grid.HalfX = grid.LanesX.Select(l => Width(l) * 0.5f).ToArray();
@@ -146,7 +146,7 @@ public static class CityGenerator
         {
             foreach (var g in _grids)
             {
-                var s = g.Spec;
+                var s = g.Plan;
                 for (int i = 0; i < s.XLines.Length; i++)
                     for (int j = 0; j + 1 < s.ZLines.Length; j++)
                         AddSegment(g.Node[i, j], g.Node[i, j + 1], North, Width(g.LanesX[i]), g.LanesX[i], g.LanesX[i] == 3 ? RoadKind.Avenue : RoadKind.Street);
@@ -157,7 +157,7 @@ public static class CityGenerator
             if (P.Bridge != null && _grids.Count > 1)
             {
                 var main = _grids[0]; var islet = _grids[1];
-                int a = main.Node[P.Bridge.MainXLine, main.Spec.ZLines.Length - 1];
+                int a = main.Node[P.Bridge.MainXLine, main.Plan.ZLines.Length - 1];
                 int b = islet.Node[P.Bridge.IsletXLine, 0];
                 float len = (M.Junctions[b].Center.Z - HalfExtent(M.Junctions[b], North)) - (M.Junctions[a].Center.Z + HalfExtent(M.Junctions[a], North));
                 float ramp = P.Bridge.RampLength, h = P.Bridge.DeckHeight;
@@ -248,7 +248,7 @@ public static class CityGenerator
         {
             for (int gi = 0; gi < _grids.Count; gi++)
             {
-                var g = _grids[gi]; var s = g.Spec;
+                var g = _grids[gi]; var s = g.Plan;
                 for (int j = 0; j + 1 < s.ZLines.Length; j++)
                     for (int i = 0; i + 1 < s.XLines.Length; i++)
                     {
@@ -664,7 +664,7 @@ public static class CityGenerator
                 bool nearPier = pierX.Any(px => MathF.Abs(px - x) < 22);
                 bool nearCrane = M.Cranes.Any(c => MathF.Abs(c.Position.X - x) < 12);
                 // keep the ends of the north-south streets open, so a car can drive on to the quay and off it
-                bool roadEnd = g.Spec.XLines.Any(lx => MathF.Abs(lx - x) < 15);
+                bool roadEnd = g.Plan.XLines.Any(lx => MathF.Abs(lx - x) < 15);
                 if (nearPier || nearCrane || roadEnd) continue;
                 for (float z = rowZ0; z + 3 < rowZ1; z += 5.5f)
                 {
@@ -747,7 +747,7 @@ public static class CityGenerator
 
         void BuildSpawns()
         {
-            var g = _grids[0]; var s = g.Spec;
+            var g = _grids[0]; var s = g.Plan;
             MapPose OnLine(int xi, int zj)
             {
                 int lanes = g.LanesX[xi];

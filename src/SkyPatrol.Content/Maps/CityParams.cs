@@ -3,7 +3,7 @@ using System.Numerics;
 namespace SkyPatrol.Content.Maps;
 
 /// <summary>A rectangular road grid: every x line crosses every z line.</summary>
-public sealed class GridSpec
+public sealed class GridPlan
 {
     public float[] XLines { get; init; } = [];
     public float[] ZLines { get; init; } = [];
@@ -13,7 +13,7 @@ public sealed class GridSpec
 }
 
 /// <summary>A bridge continuing a north-south line from the main grid's north edge to a second grid.</summary>
-public sealed class BridgeSpec
+public sealed class BridgePlan
 {
     public int MainXLine { get; init; }
     public int IsletXLine { get; init; }
@@ -32,9 +32,9 @@ public sealed class CityParams
     public string ResourceName { get; init; } = "";
     public ulong Seed { get; init; }
 
-    public GridSpec Main { get; init; }
-    public GridSpec Islet { get; init; }
-    public BridgeSpec Bridge { get; init; }
+    public GridPlan Main { get; init; }
+    public GridPlan Islet { get; init; }
+    public BridgePlan Bridge { get; init; }
 
     public float LaneWidth { get; init; } = 3.5f;
     public float PavementWidth { get; init; } = 4.5f;

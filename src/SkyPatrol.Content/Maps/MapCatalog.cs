@@ -48,15 +48,15 @@ public static class MapCatalog
     public static CityParams BigCityParams() => new()
     {
         MapId = BigCity, Name = "BigCity", ResourceName = "", Seed = 0x5C1AB16C,
-        Main = new GridSpec
+        Main = new GridPlan
         {
             XLines = [-1060, -890, -700, -520, -350, -190, -30, 130, 290, 460, 640, 820, 1000],
             ZLines = [-900, -740, -580, -420, -260, -110, 40, 190, 340, 500, 660, 820],
             AvenueX = [3, 6, 10],
             AvenueZ = [4, 7, 10],
         },
-        Islet = new GridSpec { XLines = [130, 290, 460], ZLines = [1290, 1440] },
-        Bridge = new BridgeSpec { MainXLine = 8, IsletXLine = 1, DeckHeight = 15, RampLength = 150 },
+        Islet = new GridPlan { XLines = [130, 290, 460], ZLines = [1290, 1440] },
+        Bridge = new BridgePlan { MainXLine = 8, IsletXLine = 1, DeckHeight = 15, RampLength = 150 },
         DowntownCenter = new Vector2(-120, -40), DowntownRadius = 390, MidRiseRadius = 780,
         TowerMinHeight = 60, TowerMaxHeight = 210,
         HarbourMinX = -380, HarbourMaxX = 420,
@@ -83,15 +83,15 @@ public static class MapCatalog
     public static CityParams UrbanIslandParams() => new()
     {
         MapId = UrbanIsland, Name = "UrbanIsland", ResourceName = "UrbanIsland", Seed = 0x0B7A1515,
-        Main = new GridSpec
+        Main = new GridPlan
         {
             XLines = [-560, -455, -350, -245, -140, -35, 70, 175, 280, 385, 490, 595],
             ZLines = [-480, -380, -280, -180, -80, 20, 120, 220, 320, 420, 520],
             AvenueX = [2, 6, 9],
             AvenueZ = [3, 7],
         },
-        Islet = new GridSpec { XLines = [-35, 70, 175], ZLines = [940, 1045], AvenueX = [1] },
-        Bridge = new BridgeSpec { MainXLine = 6, IsletXLine = 1, DeckHeight = 16, RampLength = 150 },
+        Islet = new GridPlan { XLines = [-35, 70, 175], ZLines = [940, 1045], AvenueX = [1] },
+        Bridge = new BridgePlan { MainXLine = 6, IsletXLine = 1, DeckHeight = 16, RampLength = 150 },
         DowntownCenter = new Vector2(40, 20), DowntownRadius = 430, MidRiseRadius = 640,
         TowerMinHeight = 55, TowerMaxHeight = 240,
         TowerParcel = new Vector2(24, 38), MidParcel = new Vector2(20, 30), HouseParcel = new Vector2(13, 20),

@@ -30,7 +30,7 @@ public static class RacerFactory
     public static GameObject Build(World world, int livery, bool racer)
     {
         var l = Liveries[Math.Clamp(livery, 0, Liveries.Length - 1)];
-        var spec = new VehicleSpec
+        var setup = new VehicleSetup
         {
             Mass = 1300f,
             BodyCenter = new Vector3(0f, 0.66f, 0f),
@@ -45,7 +45,7 @@ public static class RacerFactory
             Layer = "AI",
             Tag = "AI",
         };
-        var car = VehicleBuilder.Build(world, spec, l.Name);
+        var car = VehicleBuilder.Build(world, setup, l.Name);
         var root = car.GameObject;
         car.MaxSpeed = racer ? RacerTopSpeed : OpponentTopSpeed;
         car.MotorTorque = 3600f;
@@ -58,7 +58,7 @@ public static class RacerFactory
         var mr = new GameObject(world, "Body", root.Transform).AddComponent<MeshRenderer>();
         mr.Mesh = BodyMesh(l.Paint, l.Stripe);
         mr.SharedMaterial = new Material(l.Name + " Paint", Color.White);
-        BuildWheels(world, car, spec.WheelRadius);
+        BuildWheels(world, car, setup.WheelRadius);
 
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(2.1f, 4.6f);

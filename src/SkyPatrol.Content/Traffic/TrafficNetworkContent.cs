@@ -8,16 +8,16 @@ namespace SkyPatrol.Content;
 public static class TrafficNetworkContent
 {
     /// <summary>The road and lane descriptions of a map, in traffic-road order.</summary>
-    public static List<RoadSpec> Specs(MapLayout map)
+    public static List<RoadPlan> Plans(MapLayout map)
     {
-        var roads = new List<RoadSpec>(map.TrafficRoads.Count);
+        var roads = new List<RoadPlan>(map.TrafficRoads.Count);
         foreach (var tr in map.TrafficRoads)
         {
-            var road = new RoadSpec { IntersectionID = tr.IntersectionId };
+            var road = new RoadPlan { IntersectionID = tr.IntersectionId };
             foreach (int id in tr.Lanes)
             {
                 var l = map.Lanes[id];
-                var spec = new LaneSpec
+                var plan = new LanePlan
                 {
                     Start = l.Start,
                     End = l.End,
@@ -25,8 +25,8 @@ public static class TrafficNetworkContent
                     WaitForClearIntersection = l.WaitForClearIntersection,
                     DontWaitForThisLane = l.DontWaitForThisLane,
                 };
-                foreach (var j in l.Joins) spec.Joins.Add((j.RoadId, j.LaneId));
-                road.Lanes.Add(spec);
+                foreach (var j in l.Joins) plan.Joins.Add((j.RoadId, j.LaneId));
+                road.Lanes.Add(plan);
             }
             roads.Add(road);
         }
@@ -37,7 +37,7 @@ public static class TrafficNetworkContent
     public static MapTrafficData Build(World world, MapLayout map, Transform parent)
     {
         var root = new GameObject(world, "TrafficNetwork " + map.Name, parent);
-        return TrafficNetworkBuilder.Build(world, Specs(map), root.Transform);
+        return TrafficNetworkBuilder.Build(world, Plans(map), root.Transform);
     }
 
     /// <summary>The drivable surfaces of a map as a navigation mesh (for cars finding their way back to their lanes).</summary>

@@ -116,7 +116,7 @@ public static class PoliceCarFactory
     static GameObject BuildCar(World world, int index, Style s)
     {
         float hl = s.Length * 0.5f;
-        var spec = new VehicleSpec
+        var setup = new VehicleSetup
         {
             Mass = s.Mass,
             BodyCenter = new Vector3(0f, (s.Sill + s.Belt) * 0.5f + 0.02f, 0f),
@@ -131,7 +131,7 @@ public static class PoliceCarFactory
             Layer = "Player",
             Tag = "Player",
         };
-        var car = VehicleBuilder.Build(world, spec, "Police Car " + index + " (" + Names[index] + ")");
+        var car = VehicleBuilder.Build(world, setup, "Police Car " + index + " (" + Names[index] + ")");
         var root = car.GameObject;
         car.MotorTorque = s.MotorTorque;
         car.MaxSteerAngle = s.MaxSteer;

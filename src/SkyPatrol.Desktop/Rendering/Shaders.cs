@@ -128,8 +128,8 @@ void main()
         vec3 deep = base.rgb * (ambient(wn) * 0.9 + uSunColor * ndl * 0.45);
         col = mix(deep, sky, clamp(fres * 0.85 + 0.08, 0.0, 1.0));
         vec3 r = reflect(-v, wn);
-        float spec = pow(max(dot(r, -uSunDir), 0.0), 120.0);
-        col += uSunColor * spec * 1.6;
+        float glint = pow(max(dot(r, -uSunDir), 0.0), 120.0);
+        col += uSunColor * glint * 1.6;
         alpha = clamp(base.a + fres * 0.3, 0.0, 1.0);
     }
 #else

@@ -6,7 +6,7 @@ namespace SkyPatrol.Engine;
 /// The physical make-up of a car: body boxes, mass and centre of mass, wheel layout, suspension and tyres.
 /// Lengths in metres in the car's frame, whose origin sits on the ground under the middle of the car at rest.
 /// </summary>
-public sealed class VehicleSpec
+public sealed class VehicleSetup
 {
     public float Mass { get; set; } = 1500f;
     /// <summary>The main body box (the collider the car hits things with).</summary>
@@ -41,7 +41,7 @@ public sealed class VehicleSpec
     public float WheelAnchorHeight => WheelRadius + SuspensionDistance * (1f - Math.Clamp(SuspensionTarget, 0f, 1f));
 }
 
-/// <summary>Builds the physical car of a <see cref="VehicleSpec"/>: root body, colliders, four wheels and the controller.</summary>
+/// <summary>Builds the physical car of a <see cref="VehicleSetup"/>: root body, colliders, four wheels and the controller.</summary>
 public static class VehicleBuilder
 {
     public static readonly string[] WheelNames = { "Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR" };
@@ -50,45 +50,45 @@ public static class VehicleBuilder
     /// Creates the car in <paramref name="world"/> (inactive objects stay so until the caller activates them).
     /// The root carries the <see cref="Rigidbody"/> and <see cref="VehicleController"/>; colliders and wheels are children.
     /// </summary>
-    public static VehicleController Build(World world, VehicleSpec spec, string name = "Car", Transform parent = null)
+    public static VehicleController Build(World world, VehicleSetup setup, string name = "Car", Transform parent = null)
     {
         if (world == null) throw new ArgumentNullException(nameof(world));
-        spec ??= new VehicleSpec();
+        setup ??= new VehicleSetup();
         var root = new GameObject(world, name, parent);
-        int layer = world.Layers.NameToLayer(spec.Layer);
+        int layer = world.Layers.NameToLayer(setup.Layer);
         if (layer < 0) layer = 0;
         root.Layer = layer;
-        if (!string.IsNullOrEmpty(spec.Tag) && spec.Tag != "Untagged") root.Tag = spec.Tag;
+        if (!string.IsNullOrEmpty(setup.Tag) && setup.Tag != "Untagged") root.Tag = setup.Tag;
 
-        AddBox(world, root, "Collider Body", spec.BodyCenter, spec.BodySize, layer, spec.Tag);
-        if (spec.CabinSize.X > 0f && spec.CabinSize.Y > 0f && spec.CabinSize.Z > 0f)
-            AddBox(world, root, "Collider Cabin", spec.CabinCenter, spec.CabinSize, layer, spec.Tag);
+        AddBox(world, root, "Collider Body", setup.BodyCenter, setup.BodySize, layer, setup.Tag);
+        if (setup.CabinSize.X > 0f && setup.CabinSize.Y > 0f && setup.CabinSize.Z > 0f)
+            AddBox(world, root, "Collider Cabin", setup.CabinCenter, setup.CabinSize, layer, setup.Tag);
 
         var wheels = new WheelCollider[4];
-        float half = spec.TrackWidth * 0.5f;
+        float half = setup.TrackWidth * 0.5f;
         for (int i = 0; i < 4; i++)
         {
             float x = (i % 2 == 0) ? -half : half;
-            float z = i < 2 ? spec.FrontAxle : spec.RearAxle;
+            float z = i < 2 ? setup.FrontAxle : setup.RearAxle;
             var go = new GameObject(world, WheelNames[i], root.Transform) { Layer = layer };
-            if (!string.IsNullOrEmpty(spec.Tag) && spec.Tag != "Untagged") go.Tag = spec.Tag;
-            go.Transform.LocalPosition = new Vector3(x, spec.WheelAnchorHeight, z);
+            if (!string.IsNullOrEmpty(setup.Tag) && setup.Tag != "Untagged") go.Tag = setup.Tag;
+            go.Transform.LocalPosition = new Vector3(x, setup.WheelAnchorHeight, z);
             var w = go.AddComponent<WheelCollider>();
-            w.Radius = spec.WheelRadius;
-            w.Mass = spec.WheelMass;
-            w.SuspensionDistance = spec.SuspensionDistance;
-            w.SuspensionSpring = new JointSpring(spec.Spring, spec.Damper, spec.SuspensionTarget);
-            w.ForceAppPointDistance = spec.ForceAppPointDistance;
-            w.ForwardFriction = spec.ForwardFriction;
-            w.SidewaysFriction = spec.SidewaysFriction;
+            w.Radius = setup.WheelRadius;
+            w.Mass = setup.WheelMass;
+            w.SuspensionDistance = setup.SuspensionDistance;
+            w.SuspensionSpring = new JointSpring(setup.Spring, setup.Damper, setup.SuspensionTarget);
+            w.ForceAppPointDistance = setup.ForceAppPointDistance;
+            w.ForwardFriction = setup.ForwardFriction;
+            w.SidewaysFriction = setup.SidewaysFriction;
             wheels[i] = w;
         }
 
         var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = spec.Mass;
-        rb.CenterOfMass = spec.CenterOfMass;
-        rb.Drag = spec.Drag;
-        rb.AngularDrag = spec.AngularDrag;
+        rb.Mass = setup.Mass;
+        rb.CenterOfMass = setup.CenterOfMass;
+        rb.Drag = setup.Drag;
+        rb.AngularDrag = setup.AngularDrag;
         rb.SolverIterations = 8;
         var vc = root.AddComponent<VehicleController>();
         vc.SetWheels(wheels[0], wheels[1], wheels[2], wheels[3]);

@@ -4,7 +4,7 @@ using SkyPatrol.Engine;
 namespace SkyPatrol.Game;
 
 /// <summary>A lane as plain data: its curve, waiting flags and the lanes that follow it.</summary>
-public sealed class LaneSpec
+public sealed class LanePlan
 {
     public Vector3 Start;
     public Vector3 End;
@@ -16,10 +16,10 @@ public sealed class LaneSpec
 }
 
 /// <summary>A road as plain data: -1 for an ordinary road, else the intersection it belongs to.</summary>
-public sealed class RoadSpec
+public sealed class RoadPlan
 {
     public int IntersectionID = -1;
-    public List<LaneSpec> Lanes = new();
+    public List<LanePlan> Lanes = new();
 }
 
 /// <summary>
@@ -29,17 +29,17 @@ public sealed class RoadSpec
 /// </summary>
 public static class TrafficNetworkBuilder
 {
-    public static MapTrafficData Build(World world, IReadOnlyList<RoadSpec> roads, Transform parent)
+    public static MapTrafficData Build(World world, IReadOnlyList<RoadPlan> roads, Transform parent)
     {
         var map = new MapTrafficData();
         for (int r = 0; r < roads.Count; r++)
         {
-            var spec = roads[r];
+            var plan = roads[r];
             var roadObj = new GameObject(world, "Road " + r, parent);
-            var road = new TrafficRoadData { RoadObj = roadObj, IntersectionID = spec.IntersectionID };
-            for (int l = 0; l < spec.Lanes.Count; l++)
+            var road = new TrafficRoadData { RoadObj = roadObj, IntersectionID = plan.IntersectionID };
+            for (int l = 0; l < plan.Lanes.Count; l++)
             {
-                var ls = spec.Lanes[l];
+                var ls = plan.Lanes[l];
                 var start = new GameObject(world, "Lane " + l, roadObj.Transform);
                 start.Transform.Position = ls.Start;
                 var end = new GameObject(world, "End", start.Transform);
@@ -55,7 +55,7 @@ public static class TrafficNetworkBuilder
                 curve.EndPoint = end;
                 curve.IsStartPoint = true;
                 curve.BezierPoints = cps;
-                curve.IsIntersection = spec.IntersectionID >= 0;
+                curve.IsIntersection = plan.IntersectionID >= 0;
                 curve.WaitForClearIntersection = ls.WaitForClearIntersection;
                 curve.DontWaitForThisLane = ls.DontWaitForThisLane;
                 curve.UpdateCachedPoints();

@@ -9,7 +9,7 @@ internal sealed class CarRig : IDisposable
     public readonly VehicleController Car;
     public Rigidbody Rb => Car.Rigidbody;
 
-    public CarRig(Vector3? start = null, VehicleSpec spec = null, bool meshGround = false, float groundHalf = 1500f)
+    public CarRig(Vector3? start = null, VehicleSetup setup = null, bool meshGround = false, float groundHalf = 1500f)
     {
         if (meshGround) MeshGround(groundHalf);
         else
@@ -18,7 +18,7 @@ internal sealed class CarRig : IDisposable
             g.Transform.Position = new Vector3(0f, -1f, 0f);
             g.AddComponent<BoxCollider>().Size = new Vector3(groundHalf * 2f, 2f, groundHalf * 2f);
         }
-        Car = VehicleBuilder.Build(Tw.World, spec ?? new VehicleSpec(), "Car");
+        Car = VehicleBuilder.Build(Tw.World, setup ?? new VehicleSetup(), "Car");
         Car.Transform.Position = start ?? new Vector3(0f, 0.02f, -1000f);
     }
 

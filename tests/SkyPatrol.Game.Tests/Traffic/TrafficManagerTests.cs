@@ -9,11 +9,11 @@ namespace SkyPatrol.Game.Tests.Traffic;
 public class TrafficManagerTests
 {
     /// <summary>Two ordinary roads of two 200 m lanes each, and one intersection road (ID 0).</summary>
-    static List<RoadSpec> Grid() => new()
+    static List<RoadPlan> Grid() => new()
     {
-        new RoadSpec { Lanes = { TrafficRig.Straight(new(0, 0, 0), new(0, 0, 200)), TrafficRig.Straight(new(4, 0, 200), new(4, 0, 0)) } },
-        new RoadSpec { Lanes = { TrafficRig.Straight(new(300, 0, 0), new(300, 0, 200)), TrafficRig.Straight(new(304, 0, 200), new(304, 0, 0)) } },
-        new RoadSpec { IntersectionID = 0, Lanes = { TrafficRig.Straight(new(0, 0, 210), new(0, 0, 230)) } },
+        new RoadPlan { Lanes = { TrafficRig.Straight(new(0, 0, 0), new(0, 0, 200)), TrafficRig.Straight(new(4, 0, 200), new(4, 0, 0)) } },
+        new RoadPlan { Lanes = { TrafficRig.Straight(new(300, 0, 0), new(300, 0, 200)), TrafficRig.Straight(new(304, 0, 200), new(304, 0, 0)) } },
+        new RoadPlan { IntersectionID = 0, Lanes = { TrafficRig.Straight(new(0, 0, 210), new(0, 0, 230)) } },
     };
 
     [Fact]
@@ -38,7 +38,7 @@ public class TrafficManagerTests
     public void A_player_near_every_lane_start_stops_all_spawning()
     {
         // Every lane starts within 100 m of (150, 0, 100).
-        var roads = new List<RoadSpec>
+        var roads = new List<RoadPlan>
         {
             new() { Lanes = { TrafficRig.Straight(new(100, 0, 50), new(100, 0, 300)), TrafficRig.Straight(new(200, 0, 150), new(200, 0, -100)) } },
         };
@@ -83,9 +83,9 @@ public class TrafficManagerTests
     [Fact]
     public void Despawning_45_cars_takes_four_frames_twenty_at_a_time_after_the_first()
     {
-        var roads = new List<RoadSpec>();
+        var roads = new List<RoadPlan>();
         for (int r = 0; r < 9; r++)
-            roads.Add(new RoadSpec { Lanes = { TrafficRig.Straight(new(r * 50, 0, 0), new(r * 50, 0, 500)) } });
+            roads.Add(new RoadPlan { Lanes = { TrafficRig.Straight(new(r * 50, 0, 0), new(r * 50, 0, 500)) } });
         using var rig = new TrafficRig(roads);
         for (int r = 0; r < 9; r++)
             for (int k = 0; k < 5; k++) rig.Spawn(r, 0, 0.1f + 0.2f * k);
@@ -115,9 +115,9 @@ public class TrafficManagerTests
     [Fact]
     public void Cars_spawned_while_a_despawn_runs_survive_it()
     {
-        var roads = new List<RoadSpec>();
+        var roads = new List<RoadPlan>();
         for (int r = 0; r < 3; r++)
-            roads.Add(new RoadSpec { Lanes = { TrafficRig.Straight(new(r * 50, 0, 0), new(r * 50, 0, 500)) } });
+            roads.Add(new RoadPlan { Lanes = { TrafficRig.Straight(new(r * 50, 0, 0), new(r * 50, 0, 500)) } });
         using var rig = new TrafficRig(roads);
         for (int r = 0; r < 3; r++)
             for (int k = 0; k < 10; k++) rig.Spawn(r, 0, 0.05f + 0.09f * k);
@@ -149,8 +149,8 @@ public class TrafficManagerTests
     public void Closing_an_intersection_closes_only_its_roads_and_a_new_active_map_reopens_them()
     {
         var roads = Grid();
-        roads.Add(new RoadSpec { IntersectionID = 2, Lanes = { TrafficRig.Straight(new(0, 0, 240), new(0, 0, 250)) } });
-        roads.Add(new RoadSpec { IntersectionID = 2, Lanes = { TrafficRig.Straight(new(5, 0, 240), new(5, 0, 250)) } });
+        roads.Add(new RoadPlan { IntersectionID = 2, Lanes = { TrafficRig.Straight(new(0, 0, 240), new(0, 0, 250)) } });
+        roads.Add(new RoadPlan { IntersectionID = 2, Lanes = { TrafficRig.Straight(new(5, 0, 240), new(5, 0, 250)) } });
         using var rig = new TrafficRig(roads);
         rig.Manager.CloseIntersection(2);
         Assert.Equal(new[] { false, false, false, true, true }, rig.Map.RoadData.Select(r => r.RoadClosed));
@@ -188,14 +188,14 @@ public class TrafficManagerTests
     // ---------------- intersections ----------------
 
     /// <summary>Intersection 0 with lanes: 0 WaitForClearIntersection, 1 plain, 2 DontWaitForThisLane, 3 WaitForClearIntersection.</summary>
-    static List<RoadSpec> Crossing()
+    static List<RoadPlan> Crossing()
     {
-        var x = new RoadSpec { IntersectionID = 0 };
-        x.Lanes.Add(new LaneSpec { Start = new(0, 0, 0), End = new(0, 0, 20), WaitForClearIntersection = true });
-        x.Lanes.Add(new LaneSpec { Start = new(-10, 0, 10), End = new(10, 0, 10) });
-        x.Lanes.Add(new LaneSpec { Start = new(10, 0, 5), End = new(2, 0, 0), DontWaitForThisLane = true });
-        x.Lanes.Add(new LaneSpec { Start = new(5, 0, 20), End = new(5, 0, 0), WaitForClearIntersection = true });
-        return new List<RoadSpec> { x };
+        var x = new RoadPlan { IntersectionID = 0 };
+        x.Lanes.Add(new LanePlan { Start = new(0, 0, 0), End = new(0, 0, 20), WaitForClearIntersection = true });
+        x.Lanes.Add(new LanePlan { Start = new(-10, 0, 10), End = new(10, 0, 10) });
+        x.Lanes.Add(new LanePlan { Start = new(10, 0, 5), End = new(2, 0, 0), DontWaitForThisLane = true });
+        x.Lanes.Add(new LanePlan { Start = new(5, 0, 20), End = new(5, 0, 0), WaitForClearIntersection = true });
+        return new List<RoadPlan> { x };
     }
 
     [Theory]
@@ -300,9 +300,9 @@ public class TrafficManagerTests
     public void Near_cars_keep_to_the_raycast_budget_with_the_time_fallback()
     {
         // Forty cars close to the player on ten parallel lanes.
-        var roads = new List<RoadSpec>();
+        var roads = new List<RoadPlan>();
         for (int r = 0; r < 10; r++)
-            roads.Add(new RoadSpec { Lanes = { TrafficRig.Straight(new(r * 4 - 20, 0, -150), new(r * 4 - 20, 0, 2000)) } });
+            roads.Add(new RoadPlan { Lanes = { TrafficRig.Straight(new(r * 4 - 20, 0, -150), new(r * 4 - 20, 0, 2000)) } });
         using var rig = new TrafficRig(roads, groundSize: 5000f);
         for (int r = 0; r < 10; r++)
             for (int k = 0; k < 4; k++) rig.Spawn(r, 0, 0.06f + 0.01f * k);

@@ -11,7 +11,7 @@ public class TrafficMovementTests
     [Fact]
     public void Cars_drive_along_their_lane_at_fifteen_metres_a_second_and_hand_over_at_the_end()
     {
-        var roads = new List<RoadSpec>
+        var roads = new List<RoadPlan>
         {
             new() { Lanes = { TrafficRig.Straight(new(0, 0, 0), new(0, 0, 150), (1, 0)) } },
             new() { Lanes = { TrafficRig.Straight(new(0, 0, 150), new(150, 0, 150)) } },
@@ -101,7 +101,7 @@ public class TrafficMovementTests
     [Fact]
     public void A_car_waits_at_the_lane_end_while_one_following_lane_is_blocked()
     {
-        var roads = new List<RoadSpec>
+        var roads = new List<RoadPlan>
         {
             new() { Lanes = { TrafficRig.Straight(new(0, 0, 0), new(0, 0, 100), (1, 0), (2, 0)) } },
             new() { Lanes = { TrafficRig.Straight(new(0, 0, 100), new(-100, 0, 100)) } },
@@ -139,7 +139,7 @@ public class TrafficMovementTests
     [Fact]
     public void A_car_entering_an_intersection_waits_for_it_to_clear()
     {
-        var roads = new List<RoadSpec>
+        var roads = new List<RoadPlan>
         {
             new() { Lanes = { TrafficRig.Straight(new(0, 0, 0), new(0, 0, 100), (1, 0)) } },
             new()
@@ -147,8 +147,8 @@ public class TrafficMovementTests
                 IntersectionID = 0,
                 Lanes =
                 {
-                    new LaneSpec { Start = new(0, 0, 100), End = new(0, 0, 120), WaitForClearIntersection = true },
-                    new LaneSpec { Start = new(-10, 0, 110), End = new(10, 0, 110) },
+                    new LanePlan { Start = new(0, 0, 100), End = new(0, 0, 120), WaitForClearIntersection = true },
+                    new LanePlan { Start = new(-10, 0, 110), End = new(10, 0, 110) },
                 },
             },
         };
@@ -218,7 +218,7 @@ public class TrafficMovementTests
     [Fact]
     public void With_ShortRoadOptimization_a_far_car_first_on_a_lane_leaves_the_rest_of_its_road_unplaced()
     {
-        var roads = new List<RoadSpec>
+        var roads = new List<RoadPlan>
         {
             new() { Lanes = { TrafficRig.Straight(new(0, 0, 0), new(0, 0, 1000)), TrafficRig.Straight(new(4, 0, 0), new(4, 0, 1000)) } },
         };
@@ -245,7 +245,7 @@ public class TrafficMovementTests
     [Fact]
     public void Cars_on_their_lane_follow_the_ground_and_the_lane_heading_with_their_wheels_turning()
     {
-        var roads = new List<RoadSpec> { new() { Lanes = { TrafficRig.Straight(new(0, 3, 0), new(200, 3, 0)) } } };
+        var roads = new List<RoadPlan> { new() { Lanes = { TrafficRig.Straight(new(0, 3, 0), new(200, 3, 0)) } } };
         using var rig = new TrafficRig(roads);
         var e = rig.Spawn(0, 0, 0.1f);
         var car = rig.Car(e);

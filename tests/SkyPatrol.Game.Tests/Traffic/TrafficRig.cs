@@ -19,7 +19,7 @@ public sealed class TrafficRig : IDisposable
     public readonly List<string> Log = new();
     public static readonly Vector3 FarAway = new(5000f, 0f, 5000f);
 
-    public TrafficRig(IReadOnlyList<RoadSpec> roads, int graphicsTier = 2, bool withGround = true, float groundSize = 1200f)
+    public TrafficRig(IReadOnlyList<RoadPlan> roads, int graphicsTier = 2, bool withGround = true, float groundSize = 1200f)
     {
         Debug.WriteToStdErr = false;
         Debug.ThreadCapture = Log;
@@ -86,16 +86,16 @@ public sealed class TrafficRig : IDisposable
 
     // ---- networks ----
 
-    public static LaneSpec Straight(Vector3 a, Vector3 b, params (int, int)[] joins)
+    public static LanePlan Straight(Vector3 a, Vector3 b, params (int, int)[] joins)
     {
-        var s = new LaneSpec { Start = a, End = b };
+        var s = new LanePlan { Start = a, End = b };
         s.Joins.AddRange(joins);
         return s;
     }
 
     /// <summary>One road with one straight lane of the given length along +z from the origin.</summary>
-    public static List<RoadSpec> SingleLane(float length = 100f) =>
-        new() { new RoadSpec { Lanes = { Straight(Vector3.Zero, new Vector3(0f, 0f, length)) } } };
+    public static List<RoadPlan> SingleLane(float length = 100f) =>
+        new() { new RoadPlan { Lanes = { Straight(Vector3.Zero, new Vector3(0f, 0f, length)) } } };
 
     public void Dispose()
     {
