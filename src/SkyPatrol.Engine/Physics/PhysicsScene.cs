@@ -53,7 +53,7 @@ public sealed partial class PhysicsScene : IDisposable
 
     static bool IsQuietProxy(IDynamicTreeProxy p) =>
         p is RigidBodyShape s && s.RigidBody is { } b &&
-        (b.MotionType == MotionType.Static || !b.IsActive || (b.Tag is Rigidbody rb && rb.SleepPending));
+        (b.MotionType == MotionType.Static || !b.IsActive);
 
     /// <summary>The Jitter world underneath (tests and tools).</summary>
     internal JWorld Native => _jw;
@@ -108,7 +108,6 @@ public sealed partial class PhysicsScene : IDisposable
         _bodies.Add(rb);
         rb.ApplyConstraints();
         rb.MassDirty = true;
-        if (rb.SleepPending) body.SetActivationState(false);
 
         // Claim the colliders and wheels of this object and of children without a body of their own.
         _scratchColliders.Clear();
@@ -726,13 +725,6 @@ public sealed partial class PhysicsScene : IDisposable
                 }
                 else if (rb.Transform.Version != rb.SyncedVersion) WriteTransform(rb);
                 continue;
-            }
-            if (rb.SleepPending)
-            {
-                rb.SleepPending = false;
-                // Woken again before it ever slept: give it the pairs the broad phase held back.
-                if (body.IsActive)
-                    for (int k = 0; k < body.Shapes.Count; k++) _jw.DynamicTree.Update(body.Shapes[k]);
             }
             if (rb.WasAwake && !body.IsActive && body.MotionType == MotionType.Dynamic) _fellAsleep.Add(rb);
             rb.WasAwake = body.IsActive;

@@ -218,9 +218,6 @@ public sealed class Rigidbody : Component
 
     public void Sleep()
     {
-        // Until the step has really put it to sleep, the broad phase treats it as asleep already, so a body
-        // created asleep (a street prop) never collects pairs with the ground it stands on.
-        SleepPending = true;
         if (Body == null || Body.MotionType == MotionType.Static) return;
         if (Body.MotionType == MotionType.Dynamic) { Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; }
         ClearAccumulators();
@@ -416,9 +413,6 @@ public sealed class Rigidbody : Component
 
     /// <summary>Awake after the last step (the scene notices bodies falling asleep).</summary>
     internal bool WasAwake;
-
-    /// <summary>Asked to sleep and not yet asleep in the physics world.</summary>
-    internal bool SleepPending;
 
     /// <summary>The restitution of this body's material; the scene turns it off for slow contacts.</summary>
     internal float Bounciness;

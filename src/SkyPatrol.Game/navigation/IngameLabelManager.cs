@@ -23,9 +23,10 @@ public sealed class IngameLabelManager : Component
     public bool AltitudeLabelManualUpdate;
     public bool TaskLabelManualUpdate = true;
 
-    // The read-outs change most frames: each number's text is made once and reused.
-    readonly NumberTexts _speedTexts = new(SpeedPrefix, SpeedSuffix, -300, 1500);
-    readonly NumberTexts _altitudeTexts = new(AltitudePrefix, AltitudeSuffix, -1000, 20000);
+    // The read-outs change most frames: each number's text is made once and reused. The texts never
+    // change, so every world shares one set, made once per run.
+    static readonly NumberTexts _speedTexts = new(SpeedPrefix, SpeedSuffix, -300, 1500);
+    static readonly NumberTexts _altitudeTexts = new(AltitudePrefix, AltitudeSuffix, -1000, 20000);
 
     protected override void Awake()
     {
