@@ -10,12 +10,7 @@ public class CarChangeInRaceTests
     public void Changing_car_in_a_checkpoint_race_moves_the_arrow_and_the_race_progress_to_the_new_car()
     {
         using var rig = new SceneRig();
-        rig.Click("GDPRAccept");
-        rig.Click("PlayRacing");
-        rig.Click("PlayBigCity");
-        rig.Click("SelectVehicle", "0");
-        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
-        rig.Tw.Seconds(3f);
+        rig.StartLevel("PlayRacing");
         var race = RaceManager.Instance;
         Assert.True(race.IsStarted);
         var first = rig.S.Level.PlayerFlightHandler;

@@ -14,12 +14,7 @@ public class ChaseCameraStartTests
     public void After_a_level_starts_the_chase_camera_sits_behind_the_standing_car(string mode, string map)
     {
         using var rig = new SceneRig();
-        rig.Click("GDPRAccept");
-        rig.Click(mode);
-        if (map != null) rig.Click(map);
-        rig.Click("SelectVehicle", "0");
-        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
-        rig.Tw.Seconds(4f);
+        rig.StartLevel(mode, map, seconds: 4f);
         var car = rig.S.Level.PlayerFlightHandler.Transform;
         var cam = rig.S.Camera.MainCamera.Transform;
         Vector3 back = cam.Position - car.Position;

@@ -12,12 +12,7 @@ static class CarScene
 
     public static void EnterFreeFlight(SceneRig rig)
     {
-        rig.Click("GDPRAccept");
-        rig.Click("PlayFreeFlight");
-        rig.Click("PlayBigCity");
-        rig.Click("SelectVehicle", "0");
-        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
-        rig.Tw.Seconds(3f);
+        rig.StartLevel("PlayFreeFlight");
     }
 
     public static void Axis(SceneRig rig, string name, float? v) => rig.World.Service<InputSystem>().SetAxisOverride(name, v);

@@ -151,12 +151,7 @@ public class SceneContentTests
     public void In_game_notice_fades_in_on_the_hud()
     {
         using var rig = new SceneRig();
-        rig.Click("GDPRAccept");
-        rig.Click("PlayFreeFlight");
-        rig.Click("PlayBigCity");
-        rig.Click("SelectVehicle", "0");
-        rig.Click("SelectJoystickControls");
-        rig.Tw.Seconds(3f);
+        rig.StartLevel("PlayFreeFlight");
         var n = rig.S.Notices;
         n.ShowMessage("[b]Suspect #1[/b] is now flying!", 5f, 1f, false);
         rig.Tw.Seconds(1.5f);

@@ -150,12 +150,7 @@ public class SceneFlowTests
     {
         var prefs = new InMemoryPreferenceStore();
         using var rig = new SceneRig(prefs);
-        rig.Click("GDPRAccept");
-        rig.Click("PlayFreeFlight");
-        rig.Click("PlayBigCity");
-        rig.Click("SelectVehicle", "0");
-        rig.Click("SelectJoystickControls");
-        rig.Tw.Seconds(3f);
+        rig.StartLevel("PlayFreeFlight");
         rig.Click("CarSelect");
         Assert.True(rig.S.Game.IsPaused);
         Assert.True(rig.S.Ui.CarSelectCloseButton.ActiveSelf);
@@ -170,12 +165,7 @@ public class SceneFlowTests
     public void Siren_button_cycles_its_action_and_the_label()
     {
         using var rig = new SceneRig();
-        rig.Click("GDPRAccept");
-        rig.Click("PlayFreeFlight");
-        rig.Click("PlayBigCity");
-        rig.Click("SelectVehicle", "0");
-        rig.Click("SelectJoystickControls");
-        rig.Tw.Seconds(3f);
+        rig.StartLevel("PlayFreeFlight");
         var label = rig.S.Interface.Hud.SirenLabel;
         Assert.Equal("[b]Siren Mode[/b]\n[FF6600]Inactive[-]", label.Text);
         rig.Click("ToggleSirenStinger");
@@ -192,12 +182,7 @@ public class SceneFlowTests
     public void End_mission_pass_and_fail_screens_show_their_texts()
     {
         using var rig = new SceneRig();
-        rig.Click("GDPRAccept");
-        rig.Click("PlayFreeFlight");
-        rig.Click("PlayBigCity");
-        rig.Click("SelectVehicle", "0");
-        rig.Click("SelectJoystickControls");
-        rig.Tw.Seconds(3f);
+        rig.StartLevel("PlayFreeFlight");
         rig.S.Level.MissionEndButton.SetActive(true);
         rig.Tw.Frame();
         rig.Click("EndMission");

@@ -57,6 +57,20 @@ public sealed class SceneRig : IDisposable
         Tw.Frame();
     }
 
+    /// <summary>
+    /// Walks from the consent screen into a level: the mode's button, the map's (none for football), car 0, the
+    /// joystick controls when asked, then lets the loading screen run out.
+    /// </summary>
+    public void StartLevel(string mode, string map = "PlayBigCity", float seconds = 3f)
+    {
+        Click("GDPRAccept");
+        Click(mode);
+        if (map != null) Click(map);
+        Click("SelectVehicle", "0");
+        if (Find("SelectJoystickControls") != null) Click("SelectJoystickControls");
+        Tw.Seconds(seconds);
+    }
+
     public void Dispose()
     {
         Debug.ThreadCapture = null;

@@ -18,12 +18,7 @@ public class StateAndAllocationTests
 
     static void EnterFreeFlight(SceneRig rig)
     {
-        rig.Click("GDPRAccept");
-        rig.Click("PlayFreeFlight");
-        rig.Click("PlayBigCity");
-        rig.Click("SelectVehicle", "0");
-        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
-        rig.Tw.Seconds(3f);
+        rig.StartLevel("PlayFreeFlight");
     }
 
     [Fact]
