@@ -1,6 +1,5 @@
-using SkyPatrol.Content;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Content.Scene;
+using SkyPatrol.Game.Navigation;
 
 namespace SkyPatrol.Bench;
 

@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using SkyPatrol.Content;
 using SkyPatrol.Content.Maps;
 using SkyPatrol.Content.Scenery;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Bench;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Content.Maps;
+using SkyPatrol.Game.Navigation;
 
 namespace SkyPatrol.Bench;
 

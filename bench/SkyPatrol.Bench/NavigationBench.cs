@@ -1,5 +1,5 @@
 using System.Numerics;
-using SkyPatrol.Engine;
+using SkyPatrol.Content.Maps;
 
 namespace SkyPatrol.Bench;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Bench;
 

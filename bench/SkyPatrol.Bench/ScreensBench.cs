@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using SkyPatrol.Content;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Content.Scene;
+using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Bench;
 
@@ -26,7 +25,7 @@ public sealed class ScreensBench : IBenchmark
         cold.Stop();
         BenchContext.Report("scene build to first menu, cold (" + s.Screens.FrontScreen + ")", cold.Elapsed.TotalMilliseconds, 0);
 
-        SkyPatrol.Engine.Debug.WriteToStdErr = false;
+        SkyPatrol.Engine.Core.Debug.WriteToStdErr = false;
         s.Gdpr.Agree = true;
         s.Ads.SetPersonalisationGranted(true);
         s.Save.PlayerAnalytics.HasSelectedControls = true;
@@ -57,6 +56,6 @@ public sealed class ScreensBench : IBenchmark
             Console.WriteLine($"  level start {label,-40} {simulated:F3} s of waits, {frames} frames; set-up call {setup:F1} ms, worst frame {worst:F1} ms, compute {total:F1} ms");
             BenchContext.Report("level start overhead beyond its waits: " + label, setup + Math.Max(0, worst - 1000.0 / 60.0), 0);
         }
-        SkyPatrol.Engine.Debug.WriteToStdErr = true;
+        SkyPatrol.Engine.Core.Debug.WriteToStdErr = true;
     }
 }

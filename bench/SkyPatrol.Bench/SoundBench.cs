@@ -1,6 +1,5 @@
 using System.Diagnostics;
-using SkyPatrol.Content;
-using SkyPatrol.Engine;
+using SkyPatrol.Content.Sounds;
 
 namespace SkyPatrol.Bench;
 

@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using SkyPatrol.Content;
-using SkyPatrol.Content.Maps;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Content.Traffic;
+using SkyPatrol.Game.Traffic;
 
 namespace SkyPatrol.Bench;
 
@@ -30,7 +28,7 @@ public sealed class TrafficBench : IBenchmark
     {
         var world = new World(7);
         world.MakeCurrent();
-        SkyPatrol.Engine.Debug.WriteToStdErr = false;
+        SkyPatrol.Engine.Core.Debug.WriteToStdErr = false;
         var ground = new GameObject(world, "Road") { Tag = "Road", Layer = world.Layers.NameToLayer("Road") };
         ground.Transform.Position = new Vector3(0f, -1f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(5000f, 2f, 5000f);

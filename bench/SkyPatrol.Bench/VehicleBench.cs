@@ -1,6 +1,5 @@
 using System.Numerics;
-using SkyPatrol.Content;
-using SkyPatrol.Engine;
+using SkyPatrol.Content.Vehicles;
 
 namespace SkyPatrol.Bench;
 

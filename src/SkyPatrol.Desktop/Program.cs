@@ -1,3 +1,5 @@
+using SkyPatrol.Content.Maps;
+using SkyPatrol.Content.Scenery;
 using SkyPatrol.Desktop.Automation;
 using SkyPatrol.Desktop.Hosting;
 

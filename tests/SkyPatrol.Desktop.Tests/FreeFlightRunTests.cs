@@ -1,11 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
-using SkyPatrol.Content;
+using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
+using SkyPatrol.Content.Scene;
+using SkyPatrol.Content.Vehicles;
 using SkyPatrol.Desktop.Automation;
 using SkyPatrol.Desktop.Hosting;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-using ST = SkyPatrol.Game.ScreenManager.ScreenType;
+using SkyPatrol.Game.UI;
+using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Desktop.Tests;
 

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using SkyPatrol.Desktop.Automation;
 using SkyPatrol.Desktop.Hosting;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Desktop.Tests;
 

@@ -1,9 +1,10 @@
 using System.Text.Json;
-using SkyPatrol.Content;
+using SkyPatrol.Content.Scene;
 using SkyPatrol.Desktop.Automation;
 using SkyPatrol.Desktop.Hosting;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Desktop.Tests;
 

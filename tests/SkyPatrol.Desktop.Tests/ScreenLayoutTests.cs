@@ -1,7 +1,7 @@
-using SkyPatrol.Content;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-using ST = SkyPatrol.Game.ScreenManager.ScreenType;
+using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
+using SkyPatrol.Content.Scene;
+using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Desktop.Tests;
 

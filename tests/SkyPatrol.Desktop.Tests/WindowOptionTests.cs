@@ -47,7 +47,7 @@ public class WindowOptionTests
     {
         var atlas = SpriteAtlas.BuildDefault();
         Assert.True(atlas.TryGet("Gas Station", out var gas));
-        Assert.True(atlas.TryGet(SkyPatrol.Engine.SpriteNames.IconFuel, out var fuel));
+        Assert.True(atlas.TryGet(SkyPatrol.Engine.UI.SpriteNames.IconFuel, out var fuel));
         Assert.Same(fuel, gas);
         Assert.False(atlas.Sprites.ContainsKey("Gas Station"));
     }

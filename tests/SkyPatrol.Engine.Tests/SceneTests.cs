@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Engine.Tests;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
+using SkyPatrol.Engine.Time;
 
 public class SceneTests
 {

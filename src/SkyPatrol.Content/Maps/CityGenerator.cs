@@ -57,7 +57,7 @@ public static class CityGenerator
             BuildWater();
             M.Seal();
             LaneNetworkBuilder.Build(M);
-            NavMeshBuilder.Build(M);
+            RoadNavPolygons.Build(M);
             BuildSpawns();
             CourseBuilder.BuildRace(M, P, _grids[0].Node);
             M.PlayerSpawns[GameModes.CheckpointRace] = M.Race?.PlayerStart;

@@ -1,7 +1,6 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Minigames;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Modes;
 
 /// <summary>
 /// The racers' speed limiter, part of the racer car rather than its driver: the driver always asks for full

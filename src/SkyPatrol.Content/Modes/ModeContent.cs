@@ -1,11 +1,12 @@
 using System.Numerics;
-using SkyPatrol.Content.Maps;
-using SkyPatrol.Content.UI;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
 using static SkyPatrol.Content.UI.UiKit;
+using SkyPatrol.Content.Maps;
+using SkyPatrol.Content.Scene;
+using SkyPatrol.Content.UI;
+using SkyPatrol.Game.Minigames;
+using SkyPatrol.Game.UI;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Modes;
 
 /// <summary>What the mode content made, for tests and later content.</summary>
 public sealed class ModeRefs

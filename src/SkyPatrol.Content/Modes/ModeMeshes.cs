@@ -1,7 +1,6 @@
 using System.Numerics;
-using SkyPatrol.Engine;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Modes;
 
 /// <summary>Meshes and materials of the race and football props: gates, rings, the ball.</summary>
 public static class ModeMeshes

@@ -1,8 +1,7 @@
 using System.Numerics;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Minigames;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Modes;
 
 /// <summary>
 /// The AI cars of the modes: two rally racers for the checkpoint race and a football opponent, on the vehicle

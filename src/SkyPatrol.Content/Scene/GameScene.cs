@@ -1,9 +1,21 @@
 using System.Numerics;
+using SkyPatrol.Content.Modes;
+using SkyPatrol.Content.Sounds;
+using SkyPatrol.Content.Traffic;
 using SkyPatrol.Content.UI;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Content.Vehicles;
+using SkyPatrol.Game.Audio;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Game.Minigames;
+using SkyPatrol.Game.Navigation;
+using SkyPatrol.Game.Services;
+using SkyPatrol.Game.Suspects;
+using SkyPatrol.Game.Traffic;
+using SkyPatrol.Game.UI;
+using SkyPatrol.Game.Vehicle;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Scene;
 
 /// <summary>How to build the game scene.</summary>
 public sealed class GameSceneOptions

@@ -1,7 +1,8 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Minigames;
+using SkyPatrol.Game.Traffic;
+using SkyPatrol.Game.UI;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Scene;
 
 /// <summary>Fills the automation state dump from the game: screens, level, mode, map, coins, fuel, car, pop-up and notice.</summary>
 public sealed class GameStateProvider : Component, IStateProvider

@@ -1,7 +1,9 @@
 using System.Numerics;
-using SkyPatrol.Engine;
+using SkyPatrol.Content.Maps;
+using SkyPatrol.Content.Scenery;
+using SkyPatrol.Content.Vehicles;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Scene;
 
 /// <summary>
 /// The game's 3D world behind the content seam: the sun and sky, the built maps (the big city, the urban

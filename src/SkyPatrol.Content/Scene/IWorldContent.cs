@@ -1,7 +1,6 @@
 using System.Numerics;
-using SkyPatrol.Engine;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Scene;
 
 /// <summary>A place and heading for the player's car at the start of a level.</summary>
 public readonly record struct SpawnPose(Vector3 Position, float Heading);

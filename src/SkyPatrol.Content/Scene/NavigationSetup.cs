@@ -1,9 +1,8 @@
 using System.Numerics;
 using SkyPatrol.Content.UI;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Navigation;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Scene;
 
 /// <summary>What the navigation set-up made.</summary>
 public sealed class NavigationRefs

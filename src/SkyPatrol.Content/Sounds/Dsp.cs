@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Sounds;
 
 /// <summary>Small, fast, seedable random numbers for synthesis (xorshift), so every sound comes out the same each run.</summary>
 public struct DspRandom

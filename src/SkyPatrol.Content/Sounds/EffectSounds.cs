@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Sounds;
 
 /// <summary>The one-shot effects: explosions, launches, splashes, gunfire, clicks, beeps, chimes, wings and jets.</summary>
 public static class EffectSounds

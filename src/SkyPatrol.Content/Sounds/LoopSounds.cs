@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Sounds;
 
 /// <summary>The looping sounds: the three siren modes, engine, tyres, wind, jet and fire, plus the horn and crash hits.</summary>
 public static class LoopSounds

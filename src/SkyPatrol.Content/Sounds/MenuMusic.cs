@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Sounds;
 
 /// <summary>
 /// The menu tune: 16 bars at 120 beats a minute (32 s, stereo) in A minor, Am–F–C–G. Drums, a pumping octave

@@ -1,7 +1,6 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Audio;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Sounds;
 
 /// <summary>
 /// Every sound of the game, synthesised in code. Clips are handed out at once with their length known and are

@@ -1,7 +1,6 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Audio;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Sounds;
 
 /// <summary>Builds the sound manager's object: fifteen flat (non-positional) sources, one per list sound, at the origin.</summary>
 public static class SoundManagerSetup

@@ -1,9 +1,8 @@
 using System.Numerics;
 using SkyPatrol.Content.Maps;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Traffic;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Traffic;
 
 /// <summary>
 /// The loose street props of a map (bins, cones, barriers, benches, crates): frozen bodies that only the

@@ -1,9 +1,7 @@
 using System.Numerics;
 using SkyPatrol.Content.Maps;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Traffic;
 
 /// <summary>
 /// Flying traffic over the cities: hover-car templates, the fly-around points of each map and the sky

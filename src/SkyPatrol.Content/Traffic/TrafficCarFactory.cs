@@ -1,9 +1,8 @@
 using System.Numerics;
+using SkyPatrol.Content.Sounds;
+using SkyPatrol.Game.Traffic;
 
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Traffic;
 
 /// <summary>The shapes of ground traffic.</summary>
 public enum TrafficCarShape { Hatchback, Sedan, Taxi, Van, Truck, Bus }

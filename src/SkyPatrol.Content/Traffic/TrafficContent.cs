@@ -1,8 +1,10 @@
 using SkyPatrol.Content.Maps;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Content.Scenery;
+using SkyPatrol.Content.Sounds;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Traffic;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Traffic;
 
 /// <summary>
 /// Fills the scene's traffic manager with this game's content: the lane networks and navigation meshes of

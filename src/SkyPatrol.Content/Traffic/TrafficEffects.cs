@@ -1,8 +1,7 @@
 using System.Numerics;
+using SkyPatrol.Content.Sounds;
 
-using SkyPatrol.Engine;
-
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Traffic;
 
 /// <summary>The shared collision and damage effects of the traffic: spark, smoke, fire, explosion and the burnt paint.</summary>
 public static class TrafficEffects

@@ -1,8 +1,7 @@
 using SkyPatrol.Content.Maps;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Traffic;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Traffic;
 
 /// <summary>Turns a map layout's lanes into the traffic network records and its road surfaces into a navigation mesh.</summary>
 public static class TrafficNetworkContent
@@ -43,7 +42,7 @@ public static class TrafficNetworkContent
     /// <summary>The drivable surfaces of a map as a navigation mesh (for cars finding their way back to their lanes).</summary>
     public static NavMesh BuildNavMesh(MapLayout map)
     {
-        var b = new SkyPatrol.Engine.NavMeshBuilder();
+        var b = new NavMeshBuilder();
         foreach (var p in map.NavPolygons) b.AddPolygon(p.Vertices);
         var nav = new NavMesh();
         nav.SetData(b.Build());

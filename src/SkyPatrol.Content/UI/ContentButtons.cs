@@ -1,5 +1,4 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Core;
 
 namespace SkyPatrol.Content.UI;
 

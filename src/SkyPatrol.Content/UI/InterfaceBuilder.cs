@@ -1,6 +1,8 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-using ST = SkyPatrol.Game.ScreenManager.ScreenType;
+using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Services;
+using SkyPatrol.Game.UI;
+using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Content.UI;
 

@@ -1,7 +1,7 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-using BT = SkyPatrol.Game.ButtonHandler.ButtonType;
+using BT = SkyPatrol.Game.UI.ButtonHandler.ButtonType;
 using static SkyPatrol.Content.UI.UiKit;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Content.UI;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
 using static SkyPatrol.Content.UI.UiKit;
+using SkyPatrol.Game.Navigation;
 
 namespace SkyPatrol.Content.UI;
 

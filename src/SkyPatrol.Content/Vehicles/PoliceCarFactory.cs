@@ -1,7 +1,7 @@
 using System.Numerics;
-using SkyPatrol.Engine;
+using SkyPatrol.Content.Sounds;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Vehicles;
 
 /// <summary>
 /// Builds the seven roster police cars: low-poly bodies in white and dark-blue livery, glass cabins, turning

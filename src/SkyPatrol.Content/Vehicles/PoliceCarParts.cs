@@ -1,6 +1,5 @@
-using SkyPatrol.Engine;
 
-namespace SkyPatrol.Content;
+namespace SkyPatrol.Content.Vehicles;
 
 /// <summary>
 /// The parts of a built police car that the game's components drive: wings, jets, siren lights, headlights,

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using SkyPatrol.Engine;
+using SkyPatrol.Content.Scene;
 
 namespace SkyPatrol.Desktop.Automation;
 

@@ -1,5 +1,4 @@
 using SkyPatrol.Desktop.Hosting;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Desktop.Automation;
 

@@ -1,7 +1,6 @@
 using Raylib_cs;
 using SkyPatrol.Desktop.Interface;
 using SkyPatrol.Desktop.Rendering;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Desktop.Hosting;
 

@@ -1,5 +1,6 @@
+using SkyPatrol.Content.Demo;
+using SkyPatrol.Content.Scene;
 using SkyPatrol.Desktop.Automation;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Desktop.Hosting;
 
@@ -25,7 +26,7 @@ public sealed class GameHost
     public GameHost(CommandLineOptions options, Action<World> buildContent = null)
     {
         _o = options ?? new CommandLineOptions();
-        _buildContent = buildContent ?? (_o.Demo ? w => SkyPatrol.Content.Demo.DemoScene.Build(w) : w => SkyPatrol.Content.GameScene.Build(w));
+        _buildContent = buildContent ?? (_o.Demo ? w => SkyPatrol.Content.Demo.DemoScene.Build(w) : w => SkyPatrol.Content.Scene.GameScene.Build(w));
     }
 
     public int Run()

@@ -1,4 +1,3 @@
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Desktop.Hosting;
 

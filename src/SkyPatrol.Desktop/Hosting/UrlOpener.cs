@@ -1,6 +1,5 @@
 using System.Diagnostics;
-using Debug = SkyPatrol.Engine.Debug;
-using SkyPatrol.Engine;
+using Debug = SkyPatrol.Engine.Core.Debug;
 
 namespace SkyPatrol.Desktop.Hosting;
 

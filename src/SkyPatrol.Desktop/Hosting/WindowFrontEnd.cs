@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using SkyPatrol.Desktop.Controls;
 using SkyPatrol.Desktop.Sound;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Desktop.Hosting;
 

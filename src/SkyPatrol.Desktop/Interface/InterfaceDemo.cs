@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using SkyPatrol.Engine;
-using Color = SkyPatrol.Engine.Color;
+using Color = SkyPatrol.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
-using Transform = SkyPatrol.Engine.Transform;
+using Transform = SkyPatrol.Engine.Scene.Transform;
 
 namespace SkyPatrol.Desktop.Interface;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
-using SkyPatrol.Engine;
-using Debug = SkyPatrol.Engine.Debug;
+using Debug = SkyPatrol.Engine.Core.Debug;
 
 namespace SkyPatrol.Desktop.Interface;
 

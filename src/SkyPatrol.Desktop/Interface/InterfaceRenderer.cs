@@ -1,9 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using SkyPatrol.Desktop.Rendering;
-using SkyPatrol.Engine;
-using Color = SkyPatrol.Engine.Color;
+using Color = SkyPatrol.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
+using SkyPatrol.Desktop.Rendering;
 
 namespace SkyPatrol.Desktop.Interface;
 
@@ -427,7 +426,6 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         for (int i = 0; i < 3; i++)
             Quad(_atlasTexture, new Rectangle(sxs[i], sys[j], sxs[i + 1] - sxs[i], sys[j + 1] - sys[j]), dxs[i], dys[j], dxs[i + 1] - dxs[i], dys[j + 1] - dys[j], col);
     }
-
 
     /// <summary>Draws a plain string (no markup); returns the x where it ended.</summary>
     float DrawString(string text, float x, float y, float sizePx, bool bold, RColor col)

@@ -1,7 +1,6 @@
 using System.Numerics;
-using SkyPatrol.Content.UI;
-using SkyPatrol.Engine;
 using static SkyPatrol.Desktop.Interface.Sdf;
+using SkyPatrol.Content.UI;
 
 namespace SkyPatrol.Desktop.Interface;
 

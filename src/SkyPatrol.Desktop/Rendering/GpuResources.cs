@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using SkyPatrol.Engine;
-using EMesh = SkyPatrol.Engine.Mesh;
+using EMesh = SkyPatrol.Engine.Rendering.Mesh;
 using RMesh = Raylib_cs.Mesh;
 
 namespace SkyPatrol.Desktop.Rendering;

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using SkyPatrol.Engine;
-using EColor = SkyPatrol.Engine.Color;
-using EMaterial = SkyPatrol.Engine.Material;
+using EColor = SkyPatrol.Engine.Rendering.Color;
+using EMaterial = SkyPatrol.Engine.Rendering.Material;
 using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
 
@@ -137,7 +136,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         uint def = Rlgl.GetShaderIdDefault();
-        if (lit.Id == def || inst.Id == def || water.Id == def || worldSpace.Id == def || litT.Id == def || instT.Id == def || worldT.Id == def || _sky.Id == def || _post.Id == def) Engine.Debug.LogError("A scene shader failed to compile; the scene will look flat");
+        if (lit.Id == def || inst.Id == def || water.Id == def || worldSpace.Id == def || litT.Id == def || instT.Id == def || worldT.Id == def || _sky.Id == def || _post.Id == def) Debug.LogError("A scene shader failed to compile; the scene will look flat");
         inst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(inst, "instanceTransform");
         instT.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instT, "instanceTransform");
         _lit = new ShaderLocs(lit);
@@ -214,7 +213,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_profFrames >= 120)
         {
             double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / _profFrames;
-            Engine.Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "render profile: frame {0:F1} ms, scene cpu {1:F1} ms (cull+group {2:F1}), gpu wait {3:F1} ms, draws {4}, batches {5}, renderers {6}, tris {7}, allocated {8} B",
                 _profFrameTicks * ms, _profCpuTicks * ms, _profCullTicks * ms, _profGpuTicks * ms,
                 _profDraws / _profFrames, _profBatches / _profFrames, _profRenderers / _profFrames, _profTris / _profFrames, _profAlloc));
@@ -726,7 +725,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sb = new System.Text.StringBuilder("render profile: drawn by name\n");
         foreach (var kv in _tally.OrderByDescending(k => k.Value.tris).Take(30))
             sb.Append("  ").Append(kv.Key).Append(": ").Append(kv.Value.count).Append(" renderers, ").Append(kv.Value.tris).Append(" tris\n");
-        Engine.Debug.Log(sb.ToString());
+        Debug.Log(sb.ToString());
         _tally.Clear();
     }
 
@@ -1067,7 +1066,7 @@ internal static unsafe class GlDepth
                 if (NativeLibrary.TryGetExport(lib, "glFinish", out var fin)) _finish = (delegate* unmanaged<void>)fin;
                 return;
             }
-        Engine.Debug.LogWarning("glClear not found; depth-only camera clears will clear colour too");
+        Debug.LogWarning("glClear not found; depth-only camera clears will clear colour too");
     }
 
     public static void ClearDepth(int x, int y, int w, int h)

@@ -1,4 +1,6 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Audio;
+
+using SkyPatrol.Engine.Core;
 
 /// <summary>
 /// A sound held in memory as float samples in -1..1, interleaved when stereo.

@@ -1,4 +1,6 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Audio;
+
+using SkyPatrol.Engine.Core;
 
 /// <summary>
 /// The master mixer: exposed parameters "MasterVolume" (decibels, 0 full, -80 silent) and

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Audio;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Time;
 
 /// <summary>
 /// Plays a clip from a scene object. The engine keeps its play position headless; the desktop back end

@@ -1,7 +1,11 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Audio;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Time;
 
 /// <summary>One sound fired with <see cref="AudioSource.PlayOneShot"/>: it follows its source and ends on its own.</summary>
 public struct AudioVoice

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Audio;
 
 /// <summary>Writes a clip as a 16-bit PCM WAV file (for back ends that load WAV, and for listening to sounds).</summary>
 public static class WavEncoder

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Core;
+
+using SkyPatrol.Engine.Scene;
 
 /// <summary>Float maths in the game's conventions: degrees, clamped blends, shorter-arc angle helpers.</summary>
 public static class Mathf

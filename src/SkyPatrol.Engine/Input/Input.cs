@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Input;
+
+using SkyPatrol.Engine.Scene;
 
 /// <summary>The running world's input, for game code.</summary>
 public static class Input

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Input;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// The input state of one world. Back ends (the desktop shell, scripts, tests) push raw events at any time;

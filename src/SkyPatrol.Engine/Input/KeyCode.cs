@@ -1,4 +1,4 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Input;
 
 /// <summary>Keys and mouse buttons the back ends report. Escape doubles as the device back key.</summary>
 public enum KeyCode

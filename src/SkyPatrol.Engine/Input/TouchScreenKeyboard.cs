@@ -1,4 +1,6 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Input;
+
+using SkyPatrol.Engine.Scene;
 
 public enum KeyboardStatus { Visible, Done, Canceled, LostFocus }
 

@@ -1,4 +1,6 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Input;
+
+using SkyPatrol.Engine.Core;
 
 /// <summary>
 /// A named input axis. Back ends write the device value (keys, sticks); the axis eases towards it

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Navigation;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// The navigation mesh of one world (<c>world.Service&lt;NavMesh&gt;()</c>): nearest point, nearest edge, paths

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Navigation;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// Collects walkable polygons (road surfaces, plazas, triangles from meshes) and builds an immutable

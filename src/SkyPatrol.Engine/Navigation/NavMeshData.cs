@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Navigation;
+
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// A built navigation mesh: convex polygons wound counter-clockwise seen from above, their links to neighbours

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Navigation;
 
 /// <summary>How far a path gets: to the goal, towards it, or nowhere. The numbers are what game code compares.</summary>
 public enum NavMeshPathStatus

@@ -3,7 +3,11 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Physics;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// Base of every collider. A collider under a <see cref="Rigidbody"/> (on its object or a child) is part of

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Physics;
 
 /// <summary>Conversions between System.Numerics and Jitter2 maths types (same layout and conventions).</summary>
 internal static class JitterConvert

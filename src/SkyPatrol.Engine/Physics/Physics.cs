@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Physics;
+
+using SkyPatrol.Engine.Scene;
 
 /// <summary>Physics queries and settings for game code, on the running world's physics.</summary>
 public static class Physics

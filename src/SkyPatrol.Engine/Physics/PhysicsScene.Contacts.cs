@@ -6,7 +6,11 @@ using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Physics;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Input;
+using SkyPatrol.Engine.Scene;
 
 // Triggers and solid contacts. Jitter tells us every touching shape pair during the step (through the
 // narrow-phase filter); we fold those into collider pairs and diff the set after each step, so enter and

@@ -3,7 +3,10 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Physics;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
 
 // Ray casts, sphere casts and overlaps against the dynamic tree. Filters are cached delegates reading the
 // query's settings from fields, so a query allocates nothing.

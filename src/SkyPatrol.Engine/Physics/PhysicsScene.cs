@@ -5,7 +5,11 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Physics;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// The physics of one world, on Jitter2: bodies, static geometry, triggers, contacts and queries.
@@ -769,7 +773,6 @@ public sealed partial class PhysicsScene : IDisposable
         }
         _fellAsleep.Clear();
     }
-
 
     void PrepareKinematic(Rigidbody rb, float dt, float invDt)
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Physics;
+
+using SkyPatrol.Engine.Scene;
 
 /// <summary>How a force passed to <see cref="Rigidbody.AddForce(Vector3, ForceMode)"/> is interpreted.</summary>
 public enum ForceMode

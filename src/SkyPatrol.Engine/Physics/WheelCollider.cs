@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Physics;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// A ray-cast wheel on a child of a car's <see cref="Rigidbody"/>. The transform (plus <see cref="Center"/>) is the

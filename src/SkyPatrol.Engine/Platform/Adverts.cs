@@ -1,4 +1,6 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Platform;
+
+using SkyPatrol.Engine.Core;
 
 // A local stand-in for a mobile ads SDK, with the same shapes: initialise with a completion callback carrying
 // adapter states, banner / interstitial / rewarded objects that load, show, hide and destroy, and their events.
@@ -6,16 +8,16 @@ namespace SkyPatrol.Engine;
 // Like the real thing, every event arrives on a worker thread: game code must hand its work to the world's
 // MainThreadDispatcher.
 
-public readonly record struct AdSize(int Width, int Height, string Name)
+public readonly record struct BannerSize(int Width, int Height, string Name)
 {
-    public static readonly AdSize Banner = new(320, 50, "BANNER");
-    public static readonly AdSize Leaderboard = new(728, 90, "LEADERBOARD");
-    public static readonly AdSize MediumRectangle = new(300, 250, "MEDIUM_RECTANGLE");
+    public static readonly BannerSize Banner = new(320, 50, "BANNER");
+    public static readonly BannerSize Leaderboard = new(728, 90, "LEADERBOARD");
+    public static readonly BannerSize MediumRectangle = new(300, 250, "MEDIUM_RECTANGLE");
     /// <summary>Full screen width; the height follows the screen (50 on phones).</summary>
-    public static readonly AdSize SmartBanner = new(-1, 50, "SMART_BANNER");
+    public static readonly BannerSize SmartBanner = new(-1, 50, "SMART_BANNER");
 }
 
-public enum AdPosition { Top, Bottom, TopLeft, TopRight, BottomLeft, BottomRight, Center, Custom }
+public enum BannerPosition { Top, Bottom, TopLeft, TopRight, BottomLeft, BottomRight, Center, Custom }
 
 /// <summary>What one advert request carries: extras such as "npa", test devices and the child-directed tag.</summary>
 public sealed class AdRequest
@@ -91,8 +93,8 @@ public sealed class AdsSdk
         });
     }
 
-    public BannerView CreateBanner(string unitId, AdSize size, AdPosition position) => new(this, unitId, size, position, 0, 0);
-    public BannerView CreateBanner(string unitId, AdSize size, int x, int y) => new(this, unitId, size, AdPosition.Custom, x, y);
+    public BannerView CreateBanner(string unitId, BannerSize size, BannerPosition position) => new(this, unitId, size, position, 0, 0);
+    public BannerView CreateBanner(string unitId, BannerSize size, int x, int y) => new(this, unitId, size, BannerPosition.Custom, x, y);
     public InterstitialAd CreateInterstitial(string unitId) => new(this, unitId);
     public RewardedAd CreateRewarded(string unitId) => new(this, unitId);
 
@@ -180,15 +182,15 @@ public abstract class AdObject
 
 public sealed class BannerView : AdObject
 {
-    public AdSize Size { get; }
-    public AdPosition Position { get; private set; }
+    public BannerSize Size { get; }
+    public BannerPosition Position { get; private set; }
     public int X { get; private set; }
     public int Y { get; private set; }
     public bool IsVisible { get; private set; }
 
     public event Action LeavingApplication;
 
-    internal BannerView(AdsSdk sdk, string unitId, AdSize size, AdPosition position, int x, int y) : base(sdk, unitId)
+    internal BannerView(AdsSdk sdk, string unitId, BannerSize size, BannerPosition position, int x, int y) : base(sdk, unitId)
     {
         Size = size; Position = position; X = x; Y = y;
     }
@@ -207,8 +209,8 @@ public sealed class BannerView : AdObject
         lock (Gate) IsVisible = false;
     }
 
-    public void SetPosition(AdPosition position) { lock (Gate) { Position = position; X = Y = 0; } }
-    public void SetPosition(int x, int y) { lock (Gate) { Position = AdPosition.Custom; X = x; Y = y; } }
+    public void SetPosition(BannerPosition position) { lock (Gate) { Position = position; X = Y = 0; } }
+    public void SetPosition(int x, int y) { lock (Gate) { Position = BannerPosition.Custom; X = x; Y = y; } }
 
     /// <summary>What a tap on the banner would do: the player leaves for the advertiser.</summary>
     public void SimulateClick()

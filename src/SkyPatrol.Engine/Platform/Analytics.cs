@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.Json;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Platform;
+
+using SkyPatrol.Engine.Core;
 
 /// <summary>Outcome of the service SDK's dependency check; 0 means it can be used.</summary>
 public enum ServiceDependencyStatus

@@ -1,4 +1,4 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Platform;
 
 /// <summary>
 /// Where saves, settings and logs live: $XDG_DATA_HOME/skypatrol, else ~/.local/share/skypatrol.

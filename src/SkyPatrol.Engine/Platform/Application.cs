@@ -1,4 +1,7 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Platform;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
 
 public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }
 

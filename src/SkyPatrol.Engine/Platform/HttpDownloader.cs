@@ -1,7 +1,9 @@
 using System.Net;
 using System.Text;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Platform;
+
+using SkyPatrol.Engine.Core;
 
 /// <summary>
 /// One download. Its fields are filled on the main thread (through the dispatcher) when it finishes, so game

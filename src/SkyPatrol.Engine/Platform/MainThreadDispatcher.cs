@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Platform;
+
+using SkyPatrol.Engine.Core;
 
 /// <summary>Work handed over from other threads, run on the main thread at the start of the next frame.</summary>
 public sealed class MainThreadDispatcher

@@ -3,7 +3,9 @@ using System.Net.NetworkInformation;
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Platform;
+
+using SkyPatrol.Engine.Core;
 
 /// <summary>
 /// The desktop's stand-in for the phone's native companion class (<c>world.Service&lt;PlatformBridge&gt;()</c>):

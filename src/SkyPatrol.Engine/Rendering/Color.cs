@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Rendering;
+
+using SkyPatrol.Engine.Core;
 
 /// <summary>An RGBA colour with float channels, nominally 0..1 (emission may go above 1).</summary>
 public struct Color : IEquatable<Color>

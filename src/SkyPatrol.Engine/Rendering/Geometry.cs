@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Rendering;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>An axis-aligned box.</summary>
 public struct Bounds : IEquatable<Bounds>

@@ -1,4 +1,7 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Rendering;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>A post-processing pass on the camera on the same object; on while the component is enabled.</summary>
 public abstract class ImageEffect : Component

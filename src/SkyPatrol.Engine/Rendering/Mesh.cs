@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Rendering;
+
+using SkyPatrol.Engine.Core;
 
 /// <summary>A range of a mesh's index list drawn with one material.</summary>
 public readonly record struct SubMesh(int IndexStart, int IndexCount);

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Rendering;
+
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// Draws a mesh with one material per sub-mesh. Visibility is worked out once per frame against every enabled

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Rendering;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Time;
 
 /// <summary>A value picked uniformly between two bounds each time it is used (equal bounds: a constant).</summary>
 public struct MinMax

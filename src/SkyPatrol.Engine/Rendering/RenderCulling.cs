@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Rendering;
 
 /// <summary>
 /// The drawing-side culling rules shared by renderers: a camera's culling mask, its per-layer distance (never past

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Rendering;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
 

@@ -2,7 +2,13 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Scene;
+
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Time;
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Time;
 
 /// <summary>
 /// Base of everything attached to a scene object. Override the lifecycle hooks you need;

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Scene;
+
+using SkyPatrol.Engine.Core;
 
 /// <summary>A scene object: a name, tag, layer, an active flag, a transform and components.</summary>
 public sealed class GameObject

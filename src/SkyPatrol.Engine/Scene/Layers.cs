@@ -1,4 +1,6 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Scene;
+
+using SkyPatrol.Engine.Core;
 
 /// <summary>The named layers of a world (32 of them). Content may name free layers.</summary>
 public sealed class LayerTable

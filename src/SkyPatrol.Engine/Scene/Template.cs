@@ -1,4 +1,6 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Scene;
+
+using SkyPatrol.Engine.Core;
 
 /// <summary>
 /// An object template: a factory that builds a fresh object tree each time it is instantiated,

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Scene;
+
+using SkyPatrol.Engine.Core;
 
 /// <summary>Position, rotation and scale of a scene object, with a parent and children.</summary>
 public sealed class Transform

@@ -1,4 +1,6 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Storage;
+
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// A key-value store of ints and texts that survives restarts. The SQLite store is the real one;

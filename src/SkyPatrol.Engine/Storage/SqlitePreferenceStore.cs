@@ -1,6 +1,9 @@
 using Microsoft.Data.Sqlite;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Storage;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// The preference store on disk: one SQLite table of ints and texts by key. Reads come from a copy in memory;

@@ -1,4 +1,7 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Time;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>The clock of one world: frame and fixed-step time, time scale and frame count.</summary>
 public sealed class GameTime

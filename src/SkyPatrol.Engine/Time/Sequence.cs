@@ -1,6 +1,9 @@
 using System.Collections;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Time;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>Wait for scaled seconds (paused while the time scale is 0).</summary>
 public sealed class WaitSeconds

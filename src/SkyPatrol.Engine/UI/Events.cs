@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.UI;
 
 /// <summary>
 /// Pointer callbacks the interface delivers to components on the widget a finger pressed (or the mouse points at).

@@ -1,4 +1,6 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.UI;
+
+using SkyPatrol.Engine.Rendering;
 
 /// <summary>A stretch of label text with one style. Start and Length index the label's plain characters.</summary>
 public struct TextRun

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.UI;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// A pressable widget: raises click, press/release, double-click and drag events, and shows its state by

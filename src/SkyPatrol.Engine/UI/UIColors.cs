@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.UI;
+
+using SkyPatrol.Engine.Rendering;
 
 /// <summary>The interface's house colours.</summary>
 public static class UIColors

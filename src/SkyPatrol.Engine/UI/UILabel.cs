@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.UI;
+
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
 
 public enum TextAlignment { Left, Center, Right }
 public enum VerticalTextAlignment { Top, Middle, Bottom }

@@ -1,4 +1,6 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.UI;
+
+using SkyPatrol.Engine.Core;
 
 public enum ProgressFill { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
@@ -44,7 +46,7 @@ public sealed class UIProgressBar : UIWidget
         if (fg is UISprite s && s.Type == SpriteType.Filled)
         {
             s.FillAmount = _value;
-            s.FillDirection = FillDirection is ProgressFill.LeftToRight or ProgressFill.RightToLeft ? Engine.FillDirection.Horizontal : Engine.FillDirection.Vertical;
+            s.FillDirection = FillDirection is ProgressFill.LeftToRight or ProgressFill.RightToLeft ? UI.FillDirection.Horizontal : UI.FillDirection.Vertical;
             s.InvertFill = FillDirection is ProgressFill.RightToLeft or ProgressFill.TopToBottom;
             return;
         }

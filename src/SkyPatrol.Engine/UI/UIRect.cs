@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.UI;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>One side's anchor: a target rectangle, a point between its edges (relative 0..1) and an offset in interface units.</summary>
 public sealed class UIAnchor

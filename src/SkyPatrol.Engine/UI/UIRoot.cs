@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.UI;
+
+using SkyPatrol.Engine.Input;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// The top of an interface tree. Lays the interface out in virtual units for a design size (1280×720) and

@@ -1,4 +1,7 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.UI;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Rendering;
 
 public enum SpriteType { Simple, Sliced, Filled }
 public enum FillDirection { Horizontal, Vertical, Radial90, Radial180, Radial360 }

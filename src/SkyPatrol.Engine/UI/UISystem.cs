@@ -1,6 +1,12 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.UI;
+
+using SkyPatrol.Engine.Input;
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Input;
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// The interface pass of one world. Each frame it walks the widget trees under the roots (hierarchical alpha

@@ -1,4 +1,6 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.UI;
+
+using SkyPatrol.Engine.Rendering;
 
 /// <summary>
 /// Shows a texture: a render target of the scene (the minimap camera's image) or a texture registered by name.

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.UI;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>Building blocks for interface trees.</summary>
 public static class UITools

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.UI;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
 
 public enum AspectRatioSource { Free, BasedOnWidth, BasedOnHeight }
 

@@ -1,4 +1,8 @@
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Vehicles;
+
+using SkyPatrol.Engine.Audio;
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// Engine and tyre sound of a car with a <see cref="VehicleController"/>: a looping engine note pitched by the

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Vehicles;
+
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>
 /// The physical make-up of a car: body boxes, mass and centre of mass, wheel layout, suspension and tyres.

@@ -1,6 +1,11 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Vehicles;
+
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Scene;
 
 /// <summary>Which wheels the engine drives.</summary>
 public enum VehicleDriveType { RearWheels, FrontWheels, AllWheels }

@@ -1,6 +1,13 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine;
+namespace SkyPatrol.Engine.Vehicles;
+
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Time;
 
 /// <summary>
 /// Body damage of a car: hard impacts (from the physics contacts) take health and dent the body meshes near the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
+using SkyPatrol.Content.Scene;
 using SkyPatrol.Desktop.Automation;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Desktop.Tests.Automation;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using SkyPatrol.Desktop.Controls;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Desktop.Tests.Controls;
 

@@ -1,5 +1,6 @@
 using SkyPatrol.Content.Demo;
-using SkyPatrol.Engine;
+using SkyPatrol.Desktop.Automation;
+using SkyPatrol.Desktop.Hosting;
 
 namespace SkyPatrol.Desktop.Tests.Demo;
 

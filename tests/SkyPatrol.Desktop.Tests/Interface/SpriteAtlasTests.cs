@@ -1,6 +1,5 @@
 using System.Reflection;
 using SkyPatrol.Desktop.Interface;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Desktop.Tests.Interface;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using SkyPatrol.Content;
 using SkyPatrol.Content.Maps;
+using SkyPatrol.Content.Scene;
 using SkyPatrol.Content.Scenery;
-using SkyPatrol.Engine;
+using SkyPatrol.Content.Vehicles;
 
 namespace SkyPatrol.Desktop.Tests.Modes;
 

@@ -1,10 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
-using SkyPatrol.Content;
+using SkyPatrol.Content.Scene;
 using SkyPatrol.Desktop.Automation;
 using SkyPatrol.Desktop.Hosting;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Game.Minigames;
+using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Desktop.Tests.Modes;
 

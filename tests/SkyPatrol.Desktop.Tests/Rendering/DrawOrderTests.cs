@@ -1,7 +1,6 @@
 using System.Numerics;
-using SkyPatrol.Desktop.Rendering;
-using SkyPatrol.Engine;
 using Item = SkyPatrol.Desktop.Rendering.SceneRenderer.TransparentItem;
+using SkyPatrol.Desktop.Rendering;
 
 namespace SkyPatrol.Desktop.Tests.Rendering;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using SkyPatrol.Desktop.Rendering;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Desktop.Tests.Rendering;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using SkyPatrol.Desktop.Sound;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Desktop.Tests.Sound;
 

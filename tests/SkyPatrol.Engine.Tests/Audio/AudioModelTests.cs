@@ -1,6 +1,11 @@
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Engine.Tests.Audio;
+
+using SkyPatrol.Engine.Audio;
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
+using SkyPatrol.Engine.Time;
 
 public class AudioModelTests
 {

@@ -1,7 +1,11 @@
 using System.Numerics;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Engine.Tests.Input;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Input;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
 
 public class InputSystemTests
 {
@@ -50,7 +54,7 @@ public class InputSystemTests
         using var tw = new TestWorld();
         InputSystem.For(tw.World).SetKeyState(KeyCode.Space, true);
         bool seenInUpdate = false;
-        tw.Create().AddComponent(new Probe(() => seenInUpdate |= SkyPatrol.Engine.Input.GetKeyDown(KeyCode.Space)));
+        tw.Create().AddComponent(new Probe(() => seenInUpdate |= Engine.Input.Input.GetKeyDown(KeyCode.Space)));
         tw.Frame();
         Assert.True(seenInUpdate);
     }

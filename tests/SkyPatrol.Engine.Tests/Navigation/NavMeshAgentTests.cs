@@ -1,7 +1,10 @@
 using System.Numerics;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Engine.Tests.Navigation;
+
+using SkyPatrol.Engine.Navigation;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
 
 public class NavMeshAgentTests
 {

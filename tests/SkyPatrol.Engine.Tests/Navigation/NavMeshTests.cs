@@ -1,7 +1,9 @@
 using System.Numerics;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Engine.Tests.Navigation;
+
+using SkyPatrol.Engine.Navigation;
+using SkyPatrol.Engine.Rendering;
 
 public class NavMeshTests
 {

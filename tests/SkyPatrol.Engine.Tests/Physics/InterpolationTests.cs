@@ -1,9 +1,12 @@
 using System.Numerics;
-using SkyPatrol.Engine;
 using Xunit;
-using static SkyPatrol.Engine.Tests.PhysicsSuite.PhysicsFixture;
+using static SkyPatrol.Engine.Tests.Physics.PhysicsFixture;
 
-namespace SkyPatrol.Engine.Tests.PhysicsSuite;
+namespace SkyPatrol.Engine.Tests.Physics;
+
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
 
 /// <summary>Interpolated bodies move a little every frame at 60 Hz over 50 Hz steps, and physics keeps the true pose.</summary>
 public class InterpolationTests

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace SkyPatrol.Engine.Tests.PhysicsSuite;
+namespace SkyPatrol.Engine.Tests.Physics;
+
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
 
 /// <summary>Small scene builders shared by the physics tests.</summary>
 internal static class PhysicsFixture

@@ -1,7 +1,12 @@
 using System.Numerics;
-using static SkyPatrol.Engine.Tests.PhysicsSuite.PhysicsFixture;
+using static SkyPatrol.Engine.Tests.Physics.PhysicsFixture;
 
-namespace SkyPatrol.Engine.Tests.PhysicsSuite;
+namespace SkyPatrol.Engine.Tests.Physics;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
 
 public class QueryTests
 {

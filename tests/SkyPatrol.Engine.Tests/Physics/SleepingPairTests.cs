@@ -1,9 +1,12 @@
 using System.Numerics;
-using SkyPatrol.Engine;
 using Xunit;
-using static SkyPatrol.Engine.Tests.PhysicsSuite.PhysicsFixture;
+using static SkyPatrol.Engine.Tests.Physics.PhysicsFixture;
 
-namespace SkyPatrol.Engine.Tests.PhysicsSuite;
+namespace SkyPatrol.Engine.Tests.Physics;
+
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
 
 /// <summary>
 /// The broad phase drops pairs of shapes that can't move (statics, sleepers); a body that wakes must get

@@ -1,8 +1,11 @@
 using System.Numerics;
-using SkyPatrol.Engine;
 using Xunit;
 
-namespace SkyPatrol.Engine.Tests.PhysicsSuite;
+namespace SkyPatrol.Engine.Tests.Physics;
+
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
 
 /// <summary>Queries see moved colliders once the frame syncs them, or at once after SyncTransforms.</summary>
 public class StaticMoveTests

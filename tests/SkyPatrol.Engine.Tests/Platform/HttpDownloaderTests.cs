@@ -1,8 +1,11 @@
 using System.Net;
 using System.Text;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Engine.Tests.Platform;
+
+using SkyPatrol.Engine.Platform;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
 
 public sealed class HttpDownloaderTests : IDisposable
 {

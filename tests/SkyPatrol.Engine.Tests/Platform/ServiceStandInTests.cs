@@ -1,8 +1,12 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Engine.Tests.Platform;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Platform;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
 
 public sealed class AdsSdkTests
 {
@@ -84,7 +88,7 @@ public sealed class AdsSdkTests
         var sdk = tw.World.Service<AdsSdk>();
         sdk.BannerFill = true;
         sdk.LoadDelaySeconds = 0.01f;
-        var banner = sdk.CreateBanner("unit", AdSize.MediumRectangle, 10, 20);
+        var banner = sdk.CreateBanner("unit", BannerSize.MediumRectangle, 10, 20);
         int loaded = 0, opened = 0;
         banner.Loaded += () => tw.World.Dispatcher.Enqueue(() => loaded++);
         banner.Opening += () => tw.World.Dispatcher.Enqueue(() => opened++);
@@ -93,7 +97,7 @@ public sealed class AdsSdkTests
         banner.Show();
         FramesUntil(tw, () => opened == 1);
         Assert.True(banner.IsVisible);
-        Assert.Equal((AdPosition.Custom, 10, 20), (banner.Position, banner.X, banner.Y));
+        Assert.Equal((BannerPosition.Custom, 10, 20), (banner.Position, banner.X, banner.Y));
         banner.Hide();
         Assert.False(banner.IsVisible);
         banner.Destroy();

@@ -2,6 +2,11 @@ using System.Numerics;
 
 namespace SkyPatrol.Engine.Tests.Rendering;
 
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
+
 public class CameraTests
 {
     static Camera MakeCamera(TestWorld tw, Vector3 pos, Quaternion rot, float fov = 60f)

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace SkyPatrol.Engine.Tests.Rendering;
 
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Rendering;
+
 public class MeshBuilderTests
 {
     static readonly Color32 Red = new(255, 0, 0);

@@ -2,6 +2,10 @@ using System.Numerics;
 
 namespace SkyPatrol.Engine.Tests.Rendering;
 
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
+
 public class ParticleSystemTests
 {
     static ParticleSystem Make(TestWorld tw, Action<ParticleSystem> setup, Transform parent = null, bool playOnAwake = true)

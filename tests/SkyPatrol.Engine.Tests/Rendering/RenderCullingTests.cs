@@ -2,6 +2,10 @@ using System.Numerics;
 
 namespace SkyPatrol.Engine.Tests.Rendering;
 
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
+
 public class RenderCullingTests
 {
     [Theory]

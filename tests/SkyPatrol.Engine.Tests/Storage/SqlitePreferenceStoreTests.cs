@@ -1,7 +1,11 @@
 using Microsoft.Data.Sqlite;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Engine.Tests.Storage;
+
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Storage;
+using SkyPatrol.Engine.Testing;
 
 public sealed class SqlitePreferenceStoreTests : IDisposable
 {

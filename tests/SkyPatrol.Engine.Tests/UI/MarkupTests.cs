@@ -1,6 +1,9 @@
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Engine.Tests.UI;
+
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Testing;
+using SkyPatrol.Engine.UI;
 
 public class MarkupTests
 {

@@ -1,7 +1,10 @@
 using System.Numerics;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Engine.Tests.UI;
+
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.UI;
 
 public class TweenTests
 {

@@ -1,7 +1,12 @@
 using System.Numerics;
-using SkyPatrol.Engine;
 
 namespace SkyPatrol.Engine.Tests.UI;
+
+using SkyPatrol.Engine.Input;
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
+using SkyPatrol.Engine.UI;
 
 /// <summary>A headless world with an interface root on a 1280×720 screen and helpers to poke it with a finger.</summary>
 sealed class UIFixture : IDisposable

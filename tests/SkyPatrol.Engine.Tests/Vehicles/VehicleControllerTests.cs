@@ -2,6 +2,12 @@ using System.Numerics;
 
 namespace SkyPatrol.Engine.Tests.Vehicles;
 
+using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
+using SkyPatrol.Engine.Vehicles;
+
 public class VehicleControllerTests
 {
     static CarRig Settled(bool meshGround = false)

@@ -2,6 +2,13 @@ using System.Numerics;
 
 namespace SkyPatrol.Engine.Tests.Vehicles;
 
+using SkyPatrol.Engine.Audio;
+using SkyPatrol.Engine.Physics;
+using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Scene;
+using SkyPatrol.Engine.Testing;
+using SkyPatrol.Engine.Vehicles;
+
 public class VehicleDamageAndAudioTests
 {
     static (VehicleDamage damage, MeshRenderer body, Mesh shared) DamageRig(TestWorld tw)

@@ -1,6 +1,5 @@
-using SkyPatrol.Content;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Audio;
+using SkyPatrol.Content.Sounds;
 
 namespace SkyPatrol.Game.Tests.Audio;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-using static SkyPatrol.Game.SoundManager;
+using static SkyPatrol.Game.Audio.SoundManager;
+using SkyPatrol.Game.Audio;
+using SkyPatrol.Game.Core.SaveData;
 
 namespace SkyPatrol.Game.Tests.Audio;
 

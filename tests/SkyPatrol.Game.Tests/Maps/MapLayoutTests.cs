@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using SkyPatrol.Content.Maps;
 using Xunit.Abstractions;
+using SkyPatrol.Content.Maps;
 
 namespace SkyPatrol.Game.Tests.Maps;
 

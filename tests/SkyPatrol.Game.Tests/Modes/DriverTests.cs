@@ -1,6 +1,5 @@
 using System.Numerics;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Minigames;
 
 namespace SkyPatrol.Game.Tests.Modes;
 

@@ -1,8 +1,7 @@
-using SkyPatrol.Content;
-using SkyPatrol.Content.Maps;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Minigames;
+using SkyPatrol.Game.Tests.Maps;
 using SkyPatrol.Game.Tests.Scene;
+using SkyPatrol.Content.Maps;
 
 namespace SkyPatrol.Game.Tests.Modes;
 

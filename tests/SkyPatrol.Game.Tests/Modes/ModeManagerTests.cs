@@ -1,7 +1,8 @@
 using System.Numerics;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Minigames;
+using SkyPatrol.Game.Navigation;
 using SkyPatrol.Game.Tests.Spine;
+using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Game.Tests.Modes;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using SkyPatrol.Engine;
+using SkyPatrol.Game.Navigation;
 
 namespace SkyPatrol.Game.Tests.Navigation;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using SkyPatrol.Engine;
+using LT = SkyPatrol.Game.Navigation.IngameLabelManager.LabelType;
+using SkyPatrol.Game.Navigation;
 using SkyPatrol.Game.Tests.Scene;
-using LT = SkyPatrol.Game.IngameLabelManager.LabelType;
+using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Game.Tests.Navigation;
 

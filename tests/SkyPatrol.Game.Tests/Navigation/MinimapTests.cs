@@ -1,7 +1,7 @@
 using System.Numerics;
-using SkyPatrol.Engine;
-using MT = SkyPatrol.Game.MinimapManager.MarkerType;
-using MS = SkyPatrol.Game.MinimapManager.MarkerStates;
+using MT = SkyPatrol.Game.Navigation.MinimapManager.MarkerType;
+using MS = SkyPatrol.Game.Navigation.MinimapManager.MarkerStates;
+using SkyPatrol.Game.Navigation;
 
 namespace SkyPatrol.Game.Tests.Navigation;
 

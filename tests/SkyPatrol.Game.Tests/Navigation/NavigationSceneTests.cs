@@ -1,6 +1,7 @@
 using System.Numerics;
-using SkyPatrol.Engine;
+using SkyPatrol.Game.Navigation;
 using SkyPatrol.Game.Tests.Scene;
+using SkyPatrol.Game.Traffic;
 
 namespace SkyPatrol.Game.Tests.Navigation;
 

@@ -1,5 +1,4 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Core.SaveData;
 
 namespace SkyPatrol.Game.Tests.SaveData;
 

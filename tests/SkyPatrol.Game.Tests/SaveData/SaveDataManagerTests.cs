@@ -1,6 +1,6 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-using static SkyPatrol.Game.SaveDataManager;
+using static SkyPatrol.Game.Core.SaveData.SaveDataManager;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Core.SaveData;
 
 namespace SkyPatrol.Game.Tests.SaveData;
 

@@ -1,5 +1,5 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Core.SaveData;
 
 namespace SkyPatrol.Game.Tests.SaveData;
 

@@ -1,6 +1,6 @@
 using System.Text;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Core.SaveData;
 
 namespace SkyPatrol.Game.Tests.SaveData;
 

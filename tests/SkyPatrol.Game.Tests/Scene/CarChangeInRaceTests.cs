@@ -1,6 +1,6 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
 using Xunit;
+using SkyPatrol.Game.Minigames;
+using SkyPatrol.Game.Navigation;
 
 namespace SkyPatrol.Game.Tests.Scene;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
 using Xunit;
 
 namespace SkyPatrol.Game.Tests.Scene;

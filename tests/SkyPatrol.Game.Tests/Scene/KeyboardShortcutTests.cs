@@ -1,5 +1,3 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
 using Xunit;
 
 namespace SkyPatrol.Game.Tests.Scene;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using SkyPatrol.Content;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Vehicle;
+using SkyPatrol.Content.Scene;
+using SkyPatrol.Content.Vehicles;
 
 namespace SkyPatrol.Game.Tests.Scene;
 

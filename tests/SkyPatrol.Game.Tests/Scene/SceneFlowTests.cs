@@ -1,6 +1,7 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-using ST = SkyPatrol.Game.ScreenManager.ScreenType;
+using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Game.Tests.Scene;
 

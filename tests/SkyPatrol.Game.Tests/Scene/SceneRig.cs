@@ -1,6 +1,5 @@
-using SkyPatrol.Content;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.UI;
+using SkyPatrol.Content.Scene;
 
 namespace SkyPatrol.Game.Tests.Scene;
 

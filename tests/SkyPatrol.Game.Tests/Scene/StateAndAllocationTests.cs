@@ -1,7 +1,7 @@
 using System.Numerics;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-using ST = SkyPatrol.Game.ScreenManager.ScreenType;
+using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
+using SkyPatrol.Game.UI;
+using SkyPatrol.Content.Scene;
 
 namespace SkyPatrol.Game.Tests.Scene;
 

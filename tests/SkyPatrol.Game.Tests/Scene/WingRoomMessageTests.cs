@@ -1,7 +1,6 @@
 using System.Numerics;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
 using Xunit;
+using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Game.Tests.Scene;
 

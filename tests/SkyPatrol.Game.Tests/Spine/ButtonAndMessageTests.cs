@@ -1,7 +1,9 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-using BT = SkyPatrol.Game.ButtonHandler.ButtonType;
-using ST = SkyPatrol.Game.ScreenManager.ScreenType;
+using BT = SkyPatrol.Game.UI.ButtonHandler.ButtonType;
+using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
+using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Game.Navigation;
+using SkyPatrol.Game.Services;
+using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Game.Tests.Spine;
 

@@ -1,4 +1,6 @@
-using SkyPatrol.Game;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Services;
+using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Game.Tests.Spine;
 
@@ -35,10 +37,10 @@ public class GameManagerTests
     [Fact]
     public void Coin_changes_persist_and_refresh_the_labels()
     {
-        var prefs = new SkyPatrol.Engine.InMemoryPreferenceStore();
+        var prefs = new InMemoryPreferenceStore();
         using (var rig = new SpineRig(prefs))
         {
-            var label = new SkyPatrol.Engine.GameObject(rig.World, "Coins").AddComponent<SkyPatrol.Engine.UILabel>();
+            var label = new GameObject(rig.World, "Coins").AddComponent<UILabel>();
             rig.Ui.CoinsLabels.Add(label);
             rig.Game.ChangeCoinsQuantity(1200);
             Assert.Equal("1200", label.Text);
@@ -142,7 +144,7 @@ public class GameManagerTests
     [Fact]
     public void Consent_screen_first_then_the_menu_once_granted()
     {
-        var prefs = new SkyPatrol.Engine.InMemoryPreferenceStore();
+        var prefs = new InMemoryPreferenceStore();
         using (var rig = new SpineRig(prefs))
         {
             Assert.Equal(ScreenManager.ScreenType.DataProtection, rig.Front);

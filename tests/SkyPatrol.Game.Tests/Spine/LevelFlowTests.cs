@@ -1,6 +1,8 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-using ST = SkyPatrol.Game.ScreenManager.ScreenType;
+using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Minigames;
+using SkyPatrol.Game.Tests.Maps;
+using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Game.Tests.Spine;
 

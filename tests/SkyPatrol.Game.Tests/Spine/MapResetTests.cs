@@ -1,5 +1,6 @@
-using SkyPatrol.Engine;
-using BT = SkyPatrol.Game.ButtonHandler.ButtonType;
+using BT = SkyPatrol.Game.UI.ButtonHandler.ButtonType;
+using SkyPatrol.Game.Tests.Maps;
+using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Game.Tests.Spine;
 

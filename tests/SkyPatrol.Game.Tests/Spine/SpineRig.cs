@@ -1,5 +1,12 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Game.Minigames;
+using SkyPatrol.Game.Navigation;
+using SkyPatrol.Game.Services;
+using SkyPatrol.Game.Tests.Maps;
+using SkyPatrol.Game.Traffic;
+using SkyPatrol.Game.UI;
+using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Game.Tests.Spine;
 

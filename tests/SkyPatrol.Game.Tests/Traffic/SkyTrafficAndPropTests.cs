@@ -1,8 +1,8 @@
 using System.Numerics;
-using SkyPatrol.Content;
+using SkyPatrol.Game.Tests.Maps;
+using SkyPatrol.Game.Traffic;
 using SkyPatrol.Content.Maps;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Content.Traffic;
 
 namespace SkyPatrol.Game.Tests.Traffic;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using SkyPatrol.Content;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-using Hit = SkyPatrol.Game.TrafficLaneManager.ActionWhenHit;
+using Hit = SkyPatrol.Game.Traffic.TrafficLaneManager.ActionWhenHit;
+using SkyPatrol.Game.Traffic;
+using SkyPatrol.Content.Sounds;
+using SkyPatrol.Content.Traffic;
 
 namespace SkyPatrol.Game.Tests.Traffic;
 
@@ -154,7 +154,7 @@ public class TrafficCarTests
         var (rig, car, e) = NearCar(Hit.SmartAIDynamicallyRejoin, laneLength: 160f);
         using var _r = rig;
         var nav = new NavMesh();
-        var b = new SkyPatrol.Engine.NavMeshBuilder();
+        var b = new NavMeshBuilder();
         b.AddRectangle(-8f, -60f, 8f, 220f);
         nav.SetData(b.Build());
         rig.Manager.NavigationMeshes.Add(nav);

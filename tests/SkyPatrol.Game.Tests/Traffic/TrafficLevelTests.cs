@@ -1,9 +1,10 @@
 using System.Numerics;
-using SkyPatrol.Content;
-using SkyPatrol.Content.Maps;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Tests.Maps;
 using SkyPatrol.Game.Tests.Scene;
+using SkyPatrol.Game.Traffic;
+using SkyPatrol.Content.Maps;
+using SkyPatrol.Content.Scene;
+using SkyPatrol.Content.Traffic;
 
 namespace SkyPatrol.Game.Tests.Traffic;
 

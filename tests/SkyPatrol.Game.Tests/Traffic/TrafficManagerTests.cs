@@ -1,8 +1,7 @@
 using System.Numerics;
-using SkyPatrol.Content;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-using BT = SkyPatrol.Game.TrafficLaneManager.BlockageType;
+using BT = SkyPatrol.Game.Traffic.TrafficLaneManager.BlockageType;
+using SkyPatrol.Game.Traffic;
+using SkyPatrol.Content.Traffic;
 
 namespace SkyPatrol.Game.Tests.Traffic;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-using BT = SkyPatrol.Game.TrafficLaneManager.BlockageType;
-using Hit = SkyPatrol.Game.TrafficLaneManager.ActionWhenHit;
+using BT = SkyPatrol.Game.Traffic.TrafficLaneManager.BlockageType;
+using Hit = SkyPatrol.Game.Traffic.TrafficLaneManager.ActionWhenHit;
+using SkyPatrol.Game.Traffic;
 
 namespace SkyPatrol.Game.Tests.Traffic;
 
@@ -201,7 +200,7 @@ public class TrafficMovementTests
     {
         using var rig = new TrafficRig(TrafficRig.SingleLane(300f));
         rig.Manager.TrafficActionWhenHit = Hit.NothingIgnoreCollisions;
-        rig.Manager.SmokeParticlesTemplate = SkyPatrol.Content.TrafficEffects.Smoke;
+        rig.Manager.SmokeParticlesTemplate = SkyPatrol.Content.Traffic.TrafficEffects.Smoke;
         var e = rig.Spawn(0, 0, 0.3f);
         rig.Player.Transform.Position = new Vector3(20f, 0f, 90f);
         rig.Tw.Seconds(0.5f);

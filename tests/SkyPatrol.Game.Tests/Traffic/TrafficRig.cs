@@ -1,7 +1,6 @@
 using System.Numerics;
-using SkyPatrol.Content;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Traffic;
+using SkyPatrol.Content.Traffic;
 
 namespace SkyPatrol.Game.Tests.Traffic;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
-using BT = SkyPatrol.Game.ButtonHandler.ButtonType;
-using ST = SkyPatrol.Game.ScreenManager.ScreenType;
+using BT = SkyPatrol.Game.UI.ButtonHandler.ButtonType;
+using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
+using SkyPatrol.Game.UI;
+using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Game.Tests.Vehicle;
 

@@ -1,5 +1,4 @@
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Game.Tests.Vehicle;
 

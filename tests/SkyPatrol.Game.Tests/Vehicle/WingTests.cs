@@ -1,6 +1,7 @@
 using System.Numerics;
-using SkyPatrol.Engine;
-using SkyPatrol.Game;
+using SkyPatrol.Game.Audio;
+using SkyPatrol.Game.Navigation;
+using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Game.Tests.Vehicle;
 

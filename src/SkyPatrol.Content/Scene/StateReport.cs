@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace SkyPatrol.Content.Scene;
+
+/// <summary>
+/// Implemented by the game (published on the world with <c>world.Publish&lt;IStateProvider&gt;(this)</c>)
+/// to fill the automation state dump. Leave a field null when it does not apply.
+/// </summary>
+public interface IStateProvider
+{
+    void FillState(GameStateReport report);
+}
+
+/// <summary>The game's part of a state dump. Reset to all-null before each fill.</summary>
+public sealed class GameStateReport
+{
+    public string Screen;
+    public readonly List<string> Screens = new();
+    public bool ScreensKnown;
+    public bool? IsInLevel;
+    public string Mode;
+    public string Map;
+    public int? Coins;
+    public float? Fuel;
+    public CarReport Car;
+    public TrafficReport Traffic;
+    /// <summary>Sky traffic count.</summary>
+    public int? Sky;
+    public PopupReport Popup;
+    public string Message;
+    public RaceReport Race;
+
+    public sealed class CarReport
+    {
+        public int Id;
+        public Vector3 Position;
+        public float Speed;
+        public float Altitude;
+        public bool IsFlying;
+        public bool Wings;
+        public bool Jets;
+    }
+
+    public sealed class TrafficReport
+    {
+        public int Total;
+        public readonly int[] Lod = new int[4];
+    }
+
+    /// <summary>The mode being played: null outside the races and football; fields a mode doesn't have stay null.</summary>
+    public sealed class RaceReport
+    {
+        public string Kind;
+        public bool Running;
+        public int? Checkpoint, Checkpoints, Position;
+        public int? Rings, RingsTotal;
+        public int? Points, GoalsFor, GoalsAgainst;
+        /// <summary>The mode's clock in seconds: time taken in the ring race, time left in football.</summary>
+        public float? Clock;
+    }
+
+    public sealed class PopupReport
+    {
+        public bool Visible;
+        public string Title;
+        public string Body;
+    }
+
+    public void Clear()
+    {
+        Screen = null; Screens.Clear(); ScreensKnown = false; IsInLevel = null; Mode = null; Map = null;
+        Coins = null; Fuel = null; Car = null; Traffic = null; Sky = null; Popup = null; Message = null; Race = null;
+    }
+}

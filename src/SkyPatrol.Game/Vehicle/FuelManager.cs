@@ -1,0 +1,85 @@
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Game.UI;
+
+namespace SkyPatrol.Game.Vehicle;
+
+/// <summary>
+/// The player's fuel tank, spent by distance. Running dry in a level pauses the game on the out-of-fuel
+/// screen with the tank already refilled behind it.
+/// </summary>
+public sealed class FuelManager : Component
+{
+    /// <summary>
+    /// Tank size in metres of travel: about three minutes of flying at 35 m/s. The scene may set its own.
+    /// </summary>
+    public const float DefaultTank = 6000f;
+
+    public static FuelManager Instance => World.CurrentOrNull?.Get<FuelManager>();
+
+    public float MaxFuel = DefaultTank;
+    public UIWidget FuelbarForeground;
+    /// <summary>Half consumption until the next refill (rewarded advert).</summary>
+    public bool isDoubleFuel;
+
+    public float RemainingFuel { get; private set; }
+
+    /// <summary>How many times the tank ran dry in a level (tests and the log).</summary>
+    public int OutOfFuelCount { get; private set; }
+
+    protected override void Awake()
+    {
+        World.Publish(this);
+        SetFuel(MaxFuel);
+        isDoubleFuel = false;
+    }
+
+    protected override void Start()
+    {
+        // The scene may have changed the tank size after creation; an untouched tank follows it.
+        if (RemainingFuel != MaxFuel && OutOfFuelCount == 0 && !(LevelManager.Instance?.IsInLevel ?? false)) SetFuel(MaxFuel);
+    }
+
+    protected override void OnDestroy() => World.Unpublish(this);
+
+    public void DrainFuel(float DrainAmount)
+    {
+        if (!float.IsFinite(DrainAmount)) return;
+        if (SaveDataManager.Instance?.PlayerProgress.IsUnlimFuel ?? false) return;
+        if (RemainingFuel <= 0f) return;
+        SetFuel(RemainingFuel - (isDoubleFuel ? DrainAmount * 0.5f : DrainAmount));
+        if (RemainingFuel > 0f) return;
+        var screens = ScreenManager.Instance;
+        if (screens == null || !screens.isInGame) return;
+        OutOfFuelCount++;
+        GameManager.Instance?.SetPausedState(true);
+        screens.SetScreen(ScreenManager.ScreenType.OutOfFuel, true);
+        var input = InputManager.Instance;
+        if (input != null)
+        {
+            input.SetAxis("Vertical_TouchInput", 0f);
+            input.SetAxis("Horizontal_TouchInput", 0f);
+            input.SetAxis("Lean_TouchInput", 0f);
+            input.SetAxis("Acceleration", 0f);
+        }
+        SetFuel(MaxFuel);
+        isDoubleFuel = false;
+    }
+
+    public void SetFuel(float Value)
+    {
+        RemainingFuel = Value;
+        BarEdge.SetRight(FuelbarForeground, MaxFuel > 0f ? Value / MaxFuel : 0f, -5f);
+    }
+
+    public void ResetFuel()
+    {
+        SetFuel(MaxFuel);
+        isDoubleFuel = false;
+    }
+
+    public void SetMinFuel()
+    {
+        if (RemainingFuel < MaxFuel * 0.5f) SetFuel(MaxFuel * 0.5f);
+    }
+}

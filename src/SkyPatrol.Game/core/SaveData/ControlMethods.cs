@@ -1,8 +1,0 @@
-namespace SkyPatrol.Game;
-
-/// <summary>How the player steers: the on-screen joystick or tilting the device.</summary>
-public enum ControlMethods
-{
-    Joystick = 0,
-    Tilt = 1,
-}
