@@ -119,7 +119,7 @@ public class NrbfReaderRejectionTests
         var values = ValuesOf(SaveText.SampleProgress());
 
         yield return Case("another class name", new NrbfClassShape("SettingsStore", Members), values);
-        yield return Case("a namespaced class name", new NrbfClassShape("ProgressStore", Members), values);
+        yield return Case("a namespaced class name", new NrbfClassShape("SkyPatrol.Game.ProgressStore", Members), values);
 
         var extra = Members.Append(new NrbfMember("IsCheater", NrbfMemberKind.Boolean)).ToArray();
         yield return Case("an extra member", new NrbfClassShape("ProgressStore", extra), values.Append(NrbfValue.Of(true)).ToArray());
