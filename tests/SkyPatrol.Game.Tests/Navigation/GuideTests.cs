@@ -1,7 +1,7 @@
 using System.Numerics;
 using LT = SkyPatrol.Game.Navigation.IngameLabelManager.LabelType;
 using SkyPatrol.Game.Navigation;
-using SkyPatrol.Game.Tests.Scene;
+using SkyPatrol.Content.Testing;
 using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Game.Tests.Navigation;

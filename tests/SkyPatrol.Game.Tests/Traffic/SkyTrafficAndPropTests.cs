@@ -1,5 +1,4 @@
 using System.Numerics;
-using SkyPatrol.Game.Tests.Maps;
 using SkyPatrol.Game.Traffic;
 using SkyPatrol.Content.Maps;
 using SkyPatrol.Content.Traffic;

@@ -1,6 +1,5 @@
 using System.Numerics;
-using SkyPatrol.Game.Tests.Maps;
-using SkyPatrol.Game.Tests.Scene;
+using SkyPatrol.Content.Testing;
 using SkyPatrol.Game.Traffic;
 using SkyPatrol.Content.Maps;
 using SkyPatrol.Content.Scene;

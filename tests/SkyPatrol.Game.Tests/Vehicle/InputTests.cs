@@ -1,6 +1,6 @@
 using System.Numerics;
 using SkyPatrol.Game.Core.SaveData;
-using SkyPatrol.Game.Tests.Spine;
+using SkyPatrol.Game.Tests.Core;
 using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Game.Tests.Vehicle;
@@ -143,7 +143,7 @@ public class InputTests
     [Fact]
     public void Yaw_buttons_write_the_cars_rotate_axis()
     {
-        using var spine = new Spine.SpineRig();
+        using var spine = new SpineRig();
         var left = new GameObject(spine.World, "Left").AddComponent<VehicleRotateButtonHandler>();
         var right = new GameObject(spine.World, "Right").AddComponent<VehicleRotateButtonHandler>();
         right.ButtonType = VehicleRotateButtonHandler.Type.Right;
@@ -158,7 +158,7 @@ public class InputTests
     [Fact]
     public void Tilt_calibrated_at_30_degrees_reads_neutral_there_and_pitch_when_flat()
     {
-        using var spine = new Spine.SpineRig();
+        using var spine = new SpineRig();
         var input = new GameObject(spine.World, "Input").AddComponent<InputManager>();
         var tilt = new GameObject(spine.World, "Tilt").AddComponent<AccelerometerManager>();
         var sys = spine.World.Service<InputSystem>();
@@ -182,7 +182,7 @@ public class InputTests
     [Fact]
     public void Tilt_writes_the_axes_only_in_a_level_with_tilt_controls()
     {
-        using var spine = new Spine.SpineRig();
+        using var spine = new SpineRig();
         var input = new GameObject(spine.World, "Input").AddComponent<InputManager>();
         var tilt = new GameObject(spine.World, "Tilt").AddComponent<AccelerometerManager>();
         var sys = spine.World.Service<InputSystem>();

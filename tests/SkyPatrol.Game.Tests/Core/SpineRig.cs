@@ -1,0 +1,155 @@
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Game.Minigames;
+using SkyPatrol.Game.Navigation;
+using SkyPatrol.Game.Services;
+using SkyPatrol.Game.Traffic;
+using SkyPatrol.Game.UI;
+using SkyPatrol.Game.Vehicle;
+
+namespace SkyPatrol.Game.Tests.Core;
+
+/// <summary>
+/// A headless scene with the game's managers, one object per screen, the pop-up and a player car,
+/// wired the way the content wires them. Frames run at 60 Hz.
+/// </summary>
+public sealed class SpineRig : IDisposable
+{
+    public readonly TestWorld Tw;
+    public World World => Tw.World;
+    public readonly InMemoryPreferenceStore Prefs;
+    public SaveDataManager Save;
+    public GameManager Game;
+    public LevelManager Level;
+    public ScreenManager Screens;
+    public UIManager Ui;
+    public MessagePopupManager Popup;
+    public IngameMessageManager Notices;
+    public AdMob_Manager Ads;
+    public FirebaseAnalyticsManager Analytics;
+    public GDPRManager Gdpr;
+    public TrafficLaneManager Traffic;
+    public VehicleManager Vehicles;
+    public FuelManager Fuel;
+    public FlightHandler Car;
+    public readonly List<string> Log = new();
+
+    public SpineRig(InMemoryPreferenceStore prefs = null, bool start = true)
+    {
+        Tw = new TestWorld();
+        Debug.WriteToStdErr = false;
+        Debug.ThreadCapture = Log;
+        Prefs = prefs ?? new InMemoryPreferenceStore();
+        World.SetService<PreferenceStore>(Prefs);
+        Build();
+        if (start) Tw.Frame();
+    }
+
+    void Build()
+    {
+        var w = World;
+        var managers = new GameObject(w, "Managers");
+        Save = managers.AddComponent<SaveDataManager>();
+        Ads = managers.AddComponent<AdMob_Manager>();
+        managers.AddComponent<IAS_Manager>();
+        Analytics = managers.AddComponent<FirebaseAnalyticsManager>();
+        Game = managers.AddComponent<GameManager>();
+        Screens = managers.AddComponent<ScreenManager>();
+        Ui = managers.AddComponent<UIManager>();
+        Gdpr = managers.AddComponent<GDPRManager>();
+        Traffic = managers.AddComponent<TrafficLaneManager>();
+        Vehicles = managers.AddComponent<VehicleManager>();
+        Fuel = managers.AddComponent<FuelManager>();
+        managers.AddComponent<MinimapManager>();
+        managers.AddComponent<RaceManager>();
+        managers.AddComponent<TimedRaceManager>();
+        managers.AddComponent<FootballManager>();
+
+        for (int i = 0; i < ScreenManager.ScreenCount; i++)
+        {
+            var s = new GameObject(w, ((ScreenManager.ScreenType)i).ToString());
+            s.SetActive(false);
+            Screens.ScreenObj.Add(s);
+        }
+
+        var popup = new GameObject(w, "Popup");
+        Popup = popup.AddComponent<MessagePopupManager>();
+        Popup.Container = popup;
+        Popup.TitleLabel = new GameObject(w, "Title", popup.Transform).AddComponent<UILabel>();
+        Popup.BodyLabel = new GameObject(w, "Body", popup.Transform).AddComponent<UILabel>();
+        Popup.OkContainer = new GameObject(w, "Ok", popup.Transform);
+        Popup.OkLabel = Popup.OkContainer.AddComponent<UILabel>();
+        Popup.YesContainer = new GameObject(w, "Yes", popup.Transform);
+        Popup.YesLabel = Popup.YesContainer.AddComponent<UILabel>();
+        Popup.NoContainer = new GameObject(w, "No", popup.Transform);
+        Popup.NoLabel = Popup.NoContainer.AddComponent<UILabel>();
+        popup.SetActive(false);
+
+        var notices = new GameObject(w, "Notices");
+        Notices = notices.AddComponent<IngameMessageManager>();
+        Notices.MessageContainer = notices.AddComponent<UIWidget>();
+        Notices.MessageLabel = new GameObject(w, "NoticeLabel", notices.Transform).AddComponent<UILabel>();
+
+        var car = new GameObject(w, "PoliceCar0");
+        Car = car.AddComponent<FlightHandler>();
+        Vehicles.Vehicles.Add(car.AddComponent<VehicleHandler>());
+        var camera = new GameObject(w, "MainCamera");
+        var cm = camera.AddComponent<CameraManager>();
+        cm.MainCamera = camera.AddComponent<Camera>();
+
+        Level = managers.AddComponent<LevelManager>();
+        Level.PlayerFlightHandler = Car;
+        var map0 = new GameObject(w, "Map0");
+        Level.Maps.Add(map0);
+        Level.Maps.Add(null);
+        Level.Maps.Add(null);
+        for (int mode = 0; mode < 4; mode++)
+        {
+            var data = new LevelDataStorage { ModeTitle = "Mode " + mode };
+            for (int map = 0; map < 2; map++)
+            {
+                var spawn = new GameObject(w, "Spawn" + mode + "_" + map);
+                spawn.Transform.Position = new System.Numerics.Vector3(10 * mode, 0.5f, 100 * map);
+                data.PlayerSpawnTransform.Add(spawn.Transform);
+            }
+            Level.LevelData2.Add(data);
+        }
+        Level.FailTitle = new GameObject(w, "FailTitle").AddComponent<UILabel>();
+        Level.FailLabel = new GameObject(w, "FailLabel").AddComponent<UILabel>();
+        Level.SirenStateLabel = new GameObject(w, "SirenLabel").AddComponent<UILabel>();
+    }
+
+    public ScreenManager.ScreenType? Front => Screens.FrontScreen;
+
+    public bool Active(ScreenManager.ScreenType s) => Screens.IsScreenActive(s);
+
+    /// <summary>A button wired like the content's, fired through its handler.</summary>
+    public ButtonHandler Button(ButtonHandler.ButtonType action, int param = 0, ButtonHandler.EventType ev = ButtonHandler.EventType.OnClick)
+    {
+        var go = new GameObject(World, "Button " + action);
+        var b = go.AddComponent<ButtonHandler>();
+        b.ButtonActionType = action;
+        b.AdditionalParam = param;
+        b.ButtonEventType = ev;
+        return b;
+    }
+
+    public void Click(ButtonHandler.ButtonType action, int param = 0) => Button(action, param).OnClick();
+
+    /// <summary>Walks the first-run flow into a free-flight level on map 0 and waits for the in-game screen.</summary>
+    public void EnterFreeFlight()
+    {
+        Click(ButtonHandler.ButtonType.GDPRAccept);
+        Click(ButtonHandler.ButtonType.PlayFreeFlight);
+        Click(ButtonHandler.ButtonType.PlayBigCity);
+        Click(ButtonHandler.ButtonType.SelectVehicle, 0);
+        if (Active(ScreenManager.ScreenType.ControlSelect)) Click(ButtonHandler.ButtonType.SelectJoystickControls);
+        Tw.RunUntil(() => Screens.isInGame, 5f);
+    }
+
+    public void Dispose()
+    {
+        Debug.ThreadCapture = null;
+        Tw.Dispose();
+    }
+}
