@@ -95,35 +95,25 @@ public static class GameScene
 
         // Managers, in the order they must wake and start.
         var m = r.Managers = new GameObject(world, "Managers", root.Transform);
-        r.Save = m.AddComponent<SaveDataManager>();
-        r.Ads = m.AddComponent<AdMob_Manager>();
-        m.AddComponent<IAS_Manager>();
-        r.Analytics = m.AddComponent<FirebaseAnalyticsManager>();
-        r.Game = m.AddComponent<GameManager>();
-        r.Screens = m.AddComponent<ScreenManager>();
-        r.Ui = m.AddComponent<UIManager>();
-        r.Gdpr = m.AddComponent<GDPRManager>();
-        r.Popup = m.AddComponent<MessagePopupManager>();
-        r.Notices = m.AddComponent<IngameMessageManager>();
-        m.AddComponent<InputManager>();
-        m.AddComponent<KeyboardShortcuts>();
-        m.AddComponent<AccelerometerManager>();
-        m.AddComponent<TrafficLaneManager>();
-        r.Vehicles = m.AddComponent<VehicleManager>();
+        var g = GameManagers.AddTo(m);
+        r.Save = g.Save;
+        r.Ads = g.Ads;
+        r.Analytics = g.Analytics;
+        r.Game = g.Game;
+        r.Screens = g.Screens;
+        r.Ui = g.Ui;
+        r.Gdpr = g.Gdpr;
+        r.Popup = g.Popup;
+        r.Notices = g.Notices;
+        r.Vehicles = g.Vehicles;
+        r.Fuel = g.Fuel;
+        r.Level = g.Level;
+        var refuel = g.Refuel;
+        // Nothing wakes before the build returns, so the roster's prices and tank are in place by then.
         r.Vehicles.Prices.Clear();
         r.Vehicles.Prices.AddRange(RosterCars.Prices);
-        r.Fuel = m.AddComponent<FuelManager>();
         r.Fuel.MaxFuel = RosterCars.MaxFuel;
         r.Fuel.SetFuel(RosterCars.MaxFuel);
-        // The refuelling wait runs while the out-of-fuel screen is up: its button moves there once the screen exists.
-        var refuel = new GameObject(world, "RefuelingButton", m.Transform).AddComponent<RefuelingButton>();
-        m.AddComponent<MinimapManager>();
-        m.AddComponent<WeaponManager>();
-        m.AddComponent<SuspectBarManager>();
-        m.AddComponent<RaceManager>();
-        m.AddComponent<TimedRaceManager>();
-        m.AddComponent<FootballManager>();
-        r.Level = m.AddComponent<LevelManager>();
         r.State = m.AddComponent<GameStateProvider>();
         r.State.Scene = r;
 
@@ -176,7 +166,7 @@ public static class GameScene
         BuildLevelData(world, root.Transform, r.Level, content);
 
         // Ground traffic, flying traffic and street props of the cities.
-        var laneManager = m.GetComponent<TrafficLaneManager>();
+        var laneManager = g.Traffic;
         var sky = TrafficContent.Install(world, laneManager, r.Level, root.Transform);
         if (!withTraffic)
         {

@@ -10,8 +10,8 @@ using SkyPatrol.Game.Vehicle;
 namespace SkyPatrol.Game.Tests.Core;
 
 /// <summary>
-/// A headless scene with the game's managers, one object per screen, the pop-up and a player car,
-/// wired the way the content wires them. Frames run at 60 Hz.
+/// A headless scene with the game's managers (the scene's own list, <see cref="GameManagers"/>), one object per
+/// screen, the pop-up and a player car, wired the way the content wires them. Frames run at 60 Hz.
 /// </summary>
 public sealed class SpineRig : IDisposable
 {
@@ -41,29 +41,28 @@ public sealed class SpineRig : IDisposable
         Debug.ThreadCapture = Log;
         Prefs = prefs ?? new InMemoryPreferenceStore();
         World.SetService<PreferenceStore>(Prefs);
-        Build();
+        World.BuildDeferred(Build);
         if (start) Tw.Frame();
     }
 
-    void Build()
+    // Like the game scene: everything is wired before the first manager wakes.
+    bool Build()
     {
         var w = World;
-        var managers = new GameObject(w, "Managers");
-        Save = managers.AddComponent<SaveDataManager>();
-        Ads = managers.AddComponent<AdMob_Manager>();
-        managers.AddComponent<IAS_Manager>();
-        Analytics = managers.AddComponent<FirebaseAnalyticsManager>();
-        Game = managers.AddComponent<GameManager>();
-        Screens = managers.AddComponent<ScreenManager>();
-        Ui = managers.AddComponent<UIManager>();
-        Gdpr = managers.AddComponent<GDPRManager>();
-        Traffic = managers.AddComponent<TrafficLaneManager>();
-        Vehicles = managers.AddComponent<VehicleManager>();
-        Fuel = managers.AddComponent<FuelManager>();
-        managers.AddComponent<MinimapManager>();
-        managers.AddComponent<RaceManager>();
-        managers.AddComponent<TimedRaceManager>();
-        managers.AddComponent<FootballManager>();
+        var g = GameManagers.AddTo(new GameObject(w, "Managers"));
+        Save = g.Save;
+        Ads = g.Ads;
+        Analytics = g.Analytics;
+        Game = g.Game;
+        Screens = g.Screens;
+        Ui = g.Ui;
+        Gdpr = g.Gdpr;
+        Popup = g.Popup;
+        Notices = g.Notices;
+        Traffic = g.Traffic;
+        Vehicles = g.Vehicles;
+        Fuel = g.Fuel;
+        Level = g.Level;
 
         for (int i = 0; i < ScreenManager.ScreenCount; i++)
         {
@@ -73,7 +72,6 @@ public sealed class SpineRig : IDisposable
         }
 
         var popup = new GameObject(w, "Popup");
-        Popup = popup.AddComponent<MessagePopupManager>();
         Popup.Container = popup;
         Popup.TitleLabel = new GameObject(w, "Title", popup.Transform).AddComponent<UILabel>();
         Popup.BodyLabel = new GameObject(w, "Body", popup.Transform).AddComponent<UILabel>();
@@ -86,7 +84,6 @@ public sealed class SpineRig : IDisposable
         popup.SetActive(false);
 
         var notices = new GameObject(w, "Notices");
-        Notices = notices.AddComponent<IngameMessageManager>();
         Notices.MessageContainer = notices.AddComponent<UIWidget>();
         Notices.MessageLabel = new GameObject(w, "NoticeLabel", notices.Transform).AddComponent<UILabel>();
 
@@ -97,7 +94,6 @@ public sealed class SpineRig : IDisposable
         var cm = camera.AddComponent<CameraManager>();
         cm.MainCamera = camera.AddComponent<Camera>();
 
-        Level = managers.AddComponent<LevelManager>();
         Level.PlayerFlightHandler = Car;
         var map0 = new GameObject(w, "Map0");
         Level.Maps.Add(map0);
@@ -117,6 +113,7 @@ public sealed class SpineRig : IDisposable
         Level.FailTitle = new GameObject(w, "FailTitle").AddComponent<UILabel>();
         Level.FailLabel = new GameObject(w, "FailLabel").AddComponent<UILabel>();
         Level.SirenStateLabel = new GameObject(w, "SirenLabel").AddComponent<UILabel>();
+        return true;
     }
 
     public ScreenManager.ScreenType? Front => Screens.FrontScreen;
