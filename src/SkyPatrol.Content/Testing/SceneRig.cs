@@ -14,14 +14,13 @@ public sealed class SceneRig : IDisposable
     public World World => Tw.World;
     public readonly InMemoryPreferenceStore Prefs;
     public readonly GameSceneRefs S;
-    public readonly List<string> Log = new();
+    /// <summary>The lines logged in the rig's world.</summary>
+    public List<string> Log => Tw.Log;
     readonly List<IActionButton> _buttons = new();
 
     public SceneRig(InMemoryPreferenceStore prefs = null, int width = 1280, int height = 720, GameSceneOptions options = null)
     {
         Tw = new TestWorld();
-        Debug.WriteToStdErr = false;
-        Debug.ThreadCapture = Log;
         Prefs = prefs ?? new InMemoryPreferenceStore();
         World.SetService<PreferenceStore>(Prefs);
         InputSystem.For(World).SetScreenSize(width, height);
@@ -71,9 +70,5 @@ public sealed class SceneRig : IDisposable
         Tw.Seconds(seconds);
     }
 
-    public void Dispose()
-    {
-        Debug.ThreadCapture = null;
-        Tw.Dispose();
-    }
+    public void Dispose() => Tw.Dispose();
 }

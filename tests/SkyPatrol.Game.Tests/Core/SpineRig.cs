@@ -32,13 +32,12 @@ public sealed class SpineRig : IDisposable
     public VehicleManager Vehicles;
     public FuelManager Fuel;
     public FlightHandler Car;
-    public readonly List<string> Log = new();
+    /// <summary>The lines logged in the rig's world.</summary>
+    public List<string> Log => Tw.Log;
 
     public SpineRig(InMemoryPreferenceStore prefs = null, bool start = true)
     {
         Tw = new TestWorld();
-        Debug.WriteToStdErr = false;
-        Debug.ThreadCapture = Log;
         Prefs = prefs ?? new InMemoryPreferenceStore();
         World.SetService<PreferenceStore>(Prefs);
         World.BuildDeferred(Build);
@@ -144,9 +143,5 @@ public sealed class SpineRig : IDisposable
         Tw.RunUntil(() => Screens.isInGame, 5f);
     }
 
-    public void Dispose()
-    {
-        Debug.ThreadCapture = null;
-        Tw.Dispose();
-    }
+    public void Dispose() => Tw.Dispose();
 }

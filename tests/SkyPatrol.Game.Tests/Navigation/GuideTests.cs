@@ -97,7 +97,6 @@ public class GuideTests
 
         public LayoutRig(AdjustAtMinDistance.Sides side, float selfX, float selfY, float margin = 10f)
         {
-            Debug.WriteToStdErr = false;
             var w = Tw.World;
             (Target, Self, Adjust, Root) = w.BuildDeferred(() =>
             {

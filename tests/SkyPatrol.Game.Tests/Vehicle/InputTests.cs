@@ -13,12 +13,10 @@ public class InputTests
         public readonly InputManager Input;
         public readonly TouchJoystick Stick;
         public readonly UISprite Knob;
-        public readonly List<string> Log = new();
+        public List<string> Log => Tw.Log;
 
         public InputRig()
         {
-            Debug.WriteToStdErr = false;
-            Debug.ThreadCapture = Log;
             Input = Tw.Create("Input").AddComponent<InputManager>();
             var area = Tw.Create("JoystickArea");
             var knobGo = Tw.Create("Knob", area.Transform);
@@ -33,7 +31,7 @@ public class InputTests
         public float V => Input.GetAxis("Vertical");
         public InputSystem Engine => Tw.World.Service<InputSystem>();
 
-        public void Dispose() { Debug.ThreadCapture = null; Tw.Dispose(); }
+        public void Dispose() => Tw.Dispose();
     }
 
     [Theory]
