@@ -7,6 +7,7 @@ namespace SkyPatrol.Content.Tests.Scene;
 
 public class SceneFlowTests
 {
+    // The first-run walk at scene level; ScreenFlowTests in the desktop tests walks it through the command line.
     [Fact]
     public void Fresh_start_walks_consent_menus_and_level_and_a_second_run_skips_the_control_choice()
     {
@@ -22,11 +23,14 @@ public class SceneFlowTests
             Assert.Equal(ST.CarSelect, rig.Front);
             rig.Click("SelectVehicle", "0");
             Assert.Equal(ST.ControlSelect, rig.Front);
+            Assert.False(rig.S.Level.IsInLevel);
             rig.Click("SelectJoystickControls");
             Assert.Equal(ST.Loading, rig.Front);
+            Assert.True(rig.S.Level.IsInLevel);
             rig.Tw.Seconds(3f);
             Assert.Equal(ST.Ingame, rig.Front);
             Assert.True(rig.S.Level.IsInLevel);
+            Assert.Equal("Ingame (Level 0)", rig.S.Analytics.LastScreen);
             Assert.True(rig.S.Cars[0].ActiveSelf);
             Assert.True(rig.S.Interface.Hud.Joystick.ActiveInHierarchy);
             rig.Click("PauseGame");
@@ -35,6 +39,7 @@ public class SceneFlowTests
             rig.Click("GoMainMenu");
             Assert.Equal(ST.GameMode, rig.Front);
             Assert.False(rig.S.Level.IsInLevel);
+            Assert.Equal(-1, rig.S.Level.CurrentLevel);
             Assert.False(rig.S.Cars[0].ActiveSelf);
         }
         using var again = new SceneRig(prefs);

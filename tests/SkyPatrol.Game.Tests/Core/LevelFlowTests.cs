@@ -8,39 +8,6 @@ namespace SkyPatrol.Game.Tests.Core;
 public class LevelFlowTests
 {
     [Fact]
-    public void First_level_asks_for_controls_then_starts_and_the_next_run_skips_the_question()
-    {
-        var prefs = new InMemoryPreferenceStore();
-        using (var rig = new SpineRig(prefs))
-        {
-            rig.Click(ButtonHandler.ButtonType.GDPRAccept);
-            rig.Click(ButtonHandler.ButtonType.PlayFreeFlight);
-            Assert.Equal(ST.EnvironmentSelect, rig.Front);
-            rig.Click(ButtonHandler.ButtonType.PlayBigCity);
-            Assert.Equal(ST.CarSelect, rig.Front);
-            rig.Click(ButtonHandler.ButtonType.SelectVehicle, 0);
-            Assert.Equal(ST.ControlSelect, rig.Front);
-            Assert.False(rig.Level.IsInLevel);
-            rig.Click(ButtonHandler.ButtonType.SelectJoystickControls);
-            Assert.Equal(ST.Loading, rig.Front);
-            Assert.True(rig.Level.IsInLevel);
-            Assert.True(rig.Tw.RunUntil(() => rig.Screens.isInGame, 3f));
-            Assert.Equal("Ingame (Level 0)", rig.Analytics.LastScreen);
-            rig.Click(ButtonHandler.ButtonType.PauseGame);
-            Assert.Equal(ST.Pause, rig.Front);
-            rig.Click(ButtonHandler.ButtonType.GoMainMenu);
-            Assert.Equal(ST.GameMode, rig.Front);
-            Assert.False(rig.Level.IsInLevel);
-            Assert.Equal(-1, rig.Level.CurrentLevel);
-        }
-        using var again = new SpineRig(prefs);
-        again.Click(ButtonHandler.ButtonType.PlayFreeFlight);
-        again.Click(ButtonHandler.ButtonType.PlayBigCity);
-        again.Click(ButtonHandler.ButtonType.SelectVehicle, 0);
-        Assert.Equal(ST.Loading, again.Front);
-    }
-
-    [Fact]
     public void Loading_lasts_one_and_a_half_seconds_plus_ten_frames_without_an_interstitial()
     {
         using var rig = new SpineRig();
