@@ -30,22 +30,11 @@ public sealed class GameSceneOptions
 }
 
 /// <summary>What <see cref="GameScene.Build(World)"/> made, for the shell, tests and later content.</summary>
-public sealed class GameSceneRefs
+public sealed class GameSceneRefs : GameManagers
 {
     public GameObject Root;
+    /// <summary>The object that holds the managers.</summary>
     public GameObject Managers;
-    public SaveDataManager Save;
-    public AdMob_Manager Ads;
-    public FirebaseAnalyticsManager Analytics;
-    public GameManager Game;
-    public LevelManager Level;
-    public ScreenManager Screens;
-    public UIManager Ui;
-    public GDPRManager Gdpr;
-    public MessagePopupManager Popup;
-    public IngameMessageManager Notices;
-    public VehicleManager Vehicles;
-    public FuelManager Fuel;
     public SoundManager Sound;
     public CameraManager Camera;
     public GameStateProvider State;
@@ -95,20 +84,8 @@ public static class GameScene
 
         // Managers, in the order they must wake and start.
         var m = r.Managers = new GameObject(world, "Managers", root.Transform);
-        var g = GameManagers.AddTo(m);
-        r.Save = g.Save;
-        r.Ads = g.Ads;
-        r.Analytics = g.Analytics;
-        r.Game = g.Game;
-        r.Screens = g.Screens;
-        r.Ui = g.Ui;
-        r.Gdpr = g.Gdpr;
-        r.Popup = g.Popup;
-        r.Notices = g.Notices;
-        r.Vehicles = g.Vehicles;
-        r.Fuel = g.Fuel;
-        r.Level = g.Level;
-        var refuel = g.Refuel;
+        r.AddManagers(m);
+        var refuel = r.Refuel;
         // Nothing wakes before the build returns, so the roster's prices and tank are in place by then.
         r.Vehicles.Prices.Clear();
         r.Vehicles.Prices.AddRange(RosterCars.Prices);
@@ -166,7 +143,7 @@ public static class GameScene
         BuildLevelData(world, root.Transform, r.Level, content);
 
         // Ground traffic, flying traffic and street props of the cities.
-        var laneManager = g.Traffic;
+        var laneManager = r.Traffic;
         var sky = TrafficContent.Install(world, laneManager, r.Level, root.Transform);
         if (!withTraffic)
         {

@@ -12,11 +12,10 @@ namespace SkyPatrol.Game.Core;
 /// <summary>
 /// The game's managers on one object, in the order they must wake and start: the save data first, so the
 /// records are loaded before the game manager applies them, and the level manager last. The game scene and
-/// the test rigs both add them through <see cref="AddTo"/>, so a rig cannot drift from the game.
+/// the test rigs both add them through <see cref="AddManagers"/>, so a rig cannot drift from the game.
 /// </summary>
-public sealed class GameManagers
+public class GameManagers
 {
-    public GameObject Object;
     public SaveDataManager Save;
     public AdMob_Manager Ads;
     public FirebaseAnalyticsManager Analytics;
@@ -36,10 +35,10 @@ public sealed class GameManagers
     /// Adds every manager to <paramref name="managers"/>. Build inside <see cref="World.BuildDeferred{T}"/> so
     /// they wake in this order once the rest of the scene is wired.
     /// </summary>
-    public static GameManagers AddTo(GameObject managers)
+    public void AddManagers(GameObject managers)
     {
         var m = managers;
-        var r = new GameManagers { Object = m };
+        var r = this;
         r.Save = m.AddComponent<SaveDataManager>();
         r.Ads = m.AddComponent<AdMob_Manager>();
         m.AddComponent<IAS_Manager>();
@@ -65,6 +64,5 @@ public sealed class GameManagers
         m.AddComponent<TimedRaceManager>();
         m.AddComponent<FootballManager>();
         r.Level = m.AddComponent<LevelManager>();
-        return r;
     }
 }

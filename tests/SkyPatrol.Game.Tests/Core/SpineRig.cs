@@ -1,9 +1,5 @@
 using SkyPatrol.Game.Core;
-using SkyPatrol.Game.Core.SaveData;
-using SkyPatrol.Game.Minigames;
 using SkyPatrol.Game.Navigation;
-using SkyPatrol.Game.Services;
-using SkyPatrol.Game.Traffic;
 using SkyPatrol.Game.UI;
 using SkyPatrol.Game.Vehicle;
 
@@ -13,24 +9,11 @@ namespace SkyPatrol.Game.Tests.Core;
 /// A headless scene with the game's managers (the scene's own list, <see cref="GameManagers"/>), one object per
 /// screen, the pop-up and a player car, wired the way the content wires them. Frames run at 60 Hz.
 /// </summary>
-public sealed class SpineRig : IDisposable
+public sealed class SpineRig : GameManagers, IDisposable
 {
     public readonly TestWorld Tw;
     public World World => Tw.World;
     public readonly InMemoryPreferenceStore Prefs;
-    public SaveDataManager Save;
-    public GameManager Game;
-    public LevelManager Level;
-    public ScreenManager Screens;
-    public UIManager Ui;
-    public MessagePopupManager Popup;
-    public IngameMessageManager Notices;
-    public AdMob_Manager Ads;
-    public FirebaseAnalyticsManager Analytics;
-    public GDPRManager Gdpr;
-    public TrafficLaneManager Traffic;
-    public VehicleManager Vehicles;
-    public FuelManager Fuel;
     public FlightHandler Car;
     /// <summary>The lines logged in the rig's world.</summary>
     public List<string> Log => Tw.Log;
@@ -48,20 +31,7 @@ public sealed class SpineRig : IDisposable
     bool Build()
     {
         var w = World;
-        var g = GameManagers.AddTo(new GameObject(w, "Managers"));
-        Save = g.Save;
-        Ads = g.Ads;
-        Analytics = g.Analytics;
-        Game = g.Game;
-        Screens = g.Screens;
-        Ui = g.Ui;
-        Gdpr = g.Gdpr;
-        Popup = g.Popup;
-        Notices = g.Notices;
-        Traffic = g.Traffic;
-        Vehicles = g.Vehicles;
-        Fuel = g.Fuel;
-        Level = g.Level;
+        AddManagers(new GameObject(w, "Managers"));
 
         for (int i = 0; i < ScreenManager.ScreenCount; i++)
         {
