@@ -191,6 +191,22 @@ public sealed partial class TrafficLaneManager : Component
 
     // ---------------- spawning ----------------
 
+    /// <summary>
+    /// Requests random cars until <paramref name="target"/> are on the roads or <paramref name="attemptsPerCar"/>
+    /// requests per wanted car have been made (a full network would otherwise keep it asking for ever).
+    /// Returns the number of requests made.
+    /// </summary>
+    public int FillTraffic(int target, int attemptsPerCar)
+    {
+        int maxAttempts = Math.Max(target, 1) * attemptsPerCar, attempts = 0;
+        while (TotalAIVehicles < target && attempts < maxAttempts)
+        {
+            SpawnRandomTrafficVehicle(-1, -1);
+            attempts++;
+        }
+        return attempts;
+    }
+
     public void SpawnRandomTrafficVehicle(int ForceRoad, int ForceLane)
     {
         SpawnRequests++;
