@@ -100,7 +100,7 @@ public static class CityGenerator
             float ea = HalfExtent(ja, dir), eb = HalfExtent(jb, dir);
             var start = new Vector3(ja.Center.X + d.X * ea, ja.Height, ja.Center.Z + d.Y * ea);
             var end = new Vector3(jb.Center.X - d.X * eb, jb.Height, jb.Center.Z - d.Y * eb);
-            float len = Vector2.Distance(Geometry.XZ(start), Geometry.XZ(end));
+            float len = Vector2.Distance(GroundPlane.XZ(start), GroundPlane.XZ(end));
             profile ??= [new(0, start.Y), new(len, end.Y)];
             var supports = new List<Vector3>();
             if (elevated)
@@ -108,7 +108,7 @@ public static class CityGenerator
                 var right = new Vector2(d.Y, -d.X);
                 for (float s = 20; s < len - 10; s += 32)
                 {
-                    var c = Geometry.XZ(start) + d * s;
+                    var c = GroundPlane.XZ(start) + d * s;
                     float h = HeightAlong(profile, s);
                     if (h < 2f) continue;
                     foreach (float side in new[] { -1f, 1f })
