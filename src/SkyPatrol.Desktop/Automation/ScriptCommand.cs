@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace SkyPatrol.Desktop.Automation;
 
 public enum ScriptOp { Wait, Frames, Key, Axis, Click, Press, Screenshot, State, Log }
