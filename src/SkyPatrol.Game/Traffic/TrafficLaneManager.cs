@@ -7,7 +7,7 @@ namespace SkyPatrol.Game.Traffic;
 /// The city's ground traffic: the lane networks of the maps, the live cars with their lane entries,
 /// spawning and despawning, closed roads, the monitored positions that decide where traffic is simulated
 /// in detail, and the shared collision effects. The moving half (the per-frame and per-step passes) is in
-/// TrafficMovement.cs.
+/// TrafficLaneManager.Movement.cs.
 /// </summary>
 public sealed partial class TrafficLaneManager : Component
 {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace SkyPatrol.Content.Maps;
 
 /// <summary>Small 2D helpers on the ground plane; Vector2 is (x, z).</summary>
-public static class Geometry
+public static class GroundPlane
 {
     public static bool PointInPolygon(Vector2[] poly, Vector2 p)
     {

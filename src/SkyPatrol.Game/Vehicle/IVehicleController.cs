@@ -17,29 +17,3 @@ public interface IVehicleController
     /// <summary>Off while flying: the wheels get no drive.</summary>
     bool ControllerEnabled { get; set; }
 }
-
-/// <summary>Body damage of the vehicle kit.</summary>
-public interface IVehicleDamage
-{
-    /// <summary>Restores the body at once.</summary>
-    void Repair();
-}
-
-/// <summary>Engine and tyre sounds of the vehicle kit.</summary>
-public interface IVehicleAudio
-{
-    bool AudioEnabled { get; set; }
-}
-
-/// <summary>
-/// The suspect driver as the flight model and water see it; the suspect AI implements this so a chased car
-/// flies, reports its wants and sinks like the player's.
-/// </summary>
-public interface IFlightAIDriver
-{
-    float WantedHorizontal { get; }
-    float WantedVertical { get; }
-    bool IsDestroyed { get; set; }
-    int LevelDataSuspectID { get; }
-    void ResetVehicle();
-}

@@ -2,48 +2,6 @@ using System.Numerics;
 
 namespace SkyPatrol.Game.Traffic;
 
-/// <summary>The traffic network of one map.</summary>
-public sealed class MapTrafficData
-{
-    public int RoadCount;
-    public List<TrafficRoadData> RoadData = new();
-}
-
-/// <summary>One road: an ordinary carriageway, or one lane set of an intersection.</summary>
-public sealed class TrafficRoadData
-{
-    public GameObject RoadObj;
-    public int LaneCount;
-    public int IntersectionID = -1;
-    public bool RoadClosed;
-    public List<TrafficLaneData> Lanes = new();
-}
-
-/// <summary>One lane: its curve, the lanes that follow it, and the cars currently on it.</summary>
-public sealed class TrafficLaneData
-{
-    public GameObject StartLane;
-    public GameObject EndLane;
-    public LaneBezierHandler Bezier;
-    public int JointLaneCount;
-    public int RoadID;
-    public bool WaitForClearIntersection;
-    public bool DontWaitForThisLane;
-    public List<JointLaneData> JointLanes = new();
-    public int TotalActiveAIVehicles;
-    public int TotalInactiveAIVehicles;
-    public List<AIVehicleLaneData> ActiveAIVehicles = new();
-}
-
-/// <summary>A link to another lane of the same map.</summary>
-public sealed class JointLaneData
-{
-    public int RoadID;
-    public int LaneID;
-
-    public JointLaneData(int InRoadID, int InLaneID) { RoadID = InRoadID; LaneID = InLaneID; }
-}
-
 /// <summary>One car's entry on the lane it drives.</summary>
 public sealed class AIVehicleLaneData
 {
@@ -116,30 +74,4 @@ public sealed class VehicleTrafficData
 
     /// <summary>A template entry.</summary>
     public VehicleTrafficData(Template InTemplate) : this(null, null, null, null, null) { VehicleTemplate = InTemplate; }
-}
-
-/// <summary>On every traffic car template: hands the car's parts to the traffic manager when a copy spawns.</summary>
-public sealed class VehicleRefData : Component
-{
-    public List<Transform> Wheels = new();
-    public AudioSource HornAudio;
-    public GameObject ColliderObj;
-    public AICarHandler CarHandlerScript;
-    public Rigidbody Rigidbody;
-    public GameObject HazardLightsOff;
-    public GameObject HazardLightsOn;
-}
-
-/// <summary>One pooled spark effect.</summary>
-public sealed class SparkData
-{
-    public GameObject Obj;
-    public ParticleSystem Particle;
-
-    public SparkData(GameObject InObj)
-    {
-        Obj = InObj;
-        Particle = InObj?.GetComponentInChildren<ParticleSystem>(true);
-        Particle?.Stop(true, ParticleStopBehavior.StopEmittingAndClear);
-    }
 }
