@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using SkyPatrol.Content.Traffic;
+using SkyPatrol.Game.Core;
 using SkyPatrol.Game.Traffic;
 
 namespace SkyPatrol.Bench;
@@ -44,8 +45,7 @@ public sealed class TrafficBench : IBenchmark
         traffic.SetActiveMap(0);
 
         var sw = Stopwatch.StartNew();
-        int attempts = 0;
-        while (traffic.TotalAIVehicles < target && attempts < target * 20) { traffic.SpawnRandomTrafficVehicle(-1, -1); attempts++; }
+        int attempts = traffic.FillTraffic(target, LevelManager.TrafficFillAttemptsPerCar);
         if (!report)
         {
             world.StepSeconds(2f, 1f / 60f);

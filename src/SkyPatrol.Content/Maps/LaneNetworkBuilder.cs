@@ -261,7 +261,7 @@ public static class LaneNetworkBuilder
     {
         for (int i = 0; i + 1 < pa.Length; i++)
             for (int k = 0; k + 1 < pb.Length; k++)
-                if (Geometry.SegmentsCross(pa[i], pa[i + 1], pb[k], pb[k + 1])) return true;
+                if (GroundPlane.SegmentsCross(pa[i], pa[i + 1], pb[k], pb[k + 1])) return true;
         return false;
     }
 
@@ -269,7 +269,7 @@ public static class LaneNetworkBuilder
     {
         int n = l.ControlPoints.Length == 0 ? 2 : 12;
         var r = new Vector2[n];
-        for (int i = 0; i < n; i++) r[i] = Geometry.XZ(l.PointAt(i / (float)(n - 1)));
+        for (int i = 0; i < n; i++) r[i] = GroundPlane.XZ(l.PointAt(i / (float)(n - 1)));
         return r;
     }
 

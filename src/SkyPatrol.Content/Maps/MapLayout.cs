@@ -145,7 +145,7 @@ public sealed class MapLayout
 
     public bool IsLand(float x, float z)
     {
-        foreach (var c in Coastlines) if (Geometry.PointInPolygon(c, new Vector2(x, z))) return true;
+        foreach (var c in Coastlines) if (GroundPlane.PointInPolygon(c, new Vector2(x, z))) return true;
         return false;
     }
 
@@ -153,7 +153,7 @@ public sealed class MapLayout
     public bool IsLandRough(Vector2 p, float margin = 0)
     {
         foreach (var c in Coastlines)
-            if (Geometry.PointInPolygon(c, p)) return margin <= 0 || DistanceToEdge(c, p) >= margin;
+            if (GroundPlane.PointInPolygon(c, p)) return margin <= 0 || DistanceToEdge(c, p) >= margin;
         return false;
     }
 
@@ -216,19 +216,19 @@ public sealed class MapLayout
             case SurfaceKind.Junction:
             {
                 var j = Junctions[s.Index];
-                return Geometry.PointInPolygon(j.Polygon, p) ? j.Height : float.NaN;
+                return GroundPlane.PointInPolygon(j.Polygon, p) ? j.Height : float.NaN;
             }
             case SurfaceKind.Block: return Blocks[s.Index].KerbHeight;
             case SurfaceKind.Pad: return Pads[s.Index].Height;
             case SurfaceKind.Pier:
             {
                 var pr = Piers[s.Index];
-                return Geometry.InOrientedRect(p, new(pr.Center.X, pr.Center.Z), new(pr.Size.X, pr.Size.Z), pr.Yaw) ? pr.Center.Y + pr.Size.Y * 0.5f : float.NaN;
+                return GroundPlane.InOrientedRect(p, new(pr.Center.X, pr.Center.Z), new(pr.Size.X, pr.Size.Z), pr.Yaw) ? pr.Center.Y + pr.Size.Y * 0.5f : float.NaN;
             }
             case SurfaceKind.Ramp:
             {
                 var rp = Ramps[s.Index];
-                var local = Geometry.ToLocal(p, new(rp.Position.X, rp.Position.Z), rp.Yaw);
+                var local = GroundPlane.ToLocal(p, new(rp.Position.X, rp.Position.Z), rp.Yaw);
                 if (MathF.Abs(local.X) > rp.Size.X * 0.5f || MathF.Abs(local.Y) > rp.Size.Z * 0.5f) return float.NaN;
                 return rp.Position.Y + rp.Size.Y * (local.Y / rp.Size.Z + 0.5f);
             }
@@ -246,7 +246,7 @@ public sealed class MapLayout
         {
             var s = _surfaces[id];
             if (p.X < s.Min.X || p.X > s.Max.X || p.Y < s.Min.Y || p.Y > s.Max.Y) continue;
-            if (s.Kind == SurfaceKind.Road || Geometry.PointInPolygon(Junctions[s.Index].Polygon, p)) return true;
+            if (s.Kind == SurfaceKind.Road || GroundPlane.PointInPolygon(Junctions[s.Index].Polygon, p)) return true;
         }
         return false;
     }
@@ -323,7 +323,7 @@ public sealed class MapLayout
                 {
                     var b = Buildings[i];
                     if (b.Top < min.Y || b.Base > max.Y) continue;
-                    if (Geometry.OrientedRectOverlapsAabb(new(b.Center.X, b.Center.Z), new(b.Size.X, b.Size.Z), b.Yaw, new(min.X, min.Z), new(max.X, max.Z))) return true;
+                    if (GroundPlane.OrientedRectOverlapsAabb(new(b.Center.X, b.Center.Z), new(b.Size.X, b.Size.Z), b.Yaw, new(min.X, min.Z), new(max.X, max.Z))) return true;
                 }
             }
         return false;
@@ -342,7 +342,7 @@ public sealed class MapLayout
                 foreach (int i in list)
                 {
                     var b = Buildings[i];
-                    var l = Geometry.ToLocal(new(p.X, p.Z), new(b.Center.X, b.Center.Z), b.Yaw);
+                    var l = GroundPlane.ToLocal(new(p.X, p.Z), new(b.Center.X, b.Center.Z), b.Yaw);
                     float dx = MathF.Max(0, MathF.Abs(l.X) - b.Size.X * 0.5f);
                     float dz = MathF.Max(0, MathF.Abs(l.Y) - b.Size.Z * 0.5f);
                     float dy = MathF.Max(0, MathF.Max(b.Base - p.Y, p.Y - b.Top));
@@ -367,7 +367,7 @@ public sealed class MapLayout
                 {
                     var b = Buildings[i];
                     if (b.Top <= best) continue;
-                    var l = Geometry.ToLocal(new(px, pz), new(b.Center.X, b.Center.Z), b.Yaw);
+                    var l = GroundPlane.ToLocal(new(px, pz), new(b.Center.X, b.Center.Z), b.Yaw);
                     float dx = MathF.Max(0, MathF.Abs(l.X) - b.Size.X * 0.5f), dz = MathF.Max(0, MathF.Abs(l.Y) - b.Size.Z * 0.5f);
                     if (dx * dx + dz * dz <= radius * radius) best = b.Top;
                 }

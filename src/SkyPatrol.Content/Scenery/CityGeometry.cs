@@ -54,7 +54,7 @@ internal sealed class CityGeometry
     {
         foreach (var coast in M.Coastlines)
         {
-            var poly = Clean(Geometry.PolygonArea(coast) >= 0 ? coast : coast.Reverse().ToArray());
+            var poly = Clean(GroundPlane.PolygonArea(coast) >= 0 ? coast : coast.Reverse().ToArray());
             int n = poly.Length;
             if (n < 3) continue;
             var quay = new bool[n];
@@ -110,7 +110,7 @@ internal sealed class CityGeometry
         int x0 = (int)MathF.Floor(minX / cell), x1 = (int)MathF.Floor(maxX / cell);
         int z0 = (int)MathF.Floor(minZ / cell), z1 = (int)MathF.Floor(maxZ / cell);
         var tri = new List<Vector2> { new(a.X, a.Z), new(b.X, b.Z), new(c.X, c.Z) };
-        if (Geometry.PolygonArea(tri.ToArray()) < 0) tri.Reverse();
+        if (GroundPlane.PolygonArea(tri.ToArray()) < 0) tri.Reverse();
         var piece = new List<Vector2>(8);
         var scratch = new List<Vector2>(8);
         for (int z = z0; z <= z1; z++)

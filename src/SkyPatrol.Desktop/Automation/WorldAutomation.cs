@@ -15,7 +15,7 @@ internal sealed class WorldAutomation : IAutomationTarget
         _world = world; _front = front; _figures = figures;
     }
 
-    public bool ScreenshotPending => _front is WindowFrontEnd w && w.ScreenshotPending;
+    public bool ScreenshotPending => _front.ScreenshotPending;
 
     /// <summary>Key names scripts may use: the engine's key codes, case-insensitive, plus a few everyday aliases.</summary>
     public static bool IsKnownKey(string name) => TryKey(name, out _);

@@ -20,6 +20,8 @@ internal interface IFrontEnd : IDisposable
     void EndFrame(World world);
     /// <summary>Saves the next rendered frame to <paramref name="path"/>; returns why not, or null.</summary>
     string RequestScreenshot(string path);
+    /// <summary>A requested screenshot has not been saved yet.</summary>
+    bool ScreenshotPending { get; }
     /// <summary>Draws the world once more and saves it (screenshot at exit); returns why not, or null.</summary>
     string CaptureNow(World world, string path);
 }
@@ -44,6 +46,7 @@ internal sealed class HeadlessFrontEnd : IFrontEnd
     public float BeginFrame(World world) => FrameTime;
     public void EndFrame(World world) { }
     public string RequestScreenshot(string path) => "screenshots need a window; this run is --headless";
+    public bool ScreenshotPending => false;
     public string CaptureNow(World world, string path) => RequestScreenshot(path);
     public void Dispose() { }
 }

@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 
 namespace SkyPatrol.Engine.Core;
 
-using SkyPatrol.Engine.Scene;
 
 /// <summary>Float maths in the game's conventions: degrees, clamped blends, shorter-arc angle helpers.</summary>
 public static class Mathf

@@ -97,41 +97,74 @@ public sealed class NavMesh
         point = q; distance = float.PositiveInfinity;
         int best = -1;
         float bestD2 = maxDistance * maxDistance;
-        int stamp = NextStamp();
-        int cx = d.CellX(q.X), cz = d.CellZ(q.Z);
-        int maxRing = Math.Max(d.GridW, d.GridH);
-        for (int r = 0; r <= maxRing; r++)
+        var scan = new NearScan(this, q, areaMask, component);
+        while (scan.Next(bestD2, out int p))
         {
-            float gap = d.RingGap(r);
-            if (gap > 0f && (gap * gap > bestD2 || gap > maxDistance)) break;
-            int cells = CollectRing(cx, cz, r);
-            if (cells < 0) break;
-            for (int ci = 0; ci < cells; ci++)
+            Vector3 cp = d.ClosestPoint(p, q);
+            float d2 = Vector3.DistanceSquared(cp, q);
+            if (d2 <= bestD2 && (best < 0 || d2 < bestD2 || p < best))
             {
-                {
-                    int c = _ring[ci];
-                    for (int k = d.CellStart[c]; k < d.CellStart[c + 1]; k++)
-                    {
-                        int p = d.CellPolys[k];
-                        if (_visit[p] == stamp) continue;
-                        _visit[p] = stamp;
-                        if (!InMask(d.Area[p], areaMask) || (component >= 0 && d.Component[p] != component)) continue;
-                        // Cheap rejection on the polygon's bounds.
-                        float dx = MathF.Max(0f, MathF.Max(d.MinX[p] - q.X, q.X - d.MaxX[p]));
-                        float dz = MathF.Max(0f, MathF.Max(d.MinZ[p] - q.Z, q.Z - d.MaxZ[p]));
-                        if (dx * dx + dz * dz > bestD2) continue;
-                        Vector3 cp = d.ClosestPoint(p, q);
-                        float d2 = Vector3.DistanceSquared(cp, q);
-                        if (d2 <= bestD2 && (best < 0 || d2 < bestD2 || p < best))
-                        {
-                            bestD2 = d2; best = p; point = cp;
-                        }
-                    }
-                }
+                bestD2 = d2; best = p; point = cp;
             }
         }
         if (best >= 0) distance = MathF.Sqrt(bestD2);
         return best;
+    }
+
+    /// <summary>
+    /// The polygons in the mask (and component) near a point, ring of grid cells by ring, each once, skipping
+    /// those whose bounds lie farther than the caller's current best; it stops once a whole ring is too far.
+    /// </summary>
+    ref struct NearScan
+    {
+        readonly NavMesh _mesh;
+        readonly Vector3 _q;
+        readonly int _mask, _component, _stamp, _cx, _cz, _maxRing;
+        int _r, _cells, _ci, _k, _kEnd;
+
+        public NearScan(NavMesh mesh, Vector3 q, int areaMask, int component = -1)
+        {
+            _mesh = mesh; _q = q; _mask = areaMask; _component = component;
+            _stamp = mesh.NextStamp();
+            var d = mesh._data;
+            _cx = d.CellX(q.X); _cz = d.CellZ(q.Z);
+            _maxRing = Math.Max(d.GridW, d.GridH);
+            _r = -1; _cells = 0; _ci = 0; _k = 0; _kEnd = 0;
+        }
+
+        public bool Next(float bestD2, out int polygon)
+        {
+            var d = _mesh._data;
+            while (true)
+            {
+                while (_k < _kEnd)
+                {
+                    int p = d.CellPolys[_k++];
+                    if (_mesh._visit[p] == _stamp) continue;
+                    _mesh._visit[p] = _stamp;
+                    if (!InMask(d.Area[p], _mask) || (_component >= 0 && d.Component[p] != _component)) continue;
+                    // Cheap rejection on the polygon's bounds.
+                    float dx = MathF.Max(0f, MathF.Max(d.MinX[p] - _q.X, _q.X - d.MaxX[p]));
+                    float dz = MathF.Max(0f, MathF.Max(d.MinZ[p] - _q.Z, _q.Z - d.MaxZ[p]));
+                    if (dx * dx + dz * dz > bestD2) continue;
+                    polygon = p;
+                    return true;
+                }
+                if (_ci < _cells)
+                {
+                    int c = _mesh._ring[_ci++];
+                    _k = d.CellStart[c]; _kEnd = d.CellStart[c + 1];
+                    continue;
+                }
+                polygon = -1;
+                if (++_r > _maxRing) return false;
+                float gap = d.RingGap(_r);
+                if (gap > 0f && gap * gap > bestD2) return false;
+                _cells = _mesh.CollectRing(_cx, _cz, _r);
+                if (_cells < 0) return false;
+                _ci = 0;
+            }
+        }
     }
 
     int[] _ring = new int[64];
@@ -176,36 +209,14 @@ public sealed class NavMesh
         float bestD2 = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance * maxDistance;
         int best = -1;
         Vector3 bestPoint = default, bestA = default, bestB = default;
-        int stamp = NextStamp();
-        int cx = d.CellX(q.X), cz = d.CellZ(q.Z);
-        int maxRing = Math.Max(d.GridW, d.GridH);
-        for (int r = 0; r <= maxRing; r++)
+        var scan = new NearScan(this, q, areaMask);
+        while (scan.Next(bestD2, out int p))
         {
-            float gap = d.RingGap(r);
-            if (gap > 0f && gap * gap > bestD2) break;
-            int cells = CollectRing(cx, cz, r);
-            if (cells < 0) break;
-            for (int ci = 0; ci < cells; ci++)
-            {
-                {
-                    int c = _ring[ci];
-                    for (int k = d.CellStart[c]; k < d.CellStart[c + 1]; k++)
-                    {
-                        int p = d.CellPolys[k];
-                        if (_visit[p] == stamp) continue;
-                        _visit[p] = stamp;
-                        if (!InMask(d.Area[p], areaMask)) continue;
-                        float dx = MathF.Max(0f, MathF.Max(d.MinX[p] - q.X, q.X - d.MaxX[p]));
-                        float dz = MathF.Max(0f, MathF.Max(d.MinZ[p] - q.Z, q.Z - d.MaxZ[p]));
-                        if (dx * dx + dz * dz > bestD2) continue;
-                        for (int b = d.BoundStart[p]; b < d.BoundStart[p + 1]; b++)
-                            TryEdge(p, d.BoundA[b], d.BoundB[b]);
-                        // A neighbour outside the mask is a boundary too.
-                        for (int l = d.LinkStart[p]; l < d.LinkStart[p + 1]; l++)
-                            if (!InMask(d.Area[d.LinkTo[l]], areaMask)) TryEdge(p, d.LinkRight[l], d.LinkLeft[l]);
-                    }
-                }
-            }
+            for (int b = d.BoundStart[p]; b < d.BoundStart[p + 1]; b++)
+                TryEdge(p, d.BoundA[b], d.BoundB[b]);
+            // A neighbour outside the mask is a boundary too.
+            for (int l = d.LinkStart[p]; l < d.LinkStart[p + 1]; l++)
+                if (!InMask(d.Area[d.LinkTo[l]], areaMask)) TryEdge(p, d.LinkRight[l], d.LinkLeft[l]);
         }
         if (best < 0) { hit.Position = sourcePosition; return false; }
         Vector3 e = bestB - bestA;

@@ -216,7 +216,7 @@ public sealed partial class PhysicsScene
                         // Our own trigger against anything quiet, or too many static triggers to scan: ask the tree.
                         _candidates.Clear();
                         var sink = new ProxySink { List = _candidates };
-                        _jw.DynamicTree.Query(ref sink, ref box);
+                        _jw.DynamicTree.Query(ref sink, in box);
                         for (int k = 0; k < _candidates.Count; k++)
                             if (_candidates[k] is RigidBodyShape other && other is IColliderShape os)
                                 TestQuietPair(rb, c, shape, os.Owner, other);

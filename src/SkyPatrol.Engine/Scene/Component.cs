@@ -7,8 +7,6 @@ namespace SkyPatrol.Engine.Scene;
 using SkyPatrol.Engine.Physics;
 using SkyPatrol.Engine.Time;
 using SkyPatrol.Engine.Core;
-using SkyPatrol.Engine.Physics;
-using SkyPatrol.Engine.Time;
 
 /// <summary>
 /// Base of everything attached to a scene object. Override the lifecycle hooks you need;

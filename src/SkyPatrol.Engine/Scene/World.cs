@@ -5,9 +5,7 @@ namespace SkyPatrol.Engine.Scene;
 using SkyPatrol.Engine.Physics;
 using SkyPatrol.Engine.Time;
 using SkyPatrol.Engine.Core;
-using SkyPatrol.Engine.Physics;
 using SkyPatrol.Engine.Platform;
-using SkyPatrol.Engine.Time;
 
 /// <summary>
 /// Hooks for engine subsystems that need a say in the frame (input, interface, audio, rendering models).

@@ -4,7 +4,6 @@ namespace SkyPatrol.Engine.UI;
 
 using SkyPatrol.Engine.Input;
 using SkyPatrol.Engine.Core;
-using SkyPatrol.Engine.Input;
 using SkyPatrol.Engine.Rendering;
 using SkyPatrol.Engine.Scene;
 

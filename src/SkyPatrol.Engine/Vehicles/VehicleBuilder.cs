@@ -3,7 +3,6 @@ using System.Numerics;
 namespace SkyPatrol.Engine.Vehicles;
 
 using SkyPatrol.Engine.Physics;
-using SkyPatrol.Engine.Physics;
 using SkyPatrol.Engine.Scene;
 
 /// <summary>

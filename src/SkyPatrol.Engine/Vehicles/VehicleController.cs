@@ -4,7 +4,6 @@ namespace SkyPatrol.Engine.Vehicles;
 
 using SkyPatrol.Engine.Physics;
 using SkyPatrol.Engine.Core;
-using SkyPatrol.Engine.Physics;
 using SkyPatrol.Engine.Scene;
 
 /// <summary>Which wheels the engine drives.</summary>

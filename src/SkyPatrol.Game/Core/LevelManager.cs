@@ -156,12 +156,7 @@ public sealed class LevelManager : Component
         var traffic = TrafficLaneManager.Instance;
         LastTrafficFillAttempts = 0;
         if (traffic == null) return;
-        int maxAttempts = Math.Max(target, 1) * TrafficFillAttemptsPerCar;
-        while (traffic.TotalAIVehicles < target && LastTrafficFillAttempts < maxAttempts)
-        {
-            traffic.SpawnRandomTrafficVehicle(-1, -1);
-            LastTrafficFillAttempts++;
-        }
+        LastTrafficFillAttempts = traffic.FillTraffic(target, TrafficFillAttemptsPerCar);
         string msg = "Traffic fill: " + traffic.TotalAIVehicles + " of " + target + " cars after " + LastTrafficFillAttempts + " requests";
         if (traffic.TotalAIVehicles < target) Debug.LogWarning(msg); else Debug.Log(msg);
     }

@@ -7,7 +7,7 @@ namespace SkyPatrol.Game.Traffic;
 /// The city's ground traffic: the lane networks of the maps, the live cars with their lane entries,
 /// spawning and despawning, closed roads, the monitored positions that decide where traffic is simulated
 /// in detail, and the shared collision effects. The moving half (the per-frame and per-step passes) is in
-/// TrafficMovement.cs.
+/// TrafficLaneManager.Movement.cs.
 /// </summary>
 public sealed partial class TrafficLaneManager : Component
 {
@@ -190,6 +190,22 @@ public sealed partial class TrafficLaneManager : Component
     public List<VehicleTrafficData> GetCarData() => CarObjects;
 
     // ---------------- spawning ----------------
+
+    /// <summary>
+    /// Requests random cars until <paramref name="target"/> are on the roads or <paramref name="attemptsPerCar"/>
+    /// requests per wanted car have been made (a full network would otherwise keep it asking for ever).
+    /// Returns the number of requests made.
+    /// </summary>
+    public int FillTraffic(int target, int attemptsPerCar)
+    {
+        int maxAttempts = Math.Max(target, 1) * attemptsPerCar, attempts = 0;
+        while (TotalAIVehicles < target && attempts < maxAttempts)
+        {
+            SpawnRandomTrafficVehicle(-1, -1);
+            attempts++;
+        }
+        return attempts;
+    }
 
     public void SpawnRandomTrafficVehicle(int ForceRoad, int ForceLane)
     {

@@ -30,14 +30,14 @@ public class MapLayoutTests(ITestOutputHelper output)
         var coast = Maps.Get(0).Coastlines[0];
         float w = coast.Max(p => p.X) - coast.Min(p => p.X), d = coast.Max(p => p.Y) - coast.Min(p => p.Y);
         Assert.True(MathF.Min(w, d) >= 2000, $"island {w:F0} x {d:F0} m");
-        Assert.True(Geometry.PolygonArea(coast) > 0, "coastline must run counter-clockwise");
+        Assert.True(GroundPlane.PolygonArea(coast) > 0, "coastline must run counter-clockwise");
     }
 
     [Fact]
     public void Urban_island_is_smaller_and_denser()
     {
         var m0 = Maps.Get(0); var m1 = Maps.Get(1);
-        float a0 = Geometry.PolygonArea(m0.Coastlines[0]), a1 = Geometry.PolygonArea(m1.Coastlines[0]);
+        float a0 = GroundPlane.PolygonArea(m0.Coastlines[0]), a1 = GroundPlane.PolygonArea(m1.Coastlines[0]);
         Assert.True(a1 < a0 * 0.6f);
         static float Volume(MapLayout m) => m.Buildings.Sum(b => b.Size.X * b.Size.Y * b.Size.Z);
         Assert.True(Volume(m1) / a1 > 1.5f * Volume(m0) / a0, "built volume per square metre of land");
@@ -57,11 +57,11 @@ public class MapLayoutTests(ITestOutputHelper output)
         {
             var c = new Vector2(b.Center.X, b.Center.Z); var s = new Vector2(b.Size.X, b.Size.Z);
             foreach (var (mn, mx) in roadRects)
-                Assert.False(Geometry.OrientedRectOverlapsAabb(c, s, b.Yaw, mn, mx), $"building {b.Id} on a road");
+                Assert.False(GroundPlane.OrientedRectOverlapsAabb(c, s, b.Yaw, mn, mx), $"building {b.Id} on a road");
             foreach (var corner in b.Footprint())
                 Assert.True(m.IsLandRough(corner, 2f), $"building {b.Id} at the water's edge");
             foreach (var r in m.Ramps)
-                Assert.False(Geometry.OrientedRectsOverlap(c, s, b.Yaw, new(r.Position.X, r.Position.Z), new(r.Size.X, r.Size.Z), r.Yaw), $"ramp inside building {b.Id}");
+                Assert.False(GroundPlane.OrientedRectsOverlap(c, s, b.Yaw, new(r.Position.X, r.Position.Z), new(r.Size.X, r.Size.Z), r.Yaw), $"ramp inside building {b.Id}");
         }
         // pairwise through a sort on x
         var sorted = m.Buildings.Select(b => (b, bb: b.Bounds())).OrderBy(t => t.bb.Min.X).ToList();
@@ -71,7 +71,7 @@ public class MapLayoutTests(ITestOutputHelper output)
             {
                 var (a, b) = (sorted[i].b, sorted[k].b);
                 if (a.Top <= b.Base || b.Top <= a.Base) continue;
-                if (Geometry.OrientedRectsOverlap(new(a.Center.X, a.Center.Z), new(a.Size.X, a.Size.Z), a.Yaw, new(b.Center.X, b.Center.Z), new(b.Size.X, b.Size.Z), b.Yaw)) overlaps++;
+                if (GroundPlane.OrientedRectsOverlap(new(a.Center.X, a.Center.Z), new(a.Size.X, a.Size.Z), a.Yaw, new(b.Center.X, b.Center.Z), new(b.Size.X, b.Size.Z), b.Yaw)) overlaps++;
             }
         Assert.Equal(0, overlaps);
     }
@@ -374,10 +374,10 @@ public class MapLayoutTests(ITestOutputHelper output)
         Assert.All(m.Props, p => Assert.False(m.IsOnRoad(p.Position.X, p.Position.Z), $"{p.Kind} at {p.Position}"));
         Assert.All(m.Lamps.Where(l => l.Position.Y < 1), l => Assert.False(m.IsOnRoad(l.Position.X, l.Position.Z)));
         foreach (var r in m.Ramps)
-            foreach (var c in Geometry.OrientedRectCorners(new(r.Position.X, r.Position.Z), new(r.Size.X, r.Size.Z), r.Yaw))
+            foreach (var c in GroundPlane.OrientedRectCorners(new(r.Position.X, r.Position.Z), new(r.Size.X, r.Size.Z), r.Yaw))
             {
                 Assert.False(m.IsOnRoad(c.X, c.Y), $"ramp at {r.Position} on a road");
-                Assert.True(m.IsLand(c.X, c.Y) || m.Piers.Any(p => Geometry.InOrientedRect(c, new(p.Center.X, p.Center.Z), new(p.Size.X, p.Size.Z), p.Yaw)));
+                Assert.True(m.IsLand(c.X, c.Y) || m.Piers.Any(p => GroundPlane.InOrientedRect(c, new(p.Center.X, p.Center.Z), new(p.Size.X, p.Size.Z), p.Yaw)));
             }
         Assert.Contains(PropKind.Cone, m.Props.Select(p => p.Kind));
         Assert.Contains(PropKind.Bench, m.Props.Select(p => p.Kind));

@@ -15,57 +15,23 @@ public sealed class AnalyticsStore : ISaveRecord<AnalyticsStore>, IEquatable<Ana
     /// <summary>Set once the player has picked a control method; the control choice is then skipped.</summary>
     public bool HasSelectedControls;
 
-    static readonly NrbfClassShape ShapeValue = new(nameof(AnalyticsStore),
-        new NrbfMember(nameof(TotalPlays), NrbfMemberKind.Int32),
-        new NrbfMember(nameof(TotalPlayTime), NrbfMemberKind.Single),
-        new NrbfMember(nameof(TotalLaunches), NrbfMemberKind.Int32),
-        new NrbfMember(nameof(TotalCompleted), NrbfMemberKind.Int32),
-        new NrbfMember(nameof(TotalFailed), NrbfMemberKind.Int32),
-        new NrbfMember(nameof(TotalSkipped), NrbfMemberKind.Int32),
-        new NrbfMember(nameof(TotalRetries), NrbfMemberKind.Int32),
-        new NrbfMember(nameof(TotalLevelsUnlocked), NrbfMemberKind.Int32),
-        new NrbfMember(nameof(HasSeenIntroTutorial), NrbfMemberKind.Boolean),
-        new NrbfMember(nameof(HasSelectedControls), NrbfMemberKind.Boolean));
+    static readonly SaveFields<AnalyticsStore> Fields = new(nameof(AnalyticsStore),
+        SaveField.Int<AnalyticsStore>(nameof(TotalPlays), r => r.TotalPlays, (r, v) => r.TotalPlays = v),
+        SaveField.Float<AnalyticsStore>(nameof(TotalPlayTime), r => r.TotalPlayTime, (r, v) => r.TotalPlayTime = v),
+        SaveField.Int<AnalyticsStore>(nameof(TotalLaunches), r => r.TotalLaunches, (r, v) => r.TotalLaunches = v),
+        SaveField.Int<AnalyticsStore>(nameof(TotalCompleted), r => r.TotalCompleted, (r, v) => r.TotalCompleted = v),
+        SaveField.Int<AnalyticsStore>(nameof(TotalFailed), r => r.TotalFailed, (r, v) => r.TotalFailed = v),
+        SaveField.Int<AnalyticsStore>(nameof(TotalSkipped), r => r.TotalSkipped, (r, v) => r.TotalSkipped = v),
+        SaveField.Int<AnalyticsStore>(nameof(TotalRetries), r => r.TotalRetries, (r, v) => r.TotalRetries = v),
+        SaveField.Int<AnalyticsStore>(nameof(TotalLevelsUnlocked), r => r.TotalLevelsUnlocked, (r, v) => r.TotalLevelsUnlocked = v),
+        SaveField.Bool<AnalyticsStore>(nameof(HasSeenIntroTutorial), r => r.HasSeenIntroTutorial, (r, v) => r.HasSeenIntroTutorial = v),
+        SaveField.Bool<AnalyticsStore>(nameof(HasSelectedControls), r => r.HasSelectedControls, (r, v) => r.HasSelectedControls = v));
 
-    public static NrbfClassShape Shape => ShapeValue;
-
-    public void GetValues(Span<NrbfValue> v)
-    {
-        v[0] = NrbfValue.Of(TotalPlays);
-        v[1] = NrbfValue.Of(TotalPlayTime);
-        v[2] = NrbfValue.Of(TotalLaunches);
-        v[3] = NrbfValue.Of(TotalCompleted);
-        v[4] = NrbfValue.Of(TotalFailed);
-        v[5] = NrbfValue.Of(TotalSkipped);
-        v[6] = NrbfValue.Of(TotalRetries);
-        v[7] = NrbfValue.Of(TotalLevelsUnlocked);
-        v[8] = NrbfValue.Of(HasSeenIntroTutorial);
-        v[9] = NrbfValue.Of(HasSelectedControls);
-    }
-
-    public static AnalyticsStore FromValues(ReadOnlySpan<NrbfValue> v) => new()
-    {
-        TotalPlays = v[0].Int32,
-        TotalPlayTime = v[1].Single,
-        TotalLaunches = v[2].Int32,
-        TotalCompleted = v[3].Int32,
-        TotalFailed = v[4].Int32,
-        TotalSkipped = v[5].Int32,
-        TotalRetries = v[6].Int32,
-        TotalLevelsUnlocked = v[7].Int32,
-        HasSeenIntroTutorial = v[8].Boolean,
-        HasSelectedControls = v[9].Boolean,
-    };
-
-    public bool Equals(AnalyticsStore other) =>
-        other != null && TotalPlays == other.TotalPlays && TotalPlayTime.Equals(other.TotalPlayTime) && TotalLaunches == other.TotalLaunches
-        && TotalCompleted == other.TotalCompleted && TotalFailed == other.TotalFailed && TotalSkipped == other.TotalSkipped
-        && TotalRetries == other.TotalRetries && TotalLevelsUnlocked == other.TotalLevelsUnlocked
-        && HasSeenIntroTutorial == other.HasSeenIntroTutorial && HasSelectedControls == other.HasSelectedControls;
-
+    public static NrbfClassShape Shape => Fields.Shape;
+    public void GetValues(Span<NrbfValue> values) => Fields.GetValues(this, values);
+    public static AnalyticsStore FromValues(ReadOnlySpan<NrbfValue> values) => Fields.FromValues(values);
+    public bool Equals(AnalyticsStore other) => Fields.AreEqual(this, other);
     public override bool Equals(object obj) => Equals(obj as AnalyticsStore);
-    public override int GetHashCode() => HashCode.Combine(TotalPlays, TotalPlayTime, TotalCompleted, TotalFailed, TotalSkipped, TotalRetries, HasSelectedControls);
-    public override string ToString() =>
-        "AnalyticsStore(plays " + TotalPlays + ", completed " + TotalCompleted + ", failed " + TotalFailed + ", skipped " + TotalSkipped
-        + ", retries " + TotalRetries + ", controls chosen " + HasSelectedControls + ")";
+    public override int GetHashCode() => Fields.HashOf(this);
+    public override string ToString() => Fields.Describe(this);
 }

@@ -19,47 +19,19 @@ public sealed class ProgressStore : ISaveRecord<ProgressStore>, IEquatable<Progr
     public int WatchedCarRewardAd;
     public bool IsAdsDisabled;
 
-    static readonly NrbfClassShape ShapeValue = new(nameof(ProgressStore),
-        new NrbfMember(nameof(IsUnlockedCars), NrbfMemberKind.BooleanArray),
-        new NrbfMember(nameof(TotalCoins), NrbfMemberKind.Int32),
-        new NrbfMember(nameof(IsUnlockedNewEnv), NrbfMemberKind.Boolean),
-        new NrbfMember(nameof(IsUnlimFuel), NrbfMemberKind.Boolean),
-        new NrbfMember(nameof(WatchedCarRewardAd), NrbfMemberKind.Int32),
-        new NrbfMember(nameof(IsAdsDisabled), NrbfMemberKind.Boolean));
+    static readonly SaveFields<ProgressStore> Fields = new(nameof(ProgressStore),
+        SaveField.Bools<ProgressStore>(nameof(IsUnlockedCars), r => r.IsUnlockedCars, (r, v) => r.IsUnlockedCars = v),
+        SaveField.Int<ProgressStore>(nameof(TotalCoins), r => r.TotalCoins, (r, v) => r.TotalCoins = v),
+        SaveField.Bool<ProgressStore>(nameof(IsUnlockedNewEnv), r => r.IsUnlockedNewEnv, (r, v) => r.IsUnlockedNewEnv = v),
+        SaveField.Bool<ProgressStore>(nameof(IsUnlimFuel), r => r.IsUnlimFuel, (r, v) => r.IsUnlimFuel = v),
+        SaveField.Int<ProgressStore>(nameof(WatchedCarRewardAd), r => r.WatchedCarRewardAd, (r, v) => r.WatchedCarRewardAd = v),
+        SaveField.Bool<ProgressStore>(nameof(IsAdsDisabled), r => r.IsAdsDisabled, (r, v) => r.IsAdsDisabled = v));
 
-    public static NrbfClassShape Shape => ShapeValue;
-
-    public void GetValues(Span<NrbfValue> v)
-    {
-        v[0] = NrbfValue.Of(IsUnlockedCars);
-        v[1] = NrbfValue.Of(TotalCoins);
-        v[2] = NrbfValue.Of(IsUnlockedNewEnv);
-        v[3] = NrbfValue.Of(IsUnlimFuel);
-        v[4] = NrbfValue.Of(WatchedCarRewardAd);
-        v[5] = NrbfValue.Of(IsAdsDisabled);
-    }
-
-    public static ProgressStore FromValues(ReadOnlySpan<NrbfValue> v) => new()
-    {
-        IsUnlockedCars = v[0].BooleanArray,
-        TotalCoins = v[1].Int32,
-        IsUnlockedNewEnv = v[2].Boolean,
-        IsUnlimFuel = v[3].Boolean,
-        WatchedCarRewardAd = v[4].Int32,
-        IsAdsDisabled = v[5].Boolean,
-    };
-
-    public bool Equals(ProgressStore other) =>
-        other != null
-        && (IsUnlockedCars == null ? other.IsUnlockedCars == null : other.IsUnlockedCars != null && IsUnlockedCars.AsSpan().SequenceEqual(other.IsUnlockedCars))
-        && TotalCoins == other.TotalCoins && IsUnlockedNewEnv == other.IsUnlockedNewEnv && IsUnlimFuel == other.IsUnlimFuel
-        && WatchedCarRewardAd == other.WatchedCarRewardAd && IsAdsDisabled == other.IsAdsDisabled;
-
+    public static NrbfClassShape Shape => Fields.Shape;
+    public void GetValues(Span<NrbfValue> values) => Fields.GetValues(this, values);
+    public static ProgressStore FromValues(ReadOnlySpan<NrbfValue> values) => Fields.FromValues(values);
+    public bool Equals(ProgressStore other) => Fields.AreEqual(this, other);
     public override bool Equals(object obj) => Equals(obj as ProgressStore);
-    public override int GetHashCode() => HashCode.Combine(IsUnlockedCars?.Length ?? -1, TotalCoins, IsUnlockedNewEnv, IsUnlimFuel, WatchedCarRewardAd, IsAdsDisabled);
-
-    public override string ToString() =>
-        "ProgressStore(cars " + (IsUnlockedCars == null ? "none" : string.Concat(IsUnlockedCars.Select(b => b ? '1' : '0')))
-        + ", coins " + TotalCoins + ", island " + IsUnlockedNewEnv + ", unlimited fuel " + IsUnlimFuel
-        + ", reward adverts " + WatchedCarRewardAd + ", ads disabled " + IsAdsDisabled + ")";
+    public override int GetHashCode() => Fields.HashOf(this);
+    public override string ToString() => Fields.Describe(this);
 }

@@ -16,28 +16,17 @@ public sealed class SettingsStore : ISaveRecord<SettingsStore>, IEquatable<Setti
         ControlMethod = controlMethod;
     }
 
-    static readonly NrbfClassShape ShapeValue = new(nameof(SettingsStore),
-        new NrbfMember(nameof(SoundEnabled), NrbfMemberKind.Boolean),
-        new NrbfMember(nameof(MusicEnabled), NrbfMemberKind.Boolean),
-        new NrbfMember(nameof(ControlMethod), NrbfMemberKind.Int32));
+    static readonly SaveFields<SettingsStore> Fields = new(nameof(SettingsStore),
+        SaveField.Bool<SettingsStore>(nameof(SoundEnabled), r => r.SoundEnabled, (r, v) => r.SoundEnabled = v),
+        SaveField.Bool<SettingsStore>(nameof(MusicEnabled), r => r.MusicEnabled, (r, v) => r.MusicEnabled = v),
+        // an unknown control method number is kept as it is; the game manager treats anything but Tilt as the joystick
+        SaveField.Int<SettingsStore>(nameof(ControlMethod), r => (int)r.ControlMethod, (r, v) => r.ControlMethod = (ControlMethods)v));
 
-    public static NrbfClassShape Shape => ShapeValue;
-
-    public void GetValues(Span<NrbfValue> v)
-    {
-        v[0] = NrbfValue.Of(SoundEnabled);
-        v[1] = NrbfValue.Of(MusicEnabled);
-        v[2] = NrbfValue.Of((int)ControlMethod);
-    }
-
-    // An unknown control method number is kept as it is; the game manager treats anything but Tilt as the joystick.
-    public static SettingsStore FromValues(ReadOnlySpan<NrbfValue> v) =>
-        new(v[0].Boolean, v[1].Boolean, (ControlMethods)v[2].Int32);
-
-    public bool Equals(SettingsStore other) =>
-        other != null && SoundEnabled == other.SoundEnabled && MusicEnabled == other.MusicEnabled && ControlMethod == other.ControlMethod;
-
+    public static NrbfClassShape Shape => Fields.Shape;
+    public void GetValues(Span<NrbfValue> values) => Fields.GetValues(this, values);
+    public static SettingsStore FromValues(ReadOnlySpan<NrbfValue> values) => Fields.FromValues(values);
+    public bool Equals(SettingsStore other) => Fields.AreEqual(this, other);
     public override bool Equals(object obj) => Equals(obj as SettingsStore);
-    public override int GetHashCode() => HashCode.Combine(SoundEnabled, MusicEnabled, ControlMethod);
-    public override string ToString() => "SettingsStore(sound " + SoundEnabled + ", music " + MusicEnabled + ", controls " + ControlMethod + ")";
+    public override int GetHashCode() => Fields.HashOf(this);
+    public override string ToString() => Fields.Describe(this);
 }

@@ -1,4 +1,0 @@
-namespace SkyPatrol.Content;
-
-/// <summary>Marker for the content assembly.</summary>
-public static class ContentAssembly { }

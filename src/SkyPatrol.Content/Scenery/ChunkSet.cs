@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace SkyPatrol.Content.Scenery;
+
+/// <summary>Everything static in one square cell of the map, merged before it becomes objects.</summary>
+internal sealed class Chunk
+{
+    public readonly int X, Z;
+    /// <summary>Ground layer: terrain, carriageways, markings, pavements, lots, ramps, piers (plain vertex colour).</summary>
+    public readonly MeshBuilder Mesh = new();
+    /// <summary>Building layer. Sub-meshes: 0 plain (vertex colour), 1 tower glass, 2 office windows, 3 home windows.</summary>
+    public readonly MeshBuilder Buildings = new();
+    /// <summary>Small things drawn only near the camera: trees, lamps.</summary>
+    public readonly MeshBuilder Details = new();
+    /// <summary>Collider triangles of carriageways and junctions, and of the rest of the ground.</summary>
+    public readonly TriSink Road = new(), Ground = new();
+    public readonly List<int> BuildingIds = new();
+    public Chunk(int x, int z) { X = x; Z = z; }
+}
+
+internal sealed class ChunkSet
+{
+    public const int Plain = 0, TowerGlass = 1, OfficeGlass = 2, HomeGlass = 3, SlotCount = 4;
+    readonly Dictionary<(int, int), Chunk> _chunks = new();
+    public readonly float Size;
+
+    public ChunkSet(float size) { Size = size; }
+
+    public Chunk At(float x, float z)
+    {
+        var key = ((int)MathF.Floor(x / Size), (int)MathF.Floor(z / Size));
+        if (!_chunks.TryGetValue(key, out var c)) _chunks[key] = c = new Chunk(key.Item1, key.Item2);
+        return c;
+    }
+
+    public Chunk At(Vector2 p) => At(p.X, p.Y);
+    public Chunk At(Vector3 p) => At(p.X, p.Z);
+
+    /// <summary>Chunks in a fixed order (z, then x), so the objects come out the same every build.</summary>
+    public List<Chunk> Ordered() => _chunks.Values.OrderBy(c => c.Z).ThenBy(c => c.X).ToList();
+}

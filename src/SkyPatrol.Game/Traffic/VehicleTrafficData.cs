@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace SkyPatrol.Game.Traffic;
+
+/// <summary>One car's entry on the lane it drives.</summary>
+public sealed class AIVehicleLaneData
+{
+    public int VehicleID;
+    public float VehicleProgress;
+    public float VehicleSpeed;
+    public int CalculationMode;
+    public float TimeUntilNextProgressCheck;
+    public float TimeUntilNextDistanceCheck;
+    public float TimeUntilHornCanBeUsedAgain;
+    public TrafficLaneManager.BlockageType LastBlockageReason = TrafficLaneManager.BlockageType.None;
+
+    public AIVehicleLaneData(int InVehicleID, float InVehicleProgress, float InSpeed, int InCalculationMode)
+    {
+        VehicleID = InVehicleID;
+        VehicleProgress = InVehicleProgress;
+        VehicleSpeed = InSpeed;
+        CalculationMode = InCalculationMode;
+    }
+
+    /// <summary>Makes a pooled entry as good as new.</summary>
+    internal void Reset(int InVehicleID, float InVehicleProgress, float InSpeed, int InCalculationMode)
+    {
+        VehicleID = InVehicleID;
+        VehicleProgress = InVehicleProgress;
+        VehicleSpeed = InSpeed;
+        CalculationMode = InCalculationMode;
+        TimeUntilNextProgressCheck = 0f;
+        TimeUntilNextDistanceCheck = 0f;
+        TimeUntilHornCanBeUsedAgain = 0f;
+        LastBlockageReason = TrafficLaneManager.BlockageType.None;
+    }
+}
+
+/// <summary>One live traffic car (or, in the template list, the template to copy).</summary>
+public sealed class VehicleTrafficData
+{
+    public GameObject VehicleObj;
+    public Rigidbody VehicleRigidbody;
+    public List<Transform> Wheels;
+    public AudioSource HornAudio;
+    public float Speed;
+    public float FleeWhenHitChance;
+    public float TimeSinceLastValidRaycast;
+    public Vector3 RaycastUpVector = Vector3.UnitY;
+    public float LastYPoint;
+    public float RaycastYPoint;
+    public float LastYBezierPos;
+    public Vector3 LastTargetPosition;
+    public Vector3 LaneChangePositionOffset;
+    public AICarHandler CarHandler;
+    public bool IsOnRoad;
+    public bool IsChangingLane;
+    public bool IsAllowedOffRoadMovement;
+
+    /// <summary>Where this car is parked while far; each car has its own spot so parked bodies never pile up.</summary>
+    public Vector3 ParkingPosition;
+    /// <summary>Template entry: the template to copy (the scene's templates are factories, not live objects).</summary>
+    public Template VehicleTemplate;
+
+    public VehicleTrafficData(GameObject InObj, List<Transform> InWheels, AudioSource InHornAudio, Rigidbody InRigidbody, AICarHandler InCarHandler)
+    {
+        VehicleObj = InObj;
+        Wheels = InWheels ?? new List<Transform>();
+        HornAudio = InHornAudio;
+        VehicleRigidbody = InRigidbody;
+        CarHandler = InCarHandler;
+        IsOnRoad = true;
+    }
+
+    /// <summary>A template entry.</summary>
+    public VehicleTrafficData(Template InTemplate) : this(null, null, null, null, null) { VehicleTemplate = InTemplate; }
+}

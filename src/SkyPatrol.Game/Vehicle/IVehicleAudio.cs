@@ -1,0 +1,7 @@
+namespace SkyPatrol.Game.Vehicle;
+
+/// <summary>Engine and tyre sounds of the vehicle kit.</summary>
+public interface IVehicleAudio
+{
+    bool AudioEnabled { get; set; }
+}
