@@ -92,14 +92,14 @@ public class HeadlessRunTests : IDisposable
     [InlineData("frames 1\nbogus line\n", 2)]
     public void A_bad_or_failing_script_line_exits_2(string script, int code)
     {
+        // A bad line is reported before the run's world exists, so the thread's capture takes it.
         var log = Debug.ThreadCapture = new List<string>();
-        Debug.WriteToStdErr = false;
         try
         {
             Assert.Equal(code, Host(script).Run());
             Assert.Contains(log, l => l.Contains("line 2"));
         }
-        finally { Debug.ThreadCapture = null; Debug.WriteToStdErr = true; }
+        finally { Debug.ThreadCapture = null; }
     }
 
     [Fact]

@@ -96,6 +96,7 @@ public partial class ScreenFlowTests : IDisposable
     static bool InLevel(JsonElement s) => s.GetProperty("isInLevel").GetBoolean();
     static string PopupBody(JsonElement s) => s.GetProperty("popup").GetProperty("visible").GetBoolean() ? s.GetProperty("popup").GetProperty("body").GetString() : null;
 
+    // The first-run walk through the command line; SceneFlowTests in the content tests walks it at scene level.
     [Fact]
     public void First_start_plays_through_every_screen_and_a_second_start_finds_what_was_left()
     {
@@ -178,7 +179,7 @@ state fail
 click GoMainMenu
 frames 1
 state quit
-");
+", o => o.State = Path.Combine(_dir, "end.json"));
         Assert.Equal("DataProtection", Screen(r["consent"]));
         Assert.Equal("GameMode", Screen(r["menu"]));
         Assert.Equal(0, Coins(r["menu"]));
@@ -201,6 +202,7 @@ state quit
         Assert.Equal("Loading", Screen(r["loading"]));
         Assert.True(InLevel(r["loading"]));
         Assert.Equal("Ingame", Screen(r["ingame"]));
+        Assert.True(InLevel(r["ingame"]));
         Assert.Equal(1, r["ingame"].GetProperty("car").GetProperty("id").GetInt32());
         Assert.Equal("[b]Suspect #1[/b] is now flying!", r["notice"].GetProperty("message").GetString());
         Assert.Equal("Pause", Screen(r["paused"]));
@@ -223,6 +225,10 @@ state quit
         Assert.Equal(1, r.Scene.Save.PlayerAnalytics.TotalCompleted);
         Assert.Equal(1, r.Scene.Save.PlayerAnalytics.TotalFailed);
         Assert.Equal(2, r.Scene.Save.PlayerAnalytics.TotalRetries);
+        // The end-of-run dump asked for on the command line is written once the script is done.
+        var end = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "end.json"))).RootElement;
+        Assert.Equal("GameMode", Screen(end));
+        Assert.False(InLevel(end));
 
         // A second start on the same data dir: consent, coins, both unlocks and the control choice are kept.
         var second = Run(@"

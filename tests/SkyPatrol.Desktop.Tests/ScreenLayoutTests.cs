@@ -17,12 +17,10 @@ public class ScreenLayoutTests
     {
         public readonly TestWorld Tw = new(5);
         public readonly GameSceneRefs S;
-        public readonly List<string> Log = new();
+        public List<string> Log => Tw.Log;
 
         public Rig(int w, int h)
         {
-            Debug.WriteToStdErr = false;
-            Debug.ThreadCapture = Log;
             Tw.World.SetService<PreferenceStore>(new InMemoryPreferenceStore());
             InputSystem.For(Tw.World).SetScreenSize(w, h);
             Tw.World.Service<ApplicationState>().SetScreen(w, h, 96f);
@@ -30,7 +28,7 @@ public class ScreenLayoutTests
             Tw.Frames(2);
         }
 
-        public void Dispose() { Debug.ThreadCapture = null; Tw.Dispose(); }
+        public void Dispose() => Tw.Dispose();
     }
 
     readonly record struct Target(string Name, UISides Sides, GameObject Object);

@@ -30,22 +30,11 @@ public sealed class GameSceneOptions
 }
 
 /// <summary>What <see cref="GameScene.Build(World)"/> made, for the shell, tests and later content.</summary>
-public sealed class GameSceneRefs
+public sealed class GameSceneRefs : GameManagers
 {
     public GameObject Root;
+    /// <summary>The object that holds the managers.</summary>
     public GameObject Managers;
-    public SaveDataManager Save;
-    public AdMob_Manager Ads;
-    public FirebaseAnalyticsManager Analytics;
-    public GameManager Game;
-    public LevelManager Level;
-    public ScreenManager Screens;
-    public UIManager Ui;
-    public GDPRManager Gdpr;
-    public MessagePopupManager Popup;
-    public IngameMessageManager Notices;
-    public VehicleManager Vehicles;
-    public FuelManager Fuel;
     public SoundManager Sound;
     public CameraManager Camera;
     public GameStateProvider State;
@@ -95,35 +84,13 @@ public static class GameScene
 
         // Managers, in the order they must wake and start.
         var m = r.Managers = new GameObject(world, "Managers", root.Transform);
-        r.Save = m.AddComponent<SaveDataManager>();
-        r.Ads = m.AddComponent<AdMob_Manager>();
-        m.AddComponent<IAS_Manager>();
-        r.Analytics = m.AddComponent<FirebaseAnalyticsManager>();
-        r.Game = m.AddComponent<GameManager>();
-        r.Screens = m.AddComponent<ScreenManager>();
-        r.Ui = m.AddComponent<UIManager>();
-        r.Gdpr = m.AddComponent<GDPRManager>();
-        r.Popup = m.AddComponent<MessagePopupManager>();
-        r.Notices = m.AddComponent<IngameMessageManager>();
-        m.AddComponent<InputManager>();
-        m.AddComponent<KeyboardShortcuts>();
-        m.AddComponent<AccelerometerManager>();
-        m.AddComponent<TrafficLaneManager>();
-        r.Vehicles = m.AddComponent<VehicleManager>();
+        r.AddManagers(m);
+        var refuel = r.Refuel;
+        // Nothing wakes before the build returns, so the roster's prices and tank are in place by then.
         r.Vehicles.Prices.Clear();
         r.Vehicles.Prices.AddRange(RosterCars.Prices);
-        r.Fuel = m.AddComponent<FuelManager>();
         r.Fuel.MaxFuel = RosterCars.MaxFuel;
         r.Fuel.SetFuel(RosterCars.MaxFuel);
-        // The refuelling wait runs while the out-of-fuel screen is up: its button moves there once the screen exists.
-        var refuel = new GameObject(world, "RefuelingButton", m.Transform).AddComponent<RefuelingButton>();
-        m.AddComponent<MinimapManager>();
-        m.AddComponent<WeaponManager>();
-        m.AddComponent<SuspectBarManager>();
-        m.AddComponent<RaceManager>();
-        m.AddComponent<TimedRaceManager>();
-        m.AddComponent<FootballManager>();
-        r.Level = m.AddComponent<LevelManager>();
         r.State = m.AddComponent<GameStateProvider>();
         r.State.Scene = r;
 
@@ -176,7 +143,7 @@ public static class GameScene
         BuildLevelData(world, root.Transform, r.Level, content);
 
         // Ground traffic, flying traffic and street props of the cities.
-        var laneManager = m.GetComponent<TrafficLaneManager>();
+        var laneManager = r.Traffic;
         var sky = TrafficContent.Install(world, laneManager, r.Level, root.Transform);
         if (!withTraffic)
         {

@@ -5,8 +5,8 @@ namespace SkyPatrol.Engine.Core;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The debug log. Lines go to stderr and, once a data dir is known, to a log file there.
-/// Tests can capture lines through <see cref="LineWritten"/>.
+/// The debug log. Lines go to stderr and, once a data dir is known, to a log file there. A world with its own
+/// <see cref="ILogSink"/> (a test world) takes the lines logged while it runs on a thread instead of stderr.
 /// </summary>
 public static class Debug
 {
@@ -19,8 +19,14 @@ public static class Debug
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogLevel, string> LineWritten;
 
-    /// <summary>Lines logged on this thread go here too (a test's own capture, safe with parallel tests).</summary>
+    /// <summary>
+    /// Lines logged on this thread go here instead of stderr (a test's capture for code that runs outside any
+    /// world, safe with parallel tests).
+    /// </summary>
     [ThreadStatic] public static List<string> ThreadCapture;
+
+    /// <summary>The sink of the world running on this thread, if it has one; the scene layer provides it.</summary>
+    internal static Func<ILogSink> CurrentWorldSink;
 
     public static void OpenLogFile(string path)
     {
@@ -52,12 +58,17 @@ public static class Debug
     static void Write(LogLevel level, string message)
     {
         message ??= "(null)";
-        ThreadCapture?.Add(message);
+        var sink = CurrentWorldSink?.Invoke();
+        sink?.Write(level, message);
+        var capture = ThreadCapture;
+        capture?.Add(message);
         LineWritten?.Invoke(level, message);
+        // A captured line belongs to its test: the shared stderr stays clean for the others running alongside.
+        bool captured = sink != null || capture != null;
         string prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
         lock (Gate)
         {
-            if (WriteToStdErr) Console.Error.WriteLine(prefix + message);
+            if (WriteToStdErr && !captured) Console.Error.WriteLine(prefix + message);
             _file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff") + " " + prefix + message);
         }
     }

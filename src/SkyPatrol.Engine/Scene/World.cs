@@ -34,6 +34,9 @@ public sealed class World : IDisposable
 {
     [ThreadStatic] static World _current;
 
+    // The log asks for the running world's sink without the core knowing about worlds.
+    static World() => Debug.CurrentWorldSink = () => _current?.LogSink;
+
     /// <summary>The world running on this thread.</summary>
     public static World Current
     {
@@ -42,6 +45,9 @@ public sealed class World : IDisposable
     }
 
     public static World CurrentOrNull => _current;
+
+    /// <summary>Where the lines logged while this world runs go instead of stderr; none by default.</summary>
+    public ILogSink LogSink { get; set; }
 
     readonly List<GameObject> _objects = new();
     readonly List<Component> _update = new(), _fixed = new(), _late = new();

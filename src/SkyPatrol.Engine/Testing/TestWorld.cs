@@ -1,20 +1,28 @@
 namespace SkyPatrol.Engine.Testing;
 
+using SkyPatrol.Engine.Core;
 using SkyPatrol.Engine.Scene;
 
 /// <summary>
-/// Headless harness: a world made current on the calling thread, stepped at a fixed dt.
+/// Headless harness: a world made current on the calling thread, stepped at a fixed dt, with its own log.
 /// Dispose it at the end of the test.
 /// </summary>
-public sealed class TestWorld : IDisposable
+public sealed class TestWorld : IDisposable, ILogSink
 {
     public const float Dt = 1f / 60f;
     public World World { get; }
+    /// <summary>Every line logged while this world ran, kept out of the shared stderr.</summary>
+    public List<string> Log { get; } = new();
 
     public TestWorld(int seed = 12345)
     {
-        World = new World(seed);
+        World = new World(seed) { LogSink = this };
         World.MakeCurrent();
+    }
+
+    void ILogSink.Write(LogLevel level, string message)
+    {
+        lock (Log) Log.Add(message);
     }
 
     public GameObject Create(string name = "GameObject", Transform parent = null) => new(World, name, parent);

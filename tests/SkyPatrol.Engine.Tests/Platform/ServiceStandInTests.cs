@@ -219,15 +219,10 @@ public sealed class PlatformBridgeTests
         var bridge = new PlatformBridge();
         Uri launched = null;
         bridge.UrlLauncher = u => { launched = u; return true; };
-        var lines = new List<string>();
-        Debug.ThreadCapture = lines;
-        bool old = Debug.WriteToStdErr;
-        Debug.WriteToStdErr = false;
-        try
-        {
-            Assert.Equal(opened, bridge.OpenUrl(url));
-        }
-        finally { Debug.ThreadCapture = null; Debug.WriteToStdErr = old; }
+        // The bridge logs into the world running on this thread.
+        using var tw = new TestWorld();
+        var lines = tw.Log;
+        Assert.Equal(opened, bridge.OpenUrl(url));
         Assert.Equal(opened, launched != null);
         if (opened) Assert.Equal(new Uri(url).AbsoluteUri, launched.AbsoluteUri);
         else Assert.Contains(lines, l => l.StartsWith("Refused to open"));

@@ -131,12 +131,10 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         var garbage = new byte[4096];
         new Random(1).NextBytes(garbage);
         File.WriteAllBytes(DbPath, garbage);
-        var lines = new List<string>();
-        Debug.ThreadCapture = lines;
-        bool old = Debug.WriteToStdErr;
-        Debug.WriteToStdErr = false;
-        try
+        // The store logs into the world running on this thread.
+        using (var tw = new TestWorld())
         {
+            var lines = tw.Log;
             using var s = SqlitePreferenceStore.InDataDir(_dir);
             Assert.True(s.IsPersistent);
             Assert.NotNull(s.MovedAsidePath);
@@ -147,11 +145,6 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             Assert.False(s.HasKey("anything"));
             s.SetInt("fresh", 1);
             s.Save();
-        }
-        finally
-        {
-            Debug.ThreadCapture = null;
-            Debug.WriteToStdErr = old;
         }
         using (var s = SqlitePreferenceStore.InDataDir(_dir))
         {
@@ -164,12 +157,9 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     public void A_write_blocked_by_another_process_is_kept_and_saved_later()
     {
         using (var s = SqlitePreferenceStore.InDataDir(_dir)) { s.SetInt("coins", 1); s.Save(); }
-        var lines = new List<string>();
-        Debug.ThreadCapture = lines;
-        bool old = Debug.WriteToStdErr;
-        Debug.WriteToStdErr = false;
-        try
+        using (var tw = new TestWorld())
         {
+            var lines = tw.Log;
             using var s = new SqlitePreferenceStore(DbPath, busyTimeoutSeconds: 1);
             using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
             {
@@ -182,11 +172,6 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             }
             Assert.Contains(lines, l => l.StartsWith("Saving the preferences failed"));
             s.Save();                          // the lock is gone: everything is written again
-        }
-        finally
-        {
-            Debug.ThreadCapture = null;
-            Debug.WriteToStdErr = old;
         }
         using (var s = SqlitePreferenceStore.InDataDir(_dir)) Assert.Equal(2, s.GetInt("coins"));
     }

@@ -19,7 +19,6 @@ public class GpsTests
 
         public GpsRig()
         {
-            Debug.WriteToStdErr = false;
             var b = new NavMeshBuilder();
             for (int r = 0; r < Rows; r++)
             {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LT = SkyPatrol.Game.Navigation.IngameLabelManager.LabelType;
 using SkyPatrol.Game.Navigation;
-using SkyPatrol.Game.Tests.Scene;
+using SkyPatrol.Content.Testing;
 using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Game.Tests.Navigation;
@@ -97,7 +97,6 @@ public class GuideTests
 
         public LayoutRig(AdjustAtMinDistance.Sides side, float selfX, float selfY, float margin = 10f)
         {
-            Debug.WriteToStdErr = false;
             var w = Tw.World;
             (Target, Self, Adjust, Root) = w.BuildDeferred(() =>
             {

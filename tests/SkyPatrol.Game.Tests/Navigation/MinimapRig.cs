@@ -16,7 +16,6 @@ public sealed class MinimapRig : IDisposable
 
     public MinimapRig(bool doRotate = false)
     {
-        Debug.WriteToStdErr = false;
         var w = Tw.World;
         (Map, Cam, Container, Car) = w.BuildDeferred(() =>
         {

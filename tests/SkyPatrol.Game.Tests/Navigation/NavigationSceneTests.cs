@@ -1,6 +1,6 @@
 using System.Numerics;
 using SkyPatrol.Game.Navigation;
-using SkyPatrol.Game.Tests.Scene;
+using SkyPatrol.Content.Testing;
 using SkyPatrol.Game.Traffic;
 
 namespace SkyPatrol.Game.Tests.Navigation;

@@ -6,19 +6,8 @@ namespace SkyPatrol.Game.Tests.Traffic;
 public class LaneCurveTests : IDisposable
 {
     readonly TestWorld _tw = new();
-    readonly List<string> _log = new();
 
-    public LaneCurveTests()
-    {
-        Debug.WriteToStdErr = false;
-        Debug.ThreadCapture = _log;
-    }
-
-    public void Dispose()
-    {
-        Debug.ThreadCapture = null;
-        _tw.Dispose();
-    }
+    public void Dispose() => _tw.Dispose();
 
     static readonly Vector3 P0 = new(0f, 0f, 0f), P3 = new(0f, 0f, 20f);
 
@@ -117,7 +106,7 @@ public class LaneCurveTests : IDisposable
         Assert.Equal(Vector3.Distance(a, d), Bezier.GetLength(a, b, c, d, 2), 5);
         Assert.Equal(0f, Bezier.GetLength(a, b, c, d, 1));
         Assert.Equal(0f, Bezier.GetLength(a, b, c, 0));
-        Assert.Contains(_log, l => l.Contains("GetLength accuracy must be higher than 1!"));
+        Assert.Contains(_tw.Log, l => l.Contains("GetLength accuracy must be higher than 1!"));
         // Many samples come close to the true arc of a quadratic that is really a straight line.
         Assert.Equal(10f, Bezier.GetLength(Vector3.Zero, new Vector3(0, 0, 5), new Vector3(0, 0, 10), 50), 3);
     }
@@ -147,7 +136,7 @@ public class LaneCurveTests : IDisposable
         Assert.False(curve.IsTeleportPoint(0));   // the first segment never is, even with zero inner points
         Assert.True(curve.IsTeleportPoint(1));
         Assert.Equal(Vector3.Zero, curve.GetPoint(0.5f, 2, false));
-        Assert.Contains(_log, l => l.Contains("Invalid wanted point, there isn't enough points available!"));
+        Assert.Contains(_tw.Log, l => l.Contains("Invalid wanted point, there isn't enough points available!"));
         curve.Transform.Position = new Vector3(100, 0, 0);
         Assert.Equal(new Vector3(100, 0, 30), curve.GetPoint(1f, 0, true));
         Assert.Equal(Quaternion.Identity, _tw.Create("Empty").AddComponent<BezierCurve>().GetDirection(0.5f, 0));

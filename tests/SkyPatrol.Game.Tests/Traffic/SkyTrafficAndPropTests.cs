@@ -1,5 +1,4 @@
 using System.Numerics;
-using SkyPatrol.Game.Tests.Maps;
 using SkyPatrol.Game.Traffic;
 using SkyPatrol.Content.Maps;
 using SkyPatrol.Content.Traffic;
@@ -13,7 +12,6 @@ public class SkyTrafficTests : IDisposable
 
     public SkyTrafficTests()
     {
-        Debug.WriteToStdErr = false;
         InputSystem.For(_tw.World).SetScreenSize(1280, 720);
         var camGo = _tw.Create("Camera");
         _cam = camGo.AddComponent<Camera>();
@@ -109,7 +107,6 @@ public class PropTests : IDisposable
 
     public PropTests()
     {
-        Debug.WriteToStdErr = false;
         var ground = _tw.Create("Road");
         ground.Layer = _tw.World.Layers.NameToLayer("Road");
         ground.Transform.Position = new Vector3(0, -1, 0);

@@ -11,7 +11,6 @@ public class TrafficAllocationTests
     {
         using var tw = new TestWorld();
         var world = tw.World;
-        Debug.WriteToStdErr = false;
         var ground = new GameObject(world, "Road") { Tag = "Road", Layer = world.Layers.NameToLayer("Road") };
         ground.Transform.Position = new Vector3(0f, -1f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(5000f, 2f, 5000f);

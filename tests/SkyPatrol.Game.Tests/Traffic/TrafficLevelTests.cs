@@ -1,6 +1,5 @@
 using System.Numerics;
-using SkyPatrol.Game.Tests.Maps;
-using SkyPatrol.Game.Tests.Scene;
+using SkyPatrol.Content.Testing;
 using SkyPatrol.Game.Traffic;
 using SkyPatrol.Content.Maps;
 using SkyPatrol.Content.Scene;
@@ -89,7 +88,6 @@ public class TrafficLevelTests
     public void The_lane_networks_of_the_cities_are_consistent(int mapId)
     {
         using var tw = new TestWorld();
-        Debug.WriteToStdErr = false;
         var layout = MapCatalog.Get(mapId);
         var map = TrafficNetworkContent.Build(tw.World, layout, null);
         Assert.Equal(map.RoadData.Count, map.RoadCount);

@@ -15,13 +15,12 @@ public sealed class TrafficRig : IDisposable
     public readonly TrafficLaneManager Manager;
     public readonly GameObject Player;
     public readonly GameObject Ground;
-    public readonly List<string> Log = new();
+    /// <summary>The lines logged in the rig's world.</summary>
+    public List<string> Log => Tw.Log;
     public static readonly Vector3 FarAway = new(5000f, 0f, 5000f);
 
     public TrafficRig(IReadOnlyList<RoadPlan> roads, int graphicsTier = 2, bool withGround = true, float groundSize = 1200f)
     {
-        Debug.WriteToStdErr = false;
-        Debug.ThreadCapture = Log;
         World.Service<ApplicationState>().GraphicsTier = graphicsTier;
         var go = Tw.Create("Traffic");
         Manager = go.AddComponent<TrafficLaneManager>();
@@ -96,9 +95,5 @@ public sealed class TrafficRig : IDisposable
     public static List<RoadPlan> SingleLane(float length = 100f) =>
         new() { new RoadPlan { Lanes = { Straight(Vector3.Zero, new Vector3(0f, 0f, length)) } } };
 
-    public void Dispose()
-    {
-        Debug.ThreadCapture = null;
-        Tw.Dispose();
-    }
+    public void Dispose() => Tw.Dispose();
 }

@@ -30,7 +30,6 @@ public sealed class MiniCar : IDisposable
 
     public MiniCar()
     {
-        Debug.WriteToStdErr = false;
         Input = Tw.Create("Input").AddComponent<InputManager>();
         Go = Tw.Create("Car");
         Body = Go.AddComponent<Rigidbody>();

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SkyPatrol.Game.Navigation;
-using SkyPatrol.Game.Tests.Spine;
+using SkyPatrol.Game.Tests.Core;
 using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Game.Tests.Vehicle;

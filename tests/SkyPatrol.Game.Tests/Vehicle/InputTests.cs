@@ -1,6 +1,6 @@
 using System.Numerics;
 using SkyPatrol.Game.Core.SaveData;
-using SkyPatrol.Game.Tests.Spine;
+using SkyPatrol.Game.Tests.Core;
 using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Game.Tests.Vehicle;
@@ -13,12 +13,10 @@ public class InputTests
         public readonly InputManager Input;
         public readonly TouchJoystick Stick;
         public readonly UISprite Knob;
-        public readonly List<string> Log = new();
+        public List<string> Log => Tw.Log;
 
         public InputRig()
         {
-            Debug.WriteToStdErr = false;
-            Debug.ThreadCapture = Log;
             Input = Tw.Create("Input").AddComponent<InputManager>();
             var area = Tw.Create("JoystickArea");
             var knobGo = Tw.Create("Knob", area.Transform);
@@ -33,7 +31,7 @@ public class InputTests
         public float V => Input.GetAxis("Vertical");
         public InputSystem Engine => Tw.World.Service<InputSystem>();
 
-        public void Dispose() { Debug.ThreadCapture = null; Tw.Dispose(); }
+        public void Dispose() => Tw.Dispose();
     }
 
     [Theory]
@@ -143,7 +141,7 @@ public class InputTests
     [Fact]
     public void Yaw_buttons_write_the_cars_rotate_axis()
     {
-        using var spine = new Spine.SpineRig();
+        using var spine = new SpineRig();
         var left = new GameObject(spine.World, "Left").AddComponent<VehicleRotateButtonHandler>();
         var right = new GameObject(spine.World, "Right").AddComponent<VehicleRotateButtonHandler>();
         right.ButtonType = VehicleRotateButtonHandler.Type.Right;
@@ -158,7 +156,7 @@ public class InputTests
     [Fact]
     public void Tilt_calibrated_at_30_degrees_reads_neutral_there_and_pitch_when_flat()
     {
-        using var spine = new Spine.SpineRig();
+        using var spine = new SpineRig();
         var input = new GameObject(spine.World, "Input").AddComponent<InputManager>();
         var tilt = new GameObject(spine.World, "Tilt").AddComponent<AccelerometerManager>();
         var sys = spine.World.Service<InputSystem>();
@@ -182,7 +180,7 @@ public class InputTests
     [Fact]
     public void Tilt_writes_the_axes_only_in_a_level_with_tilt_controls()
     {
-        using var spine = new Spine.SpineRig();
+        using var spine = new SpineRig();
         var input = new GameObject(spine.World, "Input").AddComponent<InputManager>();
         var tilt = new GameObject(spine.World, "Tilt").AddComponent<AccelerometerManager>();
         var sys = spine.World.Service<InputSystem>();

@@ -17,7 +17,6 @@ public class WingTests
 
         public WingRig(bool player = true)
         {
-            Debug.WriteToStdErr = false;
             var camGo = Tw.Create("MainCamera");
             var cam = camGo.AddComponent<Camera>();
             Camera = camGo.AddComponent<CameraManager>();

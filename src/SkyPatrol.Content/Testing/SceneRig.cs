@@ -1,0 +1,74 @@
+using SkyPatrol.Content.Scene;
+using SkyPatrol.Engine.Testing;
+using SkyPatrol.Game.UI;
+
+namespace SkyPatrol.Content.Testing;
+
+/// <summary>
+/// The real game scene, headless, on an in-memory preference store (pass the same store to a second rig to
+/// play a second run on the same saves). Buttons are found the way the shell's <c>click</c> finds them.
+/// </summary>
+public sealed class SceneRig : IDisposable
+{
+    public readonly TestWorld Tw;
+    public World World => Tw.World;
+    public readonly InMemoryPreferenceStore Prefs;
+    public readonly GameSceneRefs S;
+    /// <summary>The lines logged in the rig's world.</summary>
+    public List<string> Log => Tw.Log;
+    readonly List<IActionButton> _buttons = new();
+
+    public SceneRig(InMemoryPreferenceStore prefs = null, int width = 1280, int height = 720, GameSceneOptions options = null)
+    {
+        Tw = new TestWorld();
+        Prefs = prefs ?? new InMemoryPreferenceStore();
+        World.SetService<PreferenceStore>(Prefs);
+        InputSystem.For(World).SetScreenSize(width, height);
+        S = GameScene.Build(World, options);
+        Tw.Frame();
+        Tw.Frame();
+    }
+
+    public ScreenManager.ScreenType? Front => S.Screens.FrontScreen;
+
+    /// <summary>The first active, drawn button with that action and parameter (null when none).</summary>
+    public IActionButton Find(string action, string parameter = "0")
+    {
+        _buttons.Clear();
+        World.FindObjectsOfType(_buttons);
+        var ui = UISystem.For(World);
+        foreach (var b in _buttons)
+        {
+            if (!b.IsActionable || b.ActionName != action || (b.ActionParameter ?? "0") != parameter) continue;
+            var w = (b as Component)?.GameObject.GetComponent<UIWidget>();
+            if (w != null && !ui.IsDrawn(w)) continue;
+            return b;
+        }
+        return null;
+    }
+
+    /// <summary>Clicks a button like the shell's script does; throws (failing the test) when there is none.</summary>
+    public void Click(string action, string parameter = "0")
+    {
+        var b = Find(action, parameter);
+        if (b == null) throw new InvalidOperationException("no clickable button " + action + " " + parameter + " on " + Front);
+        b.ScriptClick();
+        Tw.Frame();
+    }
+
+    /// <summary>
+    /// Walks from the consent screen into a level: the mode's button, the map's (none for football), car 0, the
+    /// joystick controls when asked, then lets the loading screen run out.
+    /// </summary>
+    public void StartLevel(string mode, string map = "PlayBigCity", float seconds = 3f)
+    {
+        Click("GDPRAccept");
+        Click(mode);
+        if (map != null) Click(map);
+        Click("SelectVehicle", "0");
+        if (Find("SelectJoystickControls") != null) Click("SelectJoystickControls");
+        Tw.Seconds(seconds);
+    }
+
+    public void Dispose() => Tw.Dispose();
+}
