@@ -68,6 +68,7 @@ public static class GameScene
             {
                 SqlitePreferenceStore.InDataDir(AppPaths.DataDir).AttachTo(world);
                 if (world.TryService<GameConfig>() == null) world.SetService(GameConfig.Load(AppPaths.DataDir));
+                if (world.TryService<DesktopSettings>() == null) world.SetService(DesktopSettings.Load(AppPaths.DataDir));
             }
             var content = options?.Content ?? new GameWorldContent();
             bool traffic = options?.Traffic ?? true;
@@ -157,7 +158,7 @@ public static class GameScene
         r.Interface = InterfaceBuilder.Build(world, new InterfaceManagers
         {
             Game = r.Game, Level = r.Level, Screens = r.Screens, Ui = r.Ui, Gdpr = r.Gdpr, Popup = r.Popup,
-            Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel,
+            Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel, Options = r.Options,
         }, root.Transform);
 
         r.Camera.UnderwaterUIOverlay = BuildUnderwaterOverlay(world, r.Interface);

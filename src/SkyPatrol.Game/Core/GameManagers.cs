@@ -29,6 +29,7 @@ public class GameManagers
     public VehicleManager Vehicles;
     public FuelManager Fuel;
     public RefuelingButton Refuel;
+    public SettingsManager Options;
     public LevelManager Level;
 
     /// <summary>
@@ -63,6 +64,7 @@ public class GameManagers
         m.AddComponent<RaceManager>();
         m.AddComponent<TimedRaceManager>();
         m.AddComponent<FootballManager>();
+        r.Options = m.AddComponent<SettingsManager>();
         r.Level = m.AddComponent<LevelManager>();
     }
 }
