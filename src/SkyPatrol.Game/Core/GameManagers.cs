@@ -25,6 +25,7 @@ public class GameManagers
     public GDPRManager Gdpr;
     public MessagePopupManager Popup;
     public IngameMessageManager Notices;
+    public InputManager Input;
     public TrafficLaneManager Traffic;
     public VehicleManager Vehicles;
     public FuelManager Fuel;
@@ -50,7 +51,7 @@ public class GameManagers
         r.Gdpr = m.AddComponent<GDPRManager>();
         r.Popup = m.AddComponent<MessagePopupManager>();
         r.Notices = m.AddComponent<IngameMessageManager>();
-        m.AddComponent<InputManager>();
+        r.Input = m.AddComponent<InputManager>();
         m.AddComponent<KeyboardShortcuts>();
         m.AddComponent<AccelerometerManager>();
         r.Traffic = m.AddComponent<TrafficLaneManager>();
