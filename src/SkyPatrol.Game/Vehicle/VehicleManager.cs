@@ -130,10 +130,14 @@ public sealed class VehicleManager : Component
             MessagePopupManager.Instance?.ShowMessage("", "Not enough coins", null, OpenShop, "Ok", "Shop");
             return;
         }
-        GameManager.Instance?.ChangeCoinsQuantity(-price);
-        if (unlocked == null || idvehicle - 1 >= unlocked.Length) Debug.LogError("SaveDataManager IsUnlockedCars is null!");
-        else unlocked[idvehicle - 1] = true;
-        save.SaveData();
+        // The coins and the car land together or not at all.
+        using (save.Batch())
+        {
+            GameManager.Instance?.ChangeCoinsQuantity(-price);
+            if (unlocked == null || idvehicle - 1 >= unlocked.Length) Debug.LogError("SaveDataManager IsUnlockedCars is null!");
+            else unlocked[idvehicle - 1] = true;
+            save.SaveData();
+        }
         UIManager.instance?.UnlockCar(idvehicle - 1);
         if (inLevel) ChangeVehicle(idvehicle);
     }
