@@ -79,6 +79,13 @@ public sealed class GameStateProvider : Component, IStateProvider
             report.Settings = new System.Text.Json.Nodes.JsonObject();
             options.WriteTo(report.Settings);
         }
+        var save = s.Save;
+        if (save != null)
+            report.Saves = new GameStateReport.SavesReport
+            {
+                Status = save.SaveStatus switch { SaveStatus.Retrying => "retrying", SaveStatus.Off => "off", _ => "saved" },
+                Notice = save.SaveNotice,
+            };
 
         var race = RaceManager.Instance;
         var rings = TimedRaceManager.Instance;

@@ -134,6 +134,7 @@ public static partial class InterfaceBuilder
         BuildIslandOffer(c, c.R.Screen(ST.PurchaseMethod));
         BuildSettings(c, c.R.Screen(ST.Settings));
         BuildPopup(c);
+        BuildSaveNotice(c);
 
         if (m.Screens != null)
         {

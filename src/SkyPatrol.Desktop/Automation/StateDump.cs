@@ -123,6 +123,14 @@ public static class StateDump
                 w.WriteEndObject();
             }
             else w.WriteNull("race");
+            if (r.Saves != null)
+            {
+                w.WriteStartObject("saves");
+                WriteString(w, "status", r.Saves.Status);
+                WriteString(w, "notice", r.Saves.Notice);
+                w.WriteEndObject();
+            }
+            else w.WriteNull("saves");
             WriteString(w, "hud", r.Hud);
             if (r.Settings != null) { w.WritePropertyName("settings"); r.Settings.WriteTo(w); }
             else w.WriteNull("settings");

@@ -92,12 +92,14 @@ public sealed class DesktopSettings
     /// that is not a JSON object, gives the defaults; a value that is not usable falls back to its default
     /// with a warning. Never throws.
     /// </summary>
-    public static DesktopSettings Load(string dataDir)
+    /// <param name="readOnly">A second copy of the game on the same folder reads the options but never saves them.</param>
+    public static DesktopSettings Load(string dataDir, bool readOnly = false)
     {
         var s = new DesktopSettings();
         if (string.IsNullOrWhiteSpace(dataDir)) return s;
-        s.FilePath = Path.Combine(dataDir, FileName);
-        if (!TryReadObject(s.FilePath, out var root, out _) || root == null) return s;
+        string path = Path.Combine(dataDir, FileName);
+        if (!readOnly) s.FilePath = path;
+        if (!TryReadObject(path, out var root, out _) || root == null) return s;
         s.ReadFrom(root);
         return s;
     }
@@ -155,7 +157,7 @@ public sealed class DesktopSettings
     {
         if (FilePath == null) return false;
         JsonObject root;
-        if (File.Exists(FilePath))
+        if (FileKind.Of(FilePath) != PathKind.Missing)
         {
             if (!TryReadObject(FilePath, out root, out string problem))
             {
@@ -196,11 +198,16 @@ public sealed class DesktopSettings
         problem = null;
         try
         {
+            var kind = FileKind.Of(path);
+            if (kind == PathKind.Missing) return true;
+            // A pipe would block the game; a folder or a device is not ours to read or replace.
+            if (kind != PathKind.RegularFile) { problem = "is not a regular file"; return false; }
             var info = new FileInfo(path);
-            if (!info.Exists) return true;
             if (info.Length > MaxFileBytes) { problem = "is larger than " + MaxFileBytes + " bytes"; return false; }
-            byte[] bytes = File.ReadAllBytes(path);
-            var node = JsonNode.Parse(bytes, documentOptions: ReadOptions);
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
+            // Editors on some systems start a UTF-8 file with a byte order mark; it is not part of the JSON.
+            if (bytes.Length >= 3 && bytes.Span[0] == 0xEF && bytes.Span[1] == 0xBB && bytes.Span[2] == 0xBF) bytes = bytes[3..];
+            var node = JsonNode.Parse(bytes.Span, documentOptions: ReadOptions);
             root = node as JsonObject;
             if (root == null) { problem = "does not hold a JSON object"; return false; }
             return true;

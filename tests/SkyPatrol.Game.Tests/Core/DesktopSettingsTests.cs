@@ -92,6 +92,17 @@ public sealed class DesktopSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_byte_order_mark_and_comments_are_read_past_and_a_read_only_copy_never_saves()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. "{ // by hand\n \"hudMode\": \"touch\" }"u8]);
+        var ro = DesktopSettings.Load(_dir, readOnly: true);
+        Assert.Equal(HudMode.Touch, ro.HudMode);
+        ro.HudMode = HudMode.Keys;
+        Assert.False(ro.Save());
+        Assert.Equal(HudMode.Touch, DesktopSettings.Load(_dir).HudMode);
+    }
+
+    [Fact]
     public void Without_a_data_dir_the_options_live_in_memory()
     {
         var s = DesktopSettings.Load(null);
