@@ -63,17 +63,6 @@ public sealed class StoreFaultTests : IDisposable
         return other;
     }
 
-    static bool WaitFor(Func<bool> condition, double seconds = 20)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Thread.Sleep(10);
-        }
-        return condition();
-    }
-
     // ---------------- batches ----------------
 
     [Fact]
@@ -116,7 +105,7 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(0, s.GetInt("coins"));             // the game goes on with the change in memory
         s.SetInt("island", 1);
         s.Save();
-        Assert.True(WaitFor(() => { s.Save(); return s.Status == SaveStatus.Saved; }));
+        Assert.True(Eventually.Holds(() => { s.Save(); return s.Status == SaveStatus.Saved; }));
         var stored = ReadFromOutside();
         Assert.Equal(0, stored["coins"]);
         Assert.Equal(1, stored["car"]);
@@ -136,7 +125,7 @@ public sealed class StoreFaultTests : IDisposable
         s.SetInt("a", 1); s.Save();
         s.SetInt("b", 2); s.Save();
         refuse = false;
-        Assert.True(WaitFor(() => { s.Save(); return s.Status == SaveStatus.Saved; }));
+        Assert.True(Eventually.Holds(() => { s.Save(); return s.Status == SaveStatus.Saved; }));
         Assert.Equal(new[] { SaveStatus.Retrying, SaveStatus.Saved }, seen);
         Assert.Single(_tw.Log, l => l.StartsWith("Saving the preferences failed", StringComparison.Ordinal));
     }
@@ -188,7 +177,7 @@ public sealed class StoreFaultTests : IDisposable
         Assert.True(s.HasPendingWrites);
         Assert.Equal(2, s.GetInt("coins"));
         other.Dispose();                                 // the other program lets go: everything lands
-        Assert.True(WaitFor(() => !s.HasPendingWrites));
+        Assert.True(Eventually.Holds(() => !s.HasPendingWrites));
         var stored = ReadFromOutside();
         Assert.Equal(2, stored["coins"]);
         Assert.Equal(1, stored["car"]);
