@@ -382,12 +382,14 @@ public sealed class SqlitePreferenceStore : PreferenceStore
         _unit = new ChangeSet();
         lock (_gate)
         {
+            // Wait only when the writer takes this unit at once: while it is stuck on an earlier one (a lock held
+            // elsewhere) or the store refuses, waiting would only hold up the frame.
+            bool writerFree = !_writing && _queued.IsEmpty && _failures == 0;
             _queued = _queued.Then(unit);
             long seq = ++_queuedSeq;
             Monitor.PulseAll(_gate);
-            // While the store accepts writes, wait a moment so a save is on disk when it returns; while it refuses,
-            // never hold up the frame.
-            if (_failures == 0)
+            // While the store accepts writes, wait a moment so a save is on disk when it returns.
+            if (writerFree)
             {
                 var sw = System.Diagnostics.Stopwatch.StartNew();
                 while (_committedSeq < seq && _failures == 0)

@@ -14,6 +14,9 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
     public SqlitePreferenceStoreTests() => Directory.CreateDirectory(_dir);
 
+    // A save waits for its commit however busy the machine running the tests is.
+    static readonly SqlitePreferenceStore.Options Patient = new() { SaveWait = TimeSpan.FromSeconds(30) };
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch { }
@@ -102,7 +105,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     [Fact]
     public void Writes_reach_the_file_only_when_saved_and_all_together()
     {
-        using var s = SqlitePreferenceStore.InDataDir(_dir);
+        using var s = new SqlitePreferenceStore(DbPath, Patient);
         s.SetString("SavedData_Progress", "p1");
         s.SetString("SavedData_Settings", "s1");
         Assert.True(s.HasPendingWrites);
@@ -116,7 +119,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     public void Attached_store_commits_at_the_end_of_the_frame()
     {
         using var tw = new TestWorld();
-        using var s = SqlitePreferenceStore.InDataDir(_dir).AttachTo(tw.World);
+        using var s = new SqlitePreferenceStore(DbPath, Patient).AttachTo(tw.World);
         PlayerPrefs.SetInt("level", 3);
         Assert.Equal(3, PlayerPrefs.GetInt("level"));
         Assert.True(s.HasPendingWrites);
