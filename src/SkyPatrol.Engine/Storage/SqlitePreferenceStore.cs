@@ -443,6 +443,29 @@ public sealed class SqlitePreferenceStore : PreferenceStore
         _deleteAll.CommandText = "DELETE FROM prefs";
     }
 
+    bool Reconnect(out Exception error)
+    {
+        error = null;
+        try
+        {
+            try { _upsert?.Dispose(); _delete?.Dispose(); _deleteAll?.Dispose(); } catch (Exception) { }
+            CloseConnection();
+            _db = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = _path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = Math.Max(1, _o.WriteBusySeconds),
+            }.ToString());
+            _db.Open();
+            using (var c = _db.CreateCommand()) { c.CommandText = "PRAGMA synchronous=EXTRA"; c.ExecuteNonQuery(); }
+            PrepareCommands();
+            return true;
+        }
+        catch (Exception e)
+        {
+            error = e;
+            return false;
+        }
+    }
+
     void WriterLoop()
     {
         try { PrepareCommands(); }
@@ -479,6 +502,9 @@ public sealed class SqlitePreferenceStore : PreferenceStore
             }
 
             Exception error = Apply(work);
+            // A database opened while its file or folder was read-only stays read-only: open it again, so the
+            // next attempt sees what the folder allows now.
+            if (error is SqliteException { SqliteErrorCode: 8 or 10 or 14 } && !Reconnect(out var reopenError)) error = reopenError;
 
             lock (_gate)
             {
@@ -510,6 +536,7 @@ public sealed class SqlitePreferenceStore : PreferenceStore
 
     Exception Apply(ChangeSet work)
     {
+        if (_db == null && !Reconnect(out var reopenError)) return reopenError;
         SqliteTransaction tx = null;
         try
         {
