@@ -111,7 +111,8 @@ public static class Program
         for (int i = 0; i < _randomKills; i++)
         {
             string dir = Fresh(seedDir, "r" + i);
-            int ms = (int)(rng.NextDouble() * runSeconds * 1000);
+            // Within the run: its length varies from run to run, so stay clear of the end.
+            int ms = (int)(rng.NextDouble() * runSeconds * 850);
             int code = RunAndKill(GameArgs(dir, script), ms);
             Tally($"kill at {ms,5} ms", code, dir);
         }
