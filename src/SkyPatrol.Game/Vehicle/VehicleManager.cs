@@ -2,6 +2,7 @@ using SkyPatrol.Game.Core;
 using SkyPatrol.Game.Core.SaveData;
 using SkyPatrol.Game.Minigames;
 using SkyPatrol.Game.Navigation;
+using SkyPatrol.Game.Traffic;
 using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Game.Vehicle;
@@ -78,7 +79,17 @@ public sealed class VehicleManager : Component
                 siren.SetSirenState(on);
                 level.PlayerSirenHandler = siren;
             }
-            if (nextFlight != null) level.PlayerFlightHandler = nextFlight;
+            if (nextFlight != null && nextFlight != current)
+            {
+                level.PlayerFlightHandler = nextFlight;
+                // Traffic is simulated around the car the player drives, not the one put away.
+                var traffic = TrafficLaneManager.Instance;
+                if (traffic != null)
+                {
+                    if (current != null) traffic.RemoveMonitoredTransform(current.Transform);
+                    if (!traffic.TrafficMonitoredTransforms.Contains(nextFlight.Transform)) traffic.AddMonitoredTransform(nextFlight.Transform);
+                }
+            }
         }
         if (wasActive) next.GameObject.SetActive(true);
 
