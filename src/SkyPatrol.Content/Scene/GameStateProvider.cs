@@ -71,6 +71,13 @@ public sealed class GameStateProvider : Component, IStateProvider
                 Body = popup.IsShowing ? popup.CurrentBody : null,
             };
         report.Message = s.Notices?.CurrentMessage;
+        var save = s.Save;
+        if (save != null)
+            report.Saves = new GameStateReport.SavesReport
+            {
+                Status = save.SaveStatus switch { SaveStatus.Retrying => "retrying", SaveStatus.Off => "off", _ => "saved" },
+                Notice = save.SaveNotice,
+            };
 
         var race = RaceManager.Instance;
         var rings = TimedRaceManager.Instance;
