@@ -90,7 +90,7 @@ public static partial class InterfaceBuilder
         var shop = Button(s, BT.GoShop, "SHOP", SpriteNames.IconCoin, 220f, 70f, 0f, 0f, ButtonStyle.Amber, fontSize: 26f);
         Pin(shop.Object.GetComponent<UIWidget>(), T(s), 1f, 0f, -140f, 52f);
         var version = Label(s, BuildVersion.Label(c.World.Service<ApplicationState>().Version), 17f, 200f, 24f, 0f, 0f,
-            TextAlignment.Right, TextMuted, bold: false, name: "Version");
+            TextAlignment.Right, TextSoft, bold: false, name: "Version");
         Pin(version, T(s), 1f, 0f, -132f, 104f);
     }
 
