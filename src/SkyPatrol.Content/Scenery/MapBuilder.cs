@@ -114,7 +114,7 @@ public static class MapBuilder
             {
                 // Far away each building is its walls and roof alone; both versions measure to the chunk's box.
                 SetLod(near, 0f, BuildingLodDistance, lod);
-                SetLod(Emit(world, go.Transform, "Buildings Far", ch.BuildingsFar, buildingLayer, mats.Buildings, counts, countTriangles: false),
+                SetLod(Emit(world, go.Transform, "Buildings Far", ch.BuildingsFar, buildingLayer, mats.Buildings, counts),
                     BuildingLodDistance, float.PositiveInfinity, lod);
             }
             SetLod(Emit(world, go.Transform, "Markings", ch.Markings, roadLayer, mats.Ground, counts), 0f, MarkingsDistance, lod);
@@ -197,12 +197,9 @@ public static class MapBuilder
         }
     }
 
-    /// <summary>
-    /// Makes the builder's meshes into still-scenery renderers under <paramref name="parent"/>. Far stand-ins pass
-    /// <paramref name="countTriangles"/> false: the map's triangle count is the detail it has, not its copies.
-    /// </summary>
+    /// <summary>Makes the builder's meshes into still-scenery renderers under <paramref name="parent"/>.</summary>
     static List<MeshRenderer> Emit(World world, Transform parent, string name, MeshBuilder mb, int layer, Material[] materials, Counts counts,
-        bool neverCull = false, bool countTriangles = true)
+        bool neverCull = false)
     {
         var made = new List<MeshRenderer>();
         if (mb.TriangleCount == 0) return made;
@@ -219,7 +216,6 @@ public static class MapBuilder
             mr.NeverCull = neverCull;
             mr.IsStaticScenery = true;
             made.Add(mr);
-            if (!countTriangles) continue;
             counts.Meshes++;
             counts.Vertices += m.VertexCount;
             counts.Triangles += m.TriangleCount;
