@@ -117,7 +117,7 @@ public sealed unsafe partial class SceneRenderer
             }
             DrawnRenderers++;
             if (_dumpNow) Tally(cam, r);
-            var g = _gpu.Get(mesh, _frame);
+            var g = _gpu.Get(mesh, _frame, r.IsStaticScenery);
             // Column-major model matrix: what the instance buffer wants as it is.
             Matrix4x4 xf = r.Transform.LocalToWorldMatrix;
             float dist = MathF.Sqrt(r.WorldBounds.SqrDistance(_eye));

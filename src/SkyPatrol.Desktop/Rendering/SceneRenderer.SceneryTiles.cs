@@ -26,8 +26,10 @@ public sealed unsafe partial class SceneRenderer
         public int LastUsed;
     }
 
-    readonly Dictionary<(int x, int z), SceneryTile> _tiles = new();
-    readonly List<SceneryTile> _tileScratch = new();
+    readonly Dictionary<(int x, int z), SceneryTile> _tiles = new(MaxTiles * 2);
+    readonly List<SceneryTile> _tileScratch = new(MaxTiles * 2);
+    // Tiles let go of, with their targets, for the next ones of the same size (no allocation while driving).
+    readonly Stack<SceneryTile> _spareTiles = new(MaxTiles * 2);
     Camera _tileCamera;
     World _tileWorld;
     int _tileTexels, _tileSceneryVersion = -1, _tileMask;
@@ -78,8 +80,12 @@ public sealed unsafe partial class SceneRenderer
 
     void DrawTile(World world, Camera cam, int x, int z)
     {
-        var tile = new SceneryTile { X = x, Z = z, LastUsed = _frame, Target = Raylib.LoadRenderTexture(_tileTexels, _tileTexels) };
-        Raylib.SetTextureFilter(tile.Target.Texture, TextureFilter.Bilinear);
+        if (!_spareTiles.TryPop(out var tile))
+        {
+            tile = new SceneryTile { Target = Raylib.LoadRenderTexture(_tileTexels, _tileTexels) };
+            Raylib.SetTextureFilter(tile.Target.Texture, TextureFilter.Bilinear);
+        }
+        tile.X = x; tile.Z = z; tile.LastUsed = _frame;
         _tiles[(x, z)] = tile;
 
         // The camera itself, moved over the tile's centre for a moment: same height, clip planes, mask and clear.
@@ -145,8 +151,8 @@ public sealed unsafe partial class SceneRenderer
         _tileScratch.Sort(static (a, b) => a.LastUsed.CompareTo(b.LastUsed));
         for (int i = 0; i < _tileScratch.Count - MaxTiles; i++)
         {
-            Raylib.UnloadRenderTexture(_tileScratch[i].Target);
             _tiles.Remove((_tileScratch[i].X, _tileScratch[i].Z));
+            _spareTiles.Push(_tileScratch[i]);
         }
         _tileScratch.Clear();
     }
@@ -154,6 +160,7 @@ public sealed unsafe partial class SceneRenderer
     void FreeTiles()
     {
         foreach (var tile in _tiles.Values) Raylib.UnloadRenderTexture(tile.Target);
+        while (_spareTiles.TryPop(out var spare)) Raylib.UnloadRenderTexture(spare.Target);
         _tiles.Clear();
     }
 }

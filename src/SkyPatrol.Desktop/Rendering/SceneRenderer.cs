@@ -177,6 +177,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _batcherWorld = world;
         }
         _batcher.Update(reg);
+        PrewarmScenery(reg);
         _settings = RenderSettings.Of(world);
 
         _cameraScratch.Clear();
