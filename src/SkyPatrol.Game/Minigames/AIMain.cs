@@ -84,6 +84,8 @@ public sealed class AIMain : Component
 
     void RaceUpdate()
     {
+        // On the line until the countdown says go.
+        if (RaceCountdown.IsHoldingNow) return;
         if (isWaiting && PlayerHasSetOff()) isWaiting = false;
         if (isFinnish || isWaiting) return;
         _raceClock += Time.DeltaTime;
