@@ -157,6 +157,12 @@ public static class Program
         string state = Path.Combine(dir, "restart.json");
         int rc = Run(new[] { "--headless", "--data-dir", dir, "--frames", "5", "--state", state }, null);
         if (rc != 0) { problem = "the game did not start again (exit code " + rc + ")"; return -1; }
+        // The killed copy's folder lock must be gone with it: the restart saves normally.
+        using (var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(state)))
+        {
+            string saves = dump.RootElement.GetProperty("saves").GetProperty("status").GetString();
+            if (saves != "saved") { problem = "the restart cannot save (" + saves + ")"; return -1; }
+        }
         string log = File.Exists(Path.Combine(dir, AppPaths.LogFileName)) ? File.ReadAllText(Path.Combine(dir, AppPaths.LogFileName)) : "";
         foreach (var bad in new[] { "could not be read", "moved aside", "Load data serialization failed", "Loading the preferences failed" })
             if (log.Contains(bad, StringComparison.Ordinal)) { problem = "the restart logged \"" + bad + "\""; return -1; }
