@@ -1,46 +1,48 @@
 using System.Numerics;
-using SkyPatrol.Game.Navigation;
-using SkyPatrol.Game.Vehicle;
+using SkyPatrol.Engine.Vehicles;
+using SkyPatrol.Game.Traffic;
 
 namespace SkyPatrol.Content.Tests.Scene;
 
+/// <summary>Ramming a traffic car: sparks at the contact, a dent in the player's car, the hit car knocked off its lane and pushable.</summary>
 public class CrashFeedbackTests
 {
     [Fact]
-    public void A_heavy_crash_crunches_shakes_the_view_and_smokes_until_the_car_is_repaired()
+    public void A_hard_hit_on_a_traffic_car_shows_sparks_dents_the_car_and_frees_the_traffic_car()
     {
         using var rig = new SceneRig();
-        rig.StartLevel("PlayFreeFlight");
+        rig.StartLevel("PlayFreeFlight", seconds: 3f);
         var car = rig.S.Level.PlayerFlightHandler;
+        var body = car.GetComponent<Rigidbody>();
+        var traffic = TrafficLaneManager.Instance;
+        VehicleTrafficData target = null;
+        float best = float.MaxValue;
+        foreach (var c in traffic.CarObjects)
+        {
+            if (c?.VehicleObj == null || !c.VehicleObj.ActiveInHierarchy || !c.IsOnRoad) continue;
+            float d = Vector3.Distance(c.VehicleObj.Transform.Position, car.Transform.Position);
+            if (d < best) { best = d; target = c; }
+        }
+        Assert.NotNull(target);
+        // 42 m/s (95 mph) into its tail, from 12 m behind.
+        var t = target.VehicleObj.Transform;
+        body.Position = t.Position - t.Forward * 12f + Vector3.UnitY * 0.3f;
+        body.Rotation = t.Rotation;
+        body.Velocity = t.Forward * 42f;
         var damage = car.GetComponent<VehicleDamage>();
-        var fb = rig.S.Crash;
-        var shake = CameraShake.Instance;
-        var cam = rig.S.Camera.MainCamera;
-        rig.Tw.Frame();
-
-        // A scrape below the damage threshold is nothing.
-        damage.ApplyImpact(car.Transform.Position + car.Transform.Forward * 2f, -car.Transform.Forward, 3f);
-        Assert.Equal(0, fb.Crashes);
-
-        int voices = AudioSystem.Of(rig.World).Voices.Length;
-        damage.ApplyImpact(car.Transform.Position + car.Transform.Forward * 2f, -car.Transform.Forward, 40f);
-        Assert.Equal(1, fb.Crashes);
-        Assert.Equal(1f, fb.LastStrength);
-        Assert.True(AudioSystem.Of(rig.World).Voices.Length > voices, "a crunch plays");
-        Assert.True(shake.IsShaking);
-        Assert.True(damage.Health < fb.SmokeHealth);
-        Assert.True(fb.IsSmoking);
-        Assert.True(damage.IsDeformed);
-        rig.Tw.Frame();
-        Assert.NotEqual(Vector3.Zero, cam.ViewShake);
-
+        bool sparks = false;
+        for (int i = 0; i < 60 && !sparks; i++)
+        {
+            rig.Tw.Frame();
+            foreach (var s in traffic.SparkPool) sparks |= s.Particle != null && s.Particle.ParticleCount > 0;
+        }
+        Assert.True(sparks, "no sparks");
+        Assert.True(damage.IsDeformed, "no dent");
+        Assert.True(damage.Health < 1f);
+        Assert.False(target.IsOnRoad, "the traffic car stayed on its lane");
+        Assert.False(target.VehicleRigidbody.IsKinematic, "the traffic car cannot be pushed");
         rig.Tw.Seconds(1f);
-        Assert.False(shake.IsShaking);
-        Assert.Equal(Vector3.Zero, cam.ViewShake);
-        Assert.True(fb.IsSmoking, "the smoke stays until a repair");
-
-        car.RepairDamage();
-        rig.Tw.Frame();
-        Assert.False(fb.IsSmoking);
+        int notices = rig.Log.Count(l => l.StartsWith("Developer notice! Call RestorePlayerVelocity", StringComparison.Ordinal));
+        Assert.True(notices <= 1, notices + " developer notices for one car");
     }
 }
