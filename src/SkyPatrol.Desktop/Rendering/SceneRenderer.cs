@@ -184,8 +184,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var cam = _cameraScratch[i];
             if (cam.TargetTexture == null || cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
             var rt = Target(cam.TargetTexture);
+            int tw = cam.TargetTexture.Width, th = cam.TargetTexture.Height;
+            if (HasActiveEffects(cam))
+            {
+                // A texture camera with image effects (the street-camera feed): draw, then filter into its target.
+                var scratch = EffectScratch(cam.TargetTexture);
+                Raylib.BeginTextureMode(scratch);
+                DrawCamera(world, cam, tw, th);
+                Raylib.EndTextureMode();
+                PostProcess(cam, world, scratch, rt, tw, th);
+                continue;
+            }
             Raylib.BeginTextureMode(rt);
-            DrawCamera(world, cam, cam.TargetTexture.Width, cam.TargetTexture.Height);
+            DrawCamera(world, cam, tw, th);
             Raylib.EndTextureMode();
         }
 
@@ -383,6 +394,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         FreeGroups();
         _gpu.Dispose();
         foreach (var (rt, _) in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var t in _effectScratch.Values) Raylib.UnloadRenderTexture(t);
         _targets.Clear();
         if (_sceneA.Id != 0) Raylib.UnloadRenderTexture(_sceneA);
         if (_sceneB.Id != 0) Raylib.UnloadRenderTexture(_sceneB);
