@@ -208,7 +208,13 @@ public sealed class ButtonHandler : Component, IActionButton
                 PursuitManager.Instance?.SelectNextOpenMission();
                 Show(ScreenManager.ScreenType.EnvironmentSelect);
                 return true;
-            case ButtonType.GoBrief: return PursuitManager.Instance?.SelectMission(AdditionalParam) ?? false;
+            case ButtonType.GoBrief:
+            {
+                // The pursuit's mission strip: picks that mission (a locked or unknown one is refused).
+                var pursuit = PursuitManager.Instance;
+                pursuit?.SelectMission(AdditionalParam);
+                return pursuit != null;
+            }
             case ButtonType.BuyEnvCoins:
                 Screens?.HideScreen(ScreenManager.ScreenType.PurchaseMethod);
                 Game?.UnlockNewInv();
