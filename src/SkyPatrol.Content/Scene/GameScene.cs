@@ -67,8 +67,10 @@ public static class GameScene
             // Outside tests the preferences and settings live in the data dir.
             if (world.TryService<PreferenceStore>() == null)
             {
-                SqlitePreferenceStore.InDataDir(AppPaths.DataDir).AttachTo(world);
-                if (world.TryService<GameConfig>() == null) world.SetService(GameConfig.Load(AppPaths.DataDir));
+                // A second copy of the game on the same folder reads the saves and settings but never writes them.
+                bool readOnly = AppPaths.IsReadOnlySession;
+                SqlitePreferenceStore.InDataDir(AppPaths.DataDir, readOnly).AttachTo(world);
+                if (world.TryService<GameConfig>() == null) world.SetService(GameConfig.Load(AppPaths.DataDir, readOnly));
             }
             var content = options?.Content ?? new GameWorldContent();
             bool traffic = options?.Traffic ?? true;

@@ -74,6 +74,13 @@ public sealed class GameStateProvider : Component, IStateProvider
             };
         report.Message = s.Notices?.CurrentMessage;
         FillPursuit(report, level);
+        var save = s.Save;
+        if (save != null)
+            report.Saves = new GameStateReport.SavesReport
+            {
+                Status = save.SaveStatus switch { SaveStatus.Retrying => "retrying", SaveStatus.Off => "off", _ => "saved" },
+                Notice = save.SaveNotice,
+            };
 
         var race = RaceManager.Instance;
         var rings = TimedRaceManager.Instance;

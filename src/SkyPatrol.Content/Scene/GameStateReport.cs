@@ -30,6 +30,14 @@ public sealed class GameStateReport
     public string Message;
     public RaceReport Race;
     public PursuitReport Pursuit;
+    public SavesReport Saves;
+
+    /// <summary>Whether progress reaches the disk: "saved", "retrying" or "off", and the notice the player sees.</summary>
+    public sealed class SavesReport
+    {
+        public string Status;
+        public string Notice;
+    }
 
     public sealed class CarReport
     {
@@ -90,6 +98,6 @@ public sealed class GameStateReport
     public void Clear()
     {
         Screen = null; Screens.Clear(); ScreensKnown = false; IsInLevel = null; Mode = null; Map = null;
-        Coins = null; Fuel = null; Car = null; Traffic = null; Sky = null; Popup = null; Message = null; Race = null; Pursuit = null;
+        Coins = null; Fuel = null; Car = null; Traffic = null; Sky = null; Popup = null; Message = null; Race = null; Pursuit = null; Saves = null;
     }
 }

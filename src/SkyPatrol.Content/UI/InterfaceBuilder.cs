@@ -128,6 +128,7 @@ public static partial class InterfaceBuilder
         BuildPass(c, c.R.Screen(ST.Pass));
         BuildIslandOffer(c, c.R.Screen(ST.PurchaseMethod));
         BuildPopup(c);
+        BuildSaveNotice(c);
 
         if (m.Screens != null)
         {

@@ -149,6 +149,14 @@ public static class StateDump
                 w.WriteEndObject();
             }
             else w.WriteNull("pursuit");
+            if (r.Saves != null)
+            {
+                w.WriteStartObject("saves");
+                WriteString(w, "status", r.Saves.Status);
+                WriteString(w, "notice", r.Saves.Notice);
+                w.WriteEndObject();
+            }
+            else w.WriteNull("saves");
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -228,9 +228,13 @@ public sealed class GameManager : Component
         if (save == null) return;
         if (save.PlayerProgress.TotalCoins >= IslandPrice)
         {
-            ChangeCoinsQuantity(-IslandPrice);
-            save.PlayerProgress.IsUnlockedNewEnv = true;
-            save.SaveData();
+            // The coins and the island land together or not at all.
+            using (save.Batch())
+            {
+                ChangeCoinsQuantity(-IslandPrice);
+                save.PlayerProgress.IsUnlockedNewEnv = true;
+                save.SaveData();
+            }
             UIManager.instance?.UnlockUrbanIsland();
             MessagePopupManager.Instance?.ShowMessage("", "Purchase completed successfully!");
         }
@@ -283,6 +287,7 @@ public sealed class GameManager : Component
     {
         var save = Save;
         if (save == null) return;
+        using var batch = save.Batch();
         var p = save.PlayerProgress;
         p.WatchedCarRewardAd += 1;
         string body;

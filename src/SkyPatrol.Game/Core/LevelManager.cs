@@ -233,10 +233,10 @@ public sealed class LevelManager : Component
         var car = PlayerFlightHandler;
         if (car != null && spawn != null)
         {
-            car.Transform.Position = spawn.Position;
-            car.Transform.Rotation = spawn.Rotation;
+            // Still and at the spawn, however the last level left it (falling, spinning).
+            car.Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
             var body = car.GetComponent<Rigidbody>();
-            if (body != null) body.Velocity = Vector3.Zero;
+            if (body != null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
             car.GameObject.SetActive(true);
         }
 
