@@ -30,6 +30,7 @@ public static class SuspectCars
         kit.HighSpeedSteerAngle = 14f;
         kit.HighSpeedSteerSpeed = 30f;
         kit.TorqueFadeStart = 0.75f;
+        if (kind == 1) kit.MotorTorque = 6800f;
         car.AddComponent<VehicleKitLink>();
 
         // Knocks against the city wear a suspect down only a little (a 25 m/s crash takes 0.06); rams by the
@@ -51,7 +52,9 @@ public static class SuspectCars
         ai.NavAgent = agent;
         // What the probes see: the city, the traffic, other suspects and the player; never triggers.
         ai.AvoidLayers = LayerMask.GetMask("Default", "Road", "Building", "Props", "Traffic", "AI", "Vehicle", "Player");
-        ai.AvoidForwardDistance = 16f;
+        // Ahead they look only far enough to swerve round a car: farther, and every car ahead in a busy street
+        // holds them to its pace (and the van, which must hold 25 m/s for 2 s to take off, never would).
+        ai.AvoidForwardDistance = kind == 0 ? 10f : 8f;
         ai.AvoidForwardLeftDistance = 9f;
         ai.AvoidForwardRightDistance = 9f;
         ai.AvoidRightDistance = 3.2f;

@@ -148,7 +148,12 @@ public sealed partial class AIController : Component, IFlightAIDriver
     {
         var level = LevelManager.Instance;
         if (level == null || !level.IsInLevel || NavAgent == null || !NavAgent.IsActiveAndEnabled) return;
-        if (RandomTimeWaitingForTakeOff <= level.TimeInLevel) CanTakeOff = true;
+        if (!CanTakeOff && RandomTimeWaitingForTakeOff <= level.TimeInLevel)
+        {
+            CanTakeOff = true;
+            // Plan afresh: a suspect that may fly now heads straight on for a stretch to take off from.
+            if (TakeOffAllowed) StoredWantedDestination = Vector3.Zero;
+        }
 
         var mesh = RoadMesh;
         if (mesh != null && !ReferenceEquals(NavAgent.Mesh, mesh)) NavAgent.Mesh = mesh;
@@ -288,6 +293,26 @@ public sealed partial class AIController : Component, IFlightAIDriver
 
     // ---------------- destinations ----------------
 
+    /// <summary>A mesh point 400 to 900 ahead along the car's heading, a little to either side; false when there is none.</summary>
+    bool TryStraightOn(NavMesh mesh, out Vector3 point)
+    {
+        var rng = World.Random;
+        Vector3 f = Transform.Forward;
+        f.Y = 0f;
+        point = default;
+        if (f.LengthSquared() < 1e-4f) return false;
+        f = Vector3.Normalize(f);
+        Vector3 r = new(f.Z, 0f, -f.X);
+        for (int i = 0; i < 8; i++)
+        {
+            Vector3 p = Transform.Position + f * rng.Range(400f, 900f) + r * rng.Range(-40f, 40f);
+            if (!mesh.SamplePosition(p, out var hit, 60f, GPSHandler.RouteAreaMask)) continue;
+            point = hit.Position;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>The road mesh of the map being played (each city has its own).</summary>
     static NavMesh RoadMesh => TrafficLaneManager.Instance?.ActiveNavMesh ?? World.Current.TryService<NavMesh>();
 
@@ -309,6 +334,9 @@ public sealed partial class AIController : Component, IFlightAIDriver
         var mesh = RoadMesh;
         if (mesh != null && mesh.HasData)
         {
+            // Ready to take off: head straight on down the road, so the route has the long stretch a take-off
+            // needs (across a grid of blocks the square's random points give turn after turn, and it never flies).
+            if (TakeOffAllowed && CanTakeOff && !IsFlying && TryStraightOn(mesh, out var ahead)) return ahead;
             for (int i = 0; i < MaxDestinationDraws; i++)
             {
                 float x = rng.Range(-1000f, 1000f);

@@ -27,7 +27,9 @@ public sealed class PursuitDriver : Component
     public float FlyingSeconds, HighestFlight;
     public readonly List<string> Messages = new();
     public float MaxPlaneSpeed, MaxTimeAtFlightSpeed;
-    public int WingFrames, JetFrames, CanTakeOffFrames;
+    public int WingFrames, JetFrames, CanTakeOffFrames, AllowedFrames;
+    public readonly List<string> Destinations = new();
+    Vector3 _lastDest;
 
     public string EndScreen, EndTitle, EndText;
     public int CoinsAtStart = -1, CoinsAtEnd = -1;
@@ -114,6 +116,8 @@ public sealed class PursuitDriver : Component
                 if (suspect.SelfFlightHandler.WingHandler.IsWingsDeployed) WingFrames++;
                 if (suspect.SelfFlightHandler.WingHandler.IsJetEngineEnabled) JetFrames++;
                 if (aiw.CanTakeOff) CanTakeOffFrames++;
+                if (aiw.TakeOffAllowed) AllowedFrames++;
+                if (aiw.StoredWantedDestination != _lastDest) { _lastDest = aiw.StoredWantedDestination; Destinations.Add(_lastDest.ToString("F0", null) + "@" + _inChase.ToString("F0")); }
                 if (suspect.SelfAIController.IsFlying)
                 {
                     FlyingSeconds += Time.DeltaTime;
@@ -226,7 +230,7 @@ public class PursuitRunTests : IDisposable
         Assert.Null(d.Error);
         Assert.Equal("AllSuspects", s.GetProperty("pursuit").GetProperty("levelType").GetString());
         Assert.True(d.FlyingSeconds > 5f, "flew for " + d.FlyingSeconds + " s; notices: " + string.Join(" | ", d.Messages)
-            + $"; max speed {d.MaxPlaneSpeed}, max time at speed {d.MaxTimeAtFlightSpeed}, wings {d.WingFrames}, jets {d.JetFrames}, can take off {d.CanTakeOffFrames}");
+            + $"; max speed {d.MaxPlaneSpeed}, max time at speed {d.MaxTimeAtFlightSpeed}, wings {d.WingFrames}, jets {d.JetFrames}, can take off {d.CanTakeOffFrames}, allowed {d.AllowedFrames} dests " + string.Join(" ", d.Destinations) + $"");
         Assert.Contains("[b]Suspect #2[/b] is now flying!", d.Messages);
         Assert.True(d.HighestFlight > 20f, "highest " + d.HighestFlight);
     }
@@ -236,7 +240,7 @@ public class PursuitRunTests : IDisposable
     {
         var (_, d) = Play(PursuitDriver.Plan.Watch, 330f, setup: drv => drv.QuitOnEnd = false);
         Assert.Null(d.Error);
-        Assert.True(d.Track.Count >= 290, "samples: " + d.Track.Count + ", ended on " + d.EndScreen + ": " + d.EndText + " last at " + (d.Track.Count > 0 ? d.Track[^1].ToString() : "-"));
+        Assert.True(d.Track.Count >= 290, "samples: " + d.Track.Count + ", ended on " + d.EndScreen + ": " + d.EndText + " last at " + string.Join(" ", d.Track.Skip(Math.Max(0, d.Track.Count - 8)).Select(v => v.ToString("F0", null))));
         var layout = MapCatalog.Get(0);
         int still = 0, longestStill = 0, offMap = 0, longestOff = 0;
         for (int i = 1; i < d.Track.Count; i++)
