@@ -71,6 +71,7 @@ public static class GameScene
                 bool readOnly = AppPaths.IsReadOnlySession;
                 SqlitePreferenceStore.InDataDir(AppPaths.DataDir, readOnly).AttachTo(world);
                 if (world.TryService<GameConfig>() == null) world.SetService(GameConfig.Load(AppPaths.DataDir, readOnly));
+                if (world.TryService<DesktopSettings>() == null) world.SetService(DesktopSettings.Load(AppPaths.DataDir, readOnly));
             }
             var content = options?.Content ?? new GameWorldContent();
             bool traffic = options?.Traffic ?? true;
@@ -160,7 +161,8 @@ public static class GameScene
         r.Interface = InterfaceBuilder.Build(world, new InterfaceManagers
         {
             Game = r.Game, Level = r.Level, Screens = r.Screens, Ui = r.Ui, Gdpr = r.Gdpr, Popup = r.Popup,
-            Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel,
+            Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel, Options = r.Options,
+            Countdown = r.Countdown, RaceHud = r.RaceHud,
         }, root.Transform);
 
         r.Camera.UnderwaterUIOverlay = BuildUnderwaterOverlay(world, r.Interface);

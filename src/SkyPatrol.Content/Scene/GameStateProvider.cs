@@ -74,6 +74,13 @@ public sealed class GameStateProvider : Component, IStateProvider
             };
         report.Message = s.Notices?.CurrentMessage;
         FillPursuit(report, level);
+        report.Hud = s.Interface?.Hud?.InputMode?.ReportName;
+        var options = World.TryService<DesktopSettings>();
+        if (options != null)
+        {
+            report.Settings = new System.Text.Json.Nodes.JsonObject();
+            options.WriteTo(report.Settings);
+        }
         var save = s.Save;
         if (save != null)
             report.Saves = new GameStateReport.SavesReport
@@ -89,7 +96,7 @@ public sealed class GameStateProvider : Component, IStateProvider
             report.Race = new GameStateReport.RaceReport
             {
                 Kind = "checkpoints", Running = true, Checkpoint = race.currentCheckNum, Checkpoints = race.numbOfChecks,
-                Position = race.LivePosition,
+                Position = race.LivePosition, Clock = RaceHud.Instance?.Clock,
             };
         else if (rings != null && rings.IsStarted)
             report.Race = new GameStateReport.RaceReport
@@ -102,6 +109,7 @@ public sealed class GameStateProvider : Component, IStateProvider
                 Kind = "football", Running = true, Points = ball.Points, GoalsFor = ball.GoalsFor, GoalsAgainst = ball.GoalsAgainst,
                 Clock = ball.Timer,
             };
+        if (report.Race != null) report.Race.Countdown = RaceCountdown.Instance?.SecondsLeft;
     }
 
     static void FillPursuit(GameStateReport report, LevelManager level)

@@ -38,6 +38,10 @@ public sealed class GameStateReport
         public string Status;
         public string Notice;
     }
+    /// <summary>What the in-game HUD shows for controls: "touch", "keyboard" or "gamepad".</summary>
+    public string Hud;
+    /// <summary>The player's options under the names settings.json uses.</summary>
+    public System.Text.Json.Nodes.JsonObject Settings;
 
     public sealed class CarReport
     {
@@ -64,8 +68,10 @@ public sealed class GameStateReport
         public int? Checkpoint, Checkpoints, Position;
         public int? Rings, RingsTotal;
         public int? Points, GoalsFor, GoalsAgainst;
-        /// <summary>The mode's clock in seconds: time taken in the ring race, time left in football.</summary>
+        /// <summary>The mode's clock in seconds: time taken in the races, time left in football.</summary>
         public float? Clock;
+        /// <summary>Seconds left of the start countdown; null once the race is under way.</summary>
+        public float? Countdown;
     }
 
     /// <summary>The pursuit being played: null outside it.</summary>
@@ -99,5 +105,6 @@ public sealed class GameStateReport
     {
         Screen = null; Screens.Clear(); ScreensKnown = false; IsInLevel = null; Mode = null; Map = null;
         Coins = null; Fuel = null; Car = null; Traffic = null; Sky = null; Popup = null; Message = null; Race = null; Pursuit = null; Saves = null;
+        Hud = null; Settings = null;
     }
 }

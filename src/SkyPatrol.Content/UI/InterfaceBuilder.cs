@@ -1,5 +1,6 @@
 using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
 using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Minigames;
 using SkyPatrol.Game.Services;
 using SkyPatrol.Game.UI;
 using SkyPatrol.Game.Vehicle;
@@ -20,6 +21,9 @@ public sealed class InterfaceManagers
     public RefuelingButton Refuel;
     /// <summary>Optional: found beside the game manager when not given.</summary>
     public FuelManager Fuel;
+    public SettingsManager Options;
+    public RaceCountdown Countdown;
+    public RaceHud RaceHud;
 }
 
 /// <summary>Widgets of the in-game screen that later systems (fuel, read-outs, minimap, controls) drive.</summary>
@@ -38,6 +42,9 @@ public sealed class HudRefs
     public TouchJoystick TouchJoystick;
     public GameObject Accelerator, BrakeJoystick, BrakeTilt;
     public GameObject FlyControl, YawLeft, YawRight;
+    /// <summary>The parent of the joystick, pedals and yaw buttons, hidden while key or button hints show.</summary>
+    public GameObject TouchControls;
+    public HudInputMode InputMode;
     public GameObject MissionEndButton;
     public GameObject BulletButton, MissileButton;
     public UILabel BulletAmmoLabel, MissileAmmoLabel;
@@ -53,6 +60,7 @@ public sealed class InterfaceRefs
     public readonly GameObject[] Screens = new GameObject[ScreenManager.ScreenCount];
     public HudRefs Hud = new();
     public GameObject Popup;
+    public UILabel CountdownLabel, RaceResult;
     public UILabel LoadingTip;
     public UIProgressBar LoadingBar;
     public UILabel RefuelCaption;
@@ -81,6 +89,7 @@ public static partial class InterfaceBuilder
         ST.Shop or ST.Loading => 40,
         ST.PurchaseMethod => 50,
         ST.Backscreen => 60,
+        ST.Settings => 45,
         _ => 10,
     };
 
@@ -127,6 +136,8 @@ public static partial class InterfaceBuilder
         BuildFail(c, c.R.Screen(ST.Fail));
         BuildPass(c, c.R.Screen(ST.Pass));
         BuildIslandOffer(c, c.R.Screen(ST.PurchaseMethod));
+        BuildSettings(c, c.R.Screen(ST.Settings));
+        BuildRacePresentation(c);
         BuildPopup(c);
         BuildSaveNotice(c);
 

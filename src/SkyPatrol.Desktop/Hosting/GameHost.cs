@@ -66,8 +66,10 @@ public sealed class GameHost
             catch (ScriptException e) { Debug.LogError(e.Message); if (logToFile) Debug.CloseLogFile(); return ExitUsage; }
         }
 
-        IFrontEnd front = _o.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(uncapped: _o.Frames.HasValue || _o.Script != null,
-            width: _o.WindowWidth ?? WindowFrontEnd.DefaultWidth, height: _o.WindowHeight ?? WindowFrontEnd.DefaultHeight);
+        bool automated = _o.Frames.HasValue || _o.Script != null;
+        IFrontEnd front = _o.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(uncapped: automated,
+            width: _o.WindowWidth ?? WindowFrontEnd.DefaultWidth, height: _o.WindowHeight ?? WindowFrontEnd.DefaultHeight,
+            keepStartWindow: automated || _o.WindowWidth.HasValue);
         var world = World = new World(_o.Seed ?? DefaultSeed);
         world.MakeCurrent();
         var app = world.Service<ApplicationState>();

@@ -23,7 +23,7 @@ public sealed class ApplicationState
     public Action<string> UrlOpener { get; set; }
 
     public RuntimePlatform Platform { get; set; } = CurrentPlatform();
-    public string Version { get; set; } = DefaultVersion();
+    public string Version { get; set; } = BuildVersion.Current;
     /// <summary>The app's package identifier (used by the store links).</summary>
     public string Identifier { get; set; } = DefaultIdentifier;
     /// <summary>Frames per second the game asks for; 0 or less means "as the display refreshes" (vsync).</summary>
@@ -41,6 +41,25 @@ public sealed class ApplicationState
     /// <summary>Dots per inch; 96 is an ordinary desktop monitor.</summary>
     public float ScreenDpi { get; private set; } = 96f;
     public bool IsFullScreen { get; set; }
+
+    /// <summary>The window the game asks for; the shell applies it when <see cref="DisplayVersion"/> changes.</summary>
+    public bool WantFullScreen { get; private set; }
+    public int WantWindowWidth { get; private set; } = 1280;
+    public int WantWindowHeight { get; private set; } = 720;
+    /// <summary>Wait for the display's refresh before showing a frame.</summary>
+    public bool WantVsync { get; private set; } = true;
+    /// <summary>Bumped by every <see cref="RequestDisplay"/>; 0 until the game asks for anything.</summary>
+    public int DisplayVersion { get; private set; }
+
+    /// <summary>Asks the shell for a window: fullscreen or a windowed size, and vsync on or off.</summary>
+    public void RequestDisplay(bool fullScreen, int width, int height, bool vsync)
+    {
+        WantFullScreen = fullScreen;
+        WantWindowWidth = Math.Max(1, width);
+        WantWindowHeight = Math.Max(1, height);
+        WantVsync = vsync;
+        DisplayVersion++;
+    }
 
     public void Quit()
     {
@@ -70,12 +89,6 @@ public sealed class ApplicationState
         OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer :
         OperatingSystem.IsAndroid() ? RuntimePlatform.Android :
         OperatingSystem.IsIOS() ? RuntimePlatform.IPhonePlayer : RuntimePlatform.LinuxPlayer;
-
-    static string DefaultVersion()
-    {
-        var v = typeof(ApplicationState).Assembly.GetName().Version;
-        return v == null ? "1.0.0" : v.Major + "." + v.Minor + "." + Math.Max(0, v.Build);
-    }
 }
 
 /// <summary>The running world's application, for game code.</summary>

@@ -126,6 +126,9 @@ public sealed class GameManager : Component
         var cam = CameraManager.Instance;
         if (cam != null && cam.CurrentCameraMode == CameraManager.CameraMode.Cutscene) return;
         JarLoader.DoHapticFeedback(1);
+        // The settings screen goes back to where it was opened from.
+        var settings = SettingsManager.Instance;
+        if (settings != null && settings.IsOpen) { settings.Close(); return; }
         var level = LevelManager.Instance;
         if (level == null || !level.IsInLevel || IsPaused)
         {

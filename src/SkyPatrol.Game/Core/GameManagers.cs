@@ -25,10 +25,14 @@ public class GameManagers
     public GDPRManager Gdpr;
     public MessagePopupManager Popup;
     public IngameMessageManager Notices;
+    public InputManager Input;
     public TrafficLaneManager Traffic;
     public VehicleManager Vehicles;
     public FuelManager Fuel;
     public RefuelingButton Refuel;
+    public SettingsManager Options;
+    public RaceCountdown Countdown;
+    public RaceHud RaceHud;
     public LevelManager Level;
 
     /// <summary>
@@ -49,7 +53,7 @@ public class GameManagers
         r.Gdpr = m.AddComponent<GDPRManager>();
         r.Popup = m.AddComponent<MessagePopupManager>();
         r.Notices = m.AddComponent<IngameMessageManager>();
-        m.AddComponent<InputManager>();
+        r.Input = m.AddComponent<InputManager>();
         m.AddComponent<KeyboardShortcuts>();
         m.AddComponent<AccelerometerManager>();
         r.Traffic = m.AddComponent<TrafficLaneManager>();
@@ -64,6 +68,9 @@ public class GameManagers
         m.AddComponent<RaceManager>();
         m.AddComponent<TimedRaceManager>();
         m.AddComponent<FootballManager>();
+        r.Countdown = m.AddComponent<RaceCountdown>();
+        r.RaceHud = m.AddComponent<RaceHud>();
+        r.Options = m.AddComponent<SettingsManager>();
         r.Level = m.AddComponent<LevelManager>();
     }
 }

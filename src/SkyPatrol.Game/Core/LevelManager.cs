@@ -60,6 +60,8 @@ public sealed class LevelManager : Component
 
     /// <summary>The running level start sequence, if any.</summary>
     public Sequence StartSequenceHandle { get; private set; }
+    /// <summary>Levels set up since the scene started (things that happen once per level key on it).</summary>
+    public int LevelStartCount { get; private set; }
     /// <summary>What the last traffic fill did (for the log, tests and the state dump).</summary>
     public int LastTrafficFillAttempts { get; private set; }
 
@@ -118,6 +120,7 @@ public sealed class LevelManager : Component
         }
         TimeInLevel = 0f;
         IsInLevel = true;
+        LevelStartCount++;
         _setupStartedAt = Time.UnscaledTime;
         UIManager.instance?.ChangeCarSelectView(true);
 
@@ -133,7 +136,7 @@ public sealed class LevelManager : Component
             {
                 case 0:
                     traffic?.SetActiveMap(CurrentMap);
-                    FillTraffic(CurrentMap == 1 ? 50 : 150);
+                    FillTraffic(TrafficTarget());
                     break;
                 case 1:
                 case 2:
@@ -141,7 +144,7 @@ public sealed class LevelManager : Component
                     break;
                 case 3:
                     traffic?.SetActiveMap(CurrentMap);
-                    FillTraffic(70);
+                    FillTraffic(TrafficTarget());
                     break;
             }
         }
@@ -161,6 +164,26 @@ public sealed class LevelManager : Component
 
         if (StartSequenceHandle != null && StartSequenceHandle.IsRunning) StopSequence(StartSequenceHandle);
         StartSequenceHandle = StartSequence(LevelStartSequence());
+    }
+
+    /// <summary>
+    /// The cars the level fill asks for: free flight 150 on the big city and 50 on the urban island, the ring
+    /// race 70, none elsewhere; the player's traffic density raises them (1.5× dense, 2× packed).
+    /// </summary>
+    public int TrafficTarget()
+    {
+        int normal = CurrentLevel switch { 0 => CurrentMap == 1 ? 50 : 150, 3 => 70, _ => 0 };
+        var options = World.TryService<DesktopSettings>();
+        return options != null ? options.ScaleTraffic(normal) : normal;
+    }
+
+    /// <summary>A denser traffic setting during a level: cars join until the new count is met.</summary>
+    public void TopUpTraffic()
+    {
+        if (!IsInLevel || (CurrentLevel != 0 && CurrentLevel != 3)) return;
+        var traffic = TrafficLaneManager.Instance;
+        if (traffic == null || traffic.TotalAIVehicles >= TrafficTarget()) return;
+        FillTraffic(TrafficTarget());
     }
 
     /// <summary>Asks the traffic manager for cars until the target is met or the attempts run out.</summary>
@@ -248,10 +271,14 @@ public sealed class LevelManager : Component
         switch (CurrentLevel)
         {
             case 1: FootballManager.Instance?.StartGame(); break;
-            case 2: RaceManager.Instance?.StartRace(); break;
+            case 2:
+                RaceManager.Instance?.StartRace();
+                RaceCountdown.Instance?.Begin(RaceManager.Instance?.AICars);
+                break;
             case PursuitManager.ModeID: PursuitManager.Instance?.StartPursuit(); break;
             case 3:
                 TimedRaceManager.Instance?.StartRace();
+                RaceCountdown.Instance?.Begin();
                 var cam = CameraManager.Instance;
                 if (cam?.MainCamera != null && spawn != null)
                 {
@@ -283,6 +310,7 @@ public sealed class LevelManager : Component
         CameraManager.Instance?.SetCameraMode(CameraManager.CameraMode.Menu);
         ChangeSirenType(SirenTypes.None);
         IsLevelInPassOnlyState = false;
+        RaceCountdown.Instance?.Stop();
         MissionEndButton?.SetActive(false);
         CurrentTotalSuspectsDestroyed = 0;
         CurrentTotalSuspectsEscaped = 0;
