@@ -54,6 +54,13 @@ public sealed class RenderViewsBench : IBenchmark
             Console.WriteLine($"{r.View,-34} {r.Fps,7:F1} {1000 / r.Fps,7:F1} {r.Triangles,8:F0} {r.Draws,6:F0} {r.BytesPerFrame,8:F0} {r.Fps / probe[0].Fps,8:F2}");
         foreach (var p in probe)
             Console.WriteLine($"{"probe " + p.Label,-34} {p.Fps,7:F1} {1000 / p.Fps,7:F1} {p.Triangles,8} {p.Draws,6}");
+        // Steady play allocates nothing in any view: a view that does fails the run.
+        foreach (var r in driver?.Results ?? new())
+            if (r.BytesPerFrame > 0)
+            {
+                Console.WriteLine($"FAIL: {r.View} allocates {r.BytesPerFrame:F0} B a frame");
+                Environment.ExitCode = 1;
+            }
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
