@@ -255,9 +255,13 @@ public sealed class LevelManager : Component
         switch (CurrentLevel)
         {
             case 1: FootballManager.Instance?.StartGame(); break;
-            case 2: RaceManager.Instance?.StartRace(); break;
+            case 2:
+                RaceManager.Instance?.StartRace();
+                RaceCountdown.Instance?.Begin(RaceManager.Instance?.AICars);
+                break;
             case 3:
                 TimedRaceManager.Instance?.StartRace();
+                RaceCountdown.Instance?.Begin();
                 var cam = CameraManager.Instance;
                 if (cam?.MainCamera != null && spawn != null)
                 {
@@ -289,6 +293,7 @@ public sealed class LevelManager : Component
         CameraManager.Instance?.SetCameraMode(CameraManager.CameraMode.Menu);
         ChangeSirenType(SirenTypes.None);
         IsLevelInPassOnlyState = false;
+        RaceCountdown.Instance?.Stop();
         MissionEndButton?.SetActive(false);
         CurrentTotalSuspectsDestroyed = 0;
         CurrentTotalSuspectsEscaped = 0;

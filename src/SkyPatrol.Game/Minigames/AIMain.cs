@@ -67,6 +67,8 @@ public sealed class AIMain : Component
 
     void RaceUpdate()
     {
+        // On the line until the countdown says go.
+        if (RaceCountdown.IsHoldingNow) return;
         if (isWaiting)
         {
             var body = LevelManager.Instance?.PlayerFlightHandler?.GetComponent<Rigidbody>();
