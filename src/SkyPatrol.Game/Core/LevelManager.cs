@@ -60,6 +60,8 @@ public sealed class LevelManager : Component
 
     /// <summary>The running level start sequence, if any.</summary>
     public Sequence StartSequenceHandle { get; private set; }
+    /// <summary>Levels set up since the scene started (things that happen once per level key on it).</summary>
+    public int LevelStartCount { get; private set; }
     /// <summary>What the last traffic fill did (for the log, tests and the state dump).</summary>
     public int LastTrafficFillAttempts { get; private set; }
 
@@ -118,6 +120,7 @@ public sealed class LevelManager : Component
         }
         TimeInLevel = 0f;
         IsInLevel = true;
+        LevelStartCount++;
         _setupStartedAt = Time.UnscaledTime;
         UIManager.instance?.ChangeCarSelectView(true);
 
