@@ -90,10 +90,7 @@ public sealed class AICarHandler : Component
 
     GameObject _smokeObj, _fireObj;
     Sequence _rejoin;
-    // Two paths: the one the car follows to its next waypoint and the planner's start-to-lane route. One buffer
-    // for both let a re-plan overwrite the path being followed for the many frames the planner runs.
-    readonly NavMeshPath _followPath = new();
-    readonly NavMeshPath _planPath = new();
+    readonly NavMeshPath _pathBuffer = new();
     List<Vector3> _building = new();
     readonly List<Vector3> _resampled = new();
     Vector3[] _corners = new Vector3[64];
@@ -421,10 +418,10 @@ public sealed class AICarHandler : Component
             yield return null;
 
             // 3. path
-            if (!nav.CalculatePath(startNav.Position, endNav.Position, AllAreas, _planPath) || _planPath.CornerCount < 1) yield break;
-            int cornerCount = _planPath.CornerCount;
+            if (!nav.CalculatePath(startNav.Position, endNav.Position, AllAreas, _pathBuffer) || _pathBuffer.CornerCount < 1) yield break;
+            int cornerCount = _pathBuffer.CornerCount;
             if (_corners.Length < cornerCount) _corners = new Vector3[cornerCount * 2];
-            for (int c = 0; c < cornerCount; c++) _corners[c] = _planPath.GetCorner(c);
+            for (int c = 0; c < cornerCount; c++) _corners[c] = _pathBuffer.GetCorner(c);
             yield return null;
 
             // 4. resample the path into points about 20 apart, settled on the road
@@ -574,9 +571,9 @@ public sealed class AICarHandler : Component
             pd.HasReachedDestination = true;
             return;
         }
-        if (nav.CalculatePath(from.Position, to.Position, AllAreas, _followPath))
+        if (nav.CalculatePath(from.Position, to.Position, AllAreas, _pathBuffer))
         {
-            pd.Path = _followPath;
+            pd.Path = _pathBuffer;
             pd.CornerId = 1;
         }
         else pd.HasReachedDestination = true;
