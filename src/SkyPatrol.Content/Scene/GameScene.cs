@@ -37,9 +37,11 @@ public sealed class GameSceneRefs : GameManagers
     public GameObject Managers;
     public SoundManager Sound;
     public CameraManager Camera;
+    public CrashFeedback Crash;
     public GameStateProvider State;
     public InterfaceRefs Interface;
     public NavigationRefs Navigation;
+    public PursuitRefs Pursuit;
     public IWorldContent Content;
     public readonly List<GameObject> Cars = new();
 }
@@ -52,7 +54,7 @@ public sealed class GameSceneRefs : GameManagers
 /// </summary>
 public static class GameScene
 {
-    public static readonly string[] ModeNames = { "FreeFlight", "Football", "CheckpointRace", "RingRace" };
+    public static readonly string[] ModeNames = { "FreeFlight", "Football", "CheckpointRace", "RingRace", "Pursuit" };
     public static readonly string[] MapNames = { "BigCity", "UrbanIsland", "Stadion" };
 
     public static GameSceneRefs Build(World world) => Build(world, null);
@@ -77,6 +79,23 @@ public static class GameScene
             return world.BuildDeferred(() => BuildAll(world, content, traffic));
         }
         finally { if (prev != null) prev.MakeCurrent(); }
+    }
+
+    /// <summary>The crunch, sparks, shake and smoke of the player's crashes.</summary>
+    static void BuildCrashFeedback(World world, GameSceneRefs r, Transform parent)
+    {
+        var go = new GameObject(world, "CrashFeedback", parent);
+        var crunch = go.AddComponent<AudioSource>();
+        crunch.PlayOnAwake = false;
+        crunch.SpatialBlend = 0.6f;
+        crunch.MinDistance = 6f;
+        crunch.MaxDistance = 150f;
+        var fb = go.AddComponent<CrashFeedback>();
+        fb.CrunchSource = crunch;
+        fb.BigCrunch = SoundBank.Get("HitBig");
+        fb.SmallCrunch = SoundBank.Get("HitSmall");
+        fb.SmokeTemplate = TrafficEffects.Smoke;
+        r.Crash = fb;
     }
 
     static GameSceneRefs BuildAll(World world, IWorldContent content, bool withTraffic)
@@ -119,7 +138,9 @@ public static class GameScene
         camProbe.Radius = 0.15f;
         camProbe.IsTrigger = true;
         camGo.AddComponent<WaterDetectionHandler>();
+        camGo.AddComponent<CameraShake>().Target = cam;
         r.Camera = camGo.AddComponent<CameraManager>();
+        BuildCrashFeedback(world, r, root.Transform);
         r.Camera.MainCamera = cam;
 
         // Maps: the big city now, the others the first time they are played.
@@ -161,6 +182,7 @@ public static class GameScene
         {
             Game = r.Game, Level = r.Level, Screens = r.Screens, Ui = r.Ui, Gdpr = r.Gdpr, Popup = r.Popup,
             Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel, Options = r.Options,
+            Countdown = r.Countdown, RaceHud = r.RaceHud,
         }, root.Transform);
 
         r.Camera.UnderwaterUIOverlay = BuildUnderwaterOverlay(world, r.Interface);
@@ -173,6 +195,7 @@ public static class GameScene
 
         // The checkpoint race, ring race and football props, AI cars and read-outs.
         ModeContent.Build(world, r);
+        r.Pursuit = PursuitContent.Build(world, r);
 
         r.Navigation = NavigationSetup.Build(world, r);
 
@@ -210,13 +233,14 @@ public static class GameScene
 
     static GameObject BuildMap(World world, IWorldContent content, int mapId) => content.BuildMap(world, mapId);
 
-    static readonly string[] ModeTitles = { "Free flight", "Car football", "Checkpoint race", "Ring race" };
+    static readonly string[] ModeTitles = { "Free flight", "Car football", "Checkpoint race", "Ring race", "Pursuit" };
     static readonly string[] ModeDescriptions =
     {
         "Drive and fly anywhere in the city.",
         "Push the ball into the goal before the time runs out.",
         "Reach every checkpoint before the other racers.",
         "Fly through all the rings before the clock stops.",
+        "Chase down the suspects before they get away.",
     };
 
     static void BuildLevelData(World world, Transform parent, LevelManager level, IWorldContent content)
@@ -228,8 +252,9 @@ public static class GameScene
             var data = new LevelDataStorage { ModeTitle = ModeTitles[mode], ModeDescription = ModeDescriptions[mode] };
             for (int map = 0; map < 2; map++)
             {
-                // Football only plays in the stadium, which uses entry 0.
-                var pose = mode == 1 && map == 0 ? content.SpawnPoint(mode, 2) : content.SpawnPoint(mode, map);
+                // Football only plays in the stadium; the pursuit starts where free flight does.
+                var pose = mode == 1 && map == 0 ? content.SpawnPoint(mode, 2)
+                    : mode == PursuitManager.ModeID ? content.SpawnPoint(0, map) : content.SpawnPoint(mode, map);
                 var p = new GameObject(world, "Spawn " + ModeNames[mode] + " " + MapNames[map], holder.Transform);
                 p.Transform.SetPositionAndRotation(pose.Position, Rot.Euler(0f, pose.Heading, 0f));
                 data.PlayerSpawnTransform.Add(p.Transform);

@@ -1,5 +1,6 @@
 using SkyPatrol.Game.Core;
 using SkyPatrol.Game.Minigames;
+using SkyPatrol.Game.Suspects;
 using SkyPatrol.Game.Traffic;
 using SkyPatrol.Game.UI;
 
@@ -51,6 +52,8 @@ public sealed class GameStateProvider : Component, IStateProvider
                 IsFlying = car.IsFlying,
                 Wings = car.WingHandler?.IsWingsDeployed ?? false,
                 Jets = car.WingHandler?.IsJetEngineEnabled ?? false,
+                Health = car.GetComponent<VehicleDamage>()?.Health,
+                Smoking = s.Crash?.IsSmoking ?? false,
             };
         }
 
@@ -72,6 +75,7 @@ public sealed class GameStateProvider : Component, IStateProvider
                 Body = popup.IsShowing ? popup.CurrentBody : null,
             };
         report.Message = s.Notices?.CurrentMessage;
+        FillPursuit(report, level);
         report.Hud = s.Interface?.Hud?.InputMode?.ReportName;
         var options = World.TryService<DesktopSettings>();
         if (options != null)
@@ -94,7 +98,7 @@ public sealed class GameStateProvider : Component, IStateProvider
             report.Race = new GameStateReport.RaceReport
             {
                 Kind = "checkpoints", Running = true, Checkpoint = race.currentCheckNum, Checkpoints = race.numbOfChecks,
-                Position = race.LivePosition,
+                Position = race.LivePosition, Clock = RaceHud.Instance?.Clock,
             };
         else if (rings != null && rings.IsStarted)
             report.Race = new GameStateReport.RaceReport
@@ -107,6 +111,39 @@ public sealed class GameStateProvider : Component, IStateProvider
                 Kind = "football", Running = true, Points = ball.Points, GoalsFor = ball.GoalsFor, GoalsAgainst = ball.GoalsAgainst,
                 Clock = ball.Timer,
             };
+        if (report.Race != null) report.Race.Countdown = RaceCountdown.Instance?.SecondsLeft;
+    }
+
+    static void FillPursuit(GameStateReport report, LevelManager level)
+    {
+        var pm = PursuitManager.Instance;
+        if (pm == null || !pm.IsStarted || level == null || level.CurrentLevel != PursuitManager.ModeID) return;
+        var m = pm.CurrentMission;
+        var weapons = WeaponManager.Instance;
+        var p = new GameStateReport.PursuitReport
+        {
+            Mission = pm.SelectedMission,
+            LevelType = m?.LevelType.ToString(),
+            Missiles = weapons?.TotalMissileAmmo ?? -1,
+            Bullets = weapons?.TotalBulletAmmo ?? -1,
+        };
+        var car = level.PlayerFlightHandler?.Transform.Position ?? System.Numerics.Vector3.Zero;
+        for (int i = 0; i < pm.ActiveSuspects.Count; i++)
+        {
+            var s = pm.ActiveSuspects[i];
+            var at = s.SelfTransform?.Position ?? System.Numerics.Vector3.Zero;
+            p.Suspects.Add(new GameStateReport.SuspectReport
+            {
+                Id = s.SelfAIController?.LevelDataSuspectID ?? i,
+                Position = at,
+                Distance = System.Numerics.Vector3.Distance(car, at),
+                Health = s.SelfVehicleDamage?.Health ?? 0f,
+                IsFlying = s.SelfAIController?.IsFlying ?? false,
+                IsDestroyed = s.SelfAIController?.IsDestroyed ?? false,
+                IsEscaped = pm.IsEscaped(i),
+            });
+        }
+        report.Pursuit = p;
     }
 
     static string NameOf(string[] names, int i) => i >= 0 && i < names.Length ? names[i] : i.ToString();

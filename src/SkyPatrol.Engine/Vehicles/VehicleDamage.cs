@@ -49,6 +49,9 @@ public sealed class VehicleDamage : Component
     /// <summary>Hits closer together than this (seconds) count once: a scrape is not many crashes.</summary>
     public float HitInterval { get; set; } = 0.15f;
 
+    /// <summary>Where the last hit that counted struck, in world space (effects put their sparks there).</summary>
+    public Vector3 LastImpactPoint { get; private set; }
+
     /// <summary>Number of vertices moved by the last hit (tests and effects).</summary>
     public int LastDentedVertices { get; private set; }
     public bool IsDeformed { get; private set; }
@@ -137,7 +140,22 @@ public sealed class VehicleDamage : Component
         float depth = MathF.Min(MaxDeformPerHit, over * DeformPerSpeed);
         if (inward.LengthSquared() < 1e-6f) inward = Vec.NormalizedOrZero(Transform.Position - worldPoint);
         if (depth > 0f) Dent(worldPoint, inward, depth);
+        LastImpactPoint = worldPoint;
         OnDamaged?.Invoke(lost, impactSpeed);
+        return lost;
+    }
+
+    /// <summary>
+    /// Damage that is not a collision (a weapon hit): takes <paramref name="amount"/> of health at once and dents the
+    /// body a little at the point. Returns the health lost.
+    /// </summary>
+    public float TakeDamage(float amount, Vector3 worldPoint)
+    {
+        if (!float.IsFinite(amount) || amount <= 0f || _health <= 0f) return 0f;
+        float lost = MathF.Min(_health, amount);
+        _health -= lost;
+        if (Vec.IsFinite(worldPoint)) Dent(worldPoint, Vec.NormalizedOrZero(Transform.Position - worldPoint), MathF.Min(MaxDeformPerHit, amount * 0.3f));
+        OnDamaged?.Invoke(lost, 0f);
         return lost;
     }
 

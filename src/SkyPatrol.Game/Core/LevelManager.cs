@@ -60,6 +60,8 @@ public sealed class LevelManager : Component
 
     /// <summary>The running level start sequence, if any.</summary>
     public Sequence StartSequenceHandle { get; private set; }
+    /// <summary>Levels set up since the scene started (things that happen once per level key on it).</summary>
+    public int LevelStartCount { get; private set; }
     /// <summary>What the last traffic fill did (for the log, tests and the state dump).</summary>
     public int LastTrafficFillAttempts { get; private set; }
 
@@ -118,6 +120,7 @@ public sealed class LevelManager : Component
         }
         TimeInLevel = 0f;
         IsInLevel = true;
+        LevelStartCount++;
         _setupStartedAt = Time.UnscaledTime;
         UIManager.instance?.ChangeCarSelectView(true);
 
@@ -144,6 +147,19 @@ public sealed class LevelManager : Component
                     FillTraffic(TrafficTarget());
                     break;
             }
+        }
+        else if (CurrentLevel == PursuitManager.ModeID)
+        {
+            // The pursuit: free flight's traffic, with the mission's suspects, ammunition and brief.
+            MinimapManager.Instance?.ClearMarkers(MinimapManager.MarkerType.Suspect);
+            Suspect1GPSHandler?.GameObject.SetActive(false);
+            Suspect2GPSHandler?.GameObject.SetActive(false);
+            SuspectBarManager.Instance?.SetupBars(null);
+            WeaponManager.Instance?.SetLevelAmmoCounts(-1, -1);
+            var traffic = TrafficLaneManager.Instance;
+            traffic?.SetActiveMap(CurrentMap);
+            FillTraffic(CurrentMap == 1 ? 50 : 150);
+            PursuitManager.Instance?.SetupMission();
         }
 
         if (StartSequenceHandle != null && StartSequenceHandle.IsRunning) StopSequence(StartSequenceHandle);
@@ -255,9 +271,14 @@ public sealed class LevelManager : Component
         switch (CurrentLevel)
         {
             case 1: FootballManager.Instance?.StartGame(); break;
-            case 2: RaceManager.Instance?.StartRace(); break;
+            case 2:
+                RaceManager.Instance?.StartRace();
+                RaceCountdown.Instance?.Begin(RaceManager.Instance?.AICars);
+                break;
+            case PursuitManager.ModeID: PursuitManager.Instance?.StartPursuit(); break;
             case 3:
                 TimedRaceManager.Instance?.StartRace();
+                RaceCountdown.Instance?.Begin();
                 var cam = CameraManager.Instance;
                 if (cam?.MainCamera != null && spawn != null)
                 {
@@ -289,6 +310,7 @@ public sealed class LevelManager : Component
         CameraManager.Instance?.SetCameraMode(CameraManager.CameraMode.Menu);
         ChangeSirenType(SirenTypes.None);
         IsLevelInPassOnlyState = false;
+        RaceCountdown.Instance?.Stop();
         MissionEndButton?.SetActive(false);
         CurrentTotalSuspectsDestroyed = 0;
         CurrentTotalSuspectsEscaped = 0;
@@ -330,6 +352,7 @@ public sealed class LevelManager : Component
         FootballManager.Instance?.ClearGame();
         RaceManager.Instance?.ClearGame();
         TimedRaceManager.Instance?.ClearGame();
+        PursuitManager.Instance?.ClearGame();
         if (FullCleanup) TrafficLaneManager.Instance?.DespawnAllTraffic();
         ShowOnlyMap(0);
     }
@@ -481,6 +504,8 @@ public sealed class LevelManager : Component
         if (State == SirenState) return;
         SirenState = State;
         PlayerSirenHandler?.SetSirenState(State);
+        var traffic = TrafficLaneManager.Instance;
+        if (traffic != null) traffic.PlayerSirenOn = State;
     }
 
     public void ToggleSirenState() => SetSirenState(!SirenState);
