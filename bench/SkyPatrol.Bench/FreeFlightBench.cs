@@ -88,14 +88,15 @@ public sealed class FreeFlightBench : IBenchmark
         world.Dispose();
     }
 
-    static void Frames(World world, int n)
+    internal static void Frames(World world, int n)
     {
         for (int i = 0; i < n; i++) world.Frame(Dt);
     }
 
     static readonly List<IActionButton> Buttons = new();
 
-    static void Click(World world, string action, bool optional = false)
+    /// <summary>Clicks a drawn, usable button by its action (parameter 0), then runs a frame.</summary>
+    internal static void Click(World world, string action, bool optional = false)
     {
         Buttons.Clear();
         world.FindObjectsOfType(Buttons);
