@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using SkyPatrol.Content.Scene;
 using SkyPatrol.Game.Minigames;
 using SkyPatrol.Game.Navigation;
 using SkyPatrol.Game.UI;
@@ -21,22 +20,12 @@ public sealed class DesktopHudBench : IBenchmark
 
     public void Run(BenchContext ctx)
     {
-        var world = new World(7);
-        world.MakeCurrent();
-        world.SetService<PreferenceStore>(new InMemoryPreferenceStore());
-        InputSystem.For(world).SetScreenSize(1280, 720);
-        var scene = GameScene.Build(world, new GameSceneOptions { Traffic = false });
-        Frames(world, 2);
-        Click(world, "GDPRAccept");
-        Click(world, "PlayRacing");
-        Click(world, "PlayBigCity");
-        Click(world, "SelectVehicle");
-        Click(world, "SelectJoystickControls", optional: true);
+        var scene = FreeFlightBench.StartGame("PlayRacing", out var world);
         Frames(world, 180 + 240);   // loading, then the countdown
         var input = InputSystem.For(world);
         input.NoteDevice(InputDevice.Keyboard);
         input.SetAxisOverride("Acceleration", 0.7f);
-        Click(world, "NextCameraAngle");
+        FreeFlightBench.Click(world, "NextCameraAngle");
         Frames(world, 60);
         Console.WriteLine($"race running: {RaceManager.Instance.IsStarted}, countdown holding: {RaceCountdown.IsHoldingNow}, " +
                           $"hud: {scene.Interface.Hud.InputMode.ReportName}, cockpit: {scene.Level.PlayerFlightHandler.GetComponent<CockpitView>().IsShown}");
@@ -81,6 +70,4 @@ public sealed class DesktopHudBench : IBenchmark
     }
 
     static void Frames(World world, int n) => FreeFlightBench.Frames(world, n);
-
-    static void Click(World world, string action, bool optional = false) => FreeFlightBench.Click(world, action, optional);
 }
