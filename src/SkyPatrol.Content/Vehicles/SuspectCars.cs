@@ -77,8 +77,14 @@ public static class SuspectCars
         car.AddComponent<JetGlow>().Parts = parts;
         ai.FindParts();
 
-        ai.SmokeParticles = Effect(world, TrafficEffects.Smoke, car.Transform, new Vector3(0f, 1.1f, 1.3f), 6f);
-        ai.FireParticles = Effect(world, TrafficEffects.Fire, car.Transform, new Vector3(0f, 1.0f, 1.5f), 18f);
+        // Heavier than a traffic car's: a chased car in trouble must read from 50 m back.
+        var smoke = ai.SmokeParticles = Effect(world, TrafficEffects.Smoke, car.Transform, new Vector3(0f, 1.1f, 1.3f), 10f);
+        smoke.Main.StartSize = new MinMax(0.9f, 1.7f);
+        smoke.Main.StartColor = new MinMaxColor(new Color(0.32f, 0.31f, 0.3f, 0.85f), new Color(0.5f, 0.48f, 0.46f, 0.8f));
+        smoke.Main.MaxParticles = 90;
+        var fire = ai.FireParticles = Effect(world, TrafficEffects.Fire, car.Transform, new Vector3(0f, 1.0f, 1.5f), 34f);
+        fire.Main.StartSize = new MinMax(0.8f, 1.5f);
+        fire.Main.MaxParticles = 160;
         car.SetActive(false);
         return car;
     }
