@@ -1,5 +1,4 @@
 using System.Numerics;
-using SkyPatrol.Content.Sounds;
 using SkyPatrol.Content.Traffic;
 using SkyPatrol.Game.Navigation;
 using SkyPatrol.Game.Suspects;
@@ -63,17 +62,7 @@ public static class SuspectCars
         ai.AvoidUpDistance = 10f;
         ai.AvoidBackwardDistance = 6f;
 
-        var pieces = new FlyingCarPieces
-        {
-            WingLeft = parts.WingLeft,
-            WingRight = parts.WingRight,
-            JetFlameLeft = parts.JetFlameLeft,
-            JetFlameRight = parts.JetFlameRight,
-            FirstPersonView = parts.FirstPersonView,
-            ArrowPoint = parts.ArrowPosition,
-            JetLoopClip = SoundBank.Get("JetLoop"),
-        };
-        FlyingCarSetup.Equip(car, pieces, FlightTuning.ForRosterCar(kind == 0 ? 0 : 4), isPlayer: false);
+        FlyingCarSetup.Equip(car, RosterCars.Pieces(parts), FlightTuning.ForRosterCar(kind == 0 ? 0 : 4), isPlayer: false);
         car.AddComponent<JetGlow>().Parts = parts;
         ai.FindParts();
 
