@@ -301,7 +301,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // Above the haze the view reaches further: the far plane and the layers' distances grow with it.
         _hazeReach = _fogOn && !cam.Orthographic ? _settings.FogReach(_eye.Y, _settings.GroundLevel) : 1f;
         if (_hazeReach > 1f) _frustum = cam.FrustumReaching(cam.FarClipPlane * _hazeReach);
-        _lodScale = MathF.Max(0.05f, _settings.DetailDistanceScale);
+        int tier = world.TryService<ApplicationState>()?.GraphicsTier ?? 3;
+        _lodScale = MathF.Max(0.05f, _settings.DetailDistanceScale * LodMath.TierDistanceScale(tier));
         _tanHalf = MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
         var sun = _settings.ResolveSun(world);
         _sunDir = sun != null ? Vec.NormalizedOrZero(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -0.6f, 0.7f));
