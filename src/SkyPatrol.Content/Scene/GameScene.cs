@@ -35,6 +35,7 @@ public sealed class GameSceneRefs : GameManagers
     public GameObject Root;
     /// <summary>The object that holds the managers.</summary>
     public GameObject Managers;
+    public ServiceInterfaceRefs Services;
     public SoundManager Sound;
     public CameraManager Camera;
     public GameStateProvider State;
@@ -68,12 +69,41 @@ public static class GameScene
             {
                 SqlitePreferenceStore.InDataDir(AppPaths.DataDir).AttachTo(world);
                 if (world.TryService<GameConfig>() == null) world.SetService(GameConfig.Load(AppPaths.DataDir));
+                // Analytics (written only with consent) and push messages from the inbox live in the data dir too.
+                if (world.TryService<AnalyticsSdk>() == null)
+                {
+                    var analytics = AnalyticsSdk.InDataDir(AppPaths.DataDir);
+                    analytics.MaxFileBytes = world.Service<GameConfig>().AnalyticsLogMaxBytes;
+                    world.SetService(analytics);
+                }
             }
+            InstallServices(world);
             var content = options?.Content ?? new GameWorldContent();
             bool traffic = options?.Traffic ?? true;
             return world.BuildDeferred(() => BuildAll(world, content, traffic));
         }
         finally { if (prev != null) prev.MakeCurrent(); }
+    }
+
+    /// <summary>The desktop back ends of the services: house adverts as the settings say, the platform bridge.</summary>
+    static void InstallServices(World world)
+    {
+        var config = world.TryService<GameConfig>() ?? GameConfig.Default;
+        if (world.TryService<AdsSdk>() == null)
+        {
+            var ads = world.Service<AdsSdk>();
+            ads.SetFill(config.AdvertsFill);
+            ads.LoadFailuresBeforeFill = config.AdvertLoadFailuresBeforeFill;
+            ads.LoadDelaySeconds = config.AdvertLoadDelaySeconds;
+            ads.FullScreenSeconds = config.AdvertRewardedBreakSeconds;
+            ads.InterstitialSeconds = config.AdvertInterstitialBreakSeconds;
+            ads.InitializeDelaySeconds = 0.2f;
+        }
+        if (world.TryService<PlatformBridge>() == null)
+        {
+            var app = world.Service<ApplicationState>();
+            world.SetService(new PlatformBridge { PackageIdentifier = app.Identifier, AppVersion = app.Version, ScreenDpi = app.ScreenDpi });
+        }
     }
 
     static GameSceneRefs BuildAll(World world, IWorldContent content, bool withTraffic)
@@ -161,6 +191,7 @@ public static class GameScene
         }, root.Transform);
 
         r.Camera.UnderwaterUIOverlay = BuildUnderwaterOverlay(world, r.Interface);
+        r.Services = ServiceInterface.Build(world, r.Interface, m, r.Ads);
 
         var outOfFuel = r.Screens.ScreenObj.Count > (int)ScreenManager.ScreenType.OutOfFuel ? r.Screens.ScreenObj[(int)ScreenManager.ScreenType.OutOfFuel] : null;
         if (outOfFuel != null) refuel.Transform.SetParent(outOfFuel.Transform, false);

@@ -100,6 +100,8 @@ public static class ScriptParser
             }
             case "log":
                 return new ScriptCommand(line, text, ScriptOp.Log) { Argument = rest };
+            case "type":
+                return new ScriptCommand(line, text, ScriptOp.Type) { Argument = Unquote(rest) };
             default:
                 throw Bad("unknown command '" + verb + "'");
         }

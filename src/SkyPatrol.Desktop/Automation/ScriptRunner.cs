@@ -11,6 +11,8 @@ public interface IAutomationTarget
     string RequestScreenshot(string path);
     string WriteState(string path);
     void Log(string text);
+    /// <summary>Types into the open on-screen keyboard prompt and confirms it.</summary>
+    string TypeText(string text) => "nothing here takes typing";
 }
 
 /// <summary>
@@ -70,6 +72,7 @@ public sealed class ScriptRunner
         ScriptOp.Screenshot => t.RequestScreenshot(c.Argument),
         ScriptOp.State => t.WriteState(c.Argument),
         ScriptOp.Log => Log(t, c.Argument),
+        ScriptOp.Type => t.TypeText(c.Argument),
         _ => "cannot run " + c.Op,
     };
 

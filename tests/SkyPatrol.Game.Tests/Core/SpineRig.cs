@@ -23,6 +23,13 @@ public sealed class SpineRig : GameManagers, IDisposable
         Tw = new TestWorld();
         Prefs = prefs ?? new InMemoryPreferenceStore();
         World.SetService<PreferenceStore>(Prefs);
+        // House adverts that fill at once and an analytics back end that answers at once: the services settle in
+        // the first frames and stay quiet after, as in the game.
+        var ads = World.Service<AdsSdk>();
+        ads.SetFill(true);
+        ads.InitializeDelaySeconds = 0f;
+        ads.LoadDelaySeconds = 0.02f;
+        World.SetService(new AnalyticsSdk { ResponseDelaySeconds = 0f });
         World.BuildDeferred(Build);
         if (start) Tw.Frame();
     }
@@ -101,6 +108,21 @@ public sealed class SpineRig : GameManagers, IDisposable
     }
 
     public void Click(ButtonHandler.ButtonType action, int param = 0) => Button(action, param).OnClick();
+
+    /// <summary>Runs frames until <paramref name="done"/> holds (the advert back end answers from worker threads).</summary>
+    string LogTail() => "";
+
+    public void Until(Func<bool> done, float maxSeconds = 20f)
+    {
+        // Answers come from worker threads: give them real time, not only frames, on a busy machine.
+        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
+        for (int i = 0; !done() && DateTime.UtcNow < deadline; i++)
+        {
+            Tw.Frame();
+            if (i % 4 == 3) Thread.Sleep(1);
+        }
+        Assert.True(done(), "the condition did not come true within " + maxSeconds + " s" + LogTail());
+    }
 
     /// <summary>Walks the first-run flow into a free-flight level on map 0 and waits for the in-game screen.</summary>
     public void EnterFreeFlight()
