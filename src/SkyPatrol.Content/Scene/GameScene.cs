@@ -67,12 +67,16 @@ public static class GameScene
             // Outside tests the preferences and settings live in the data dir.
             if (world.TryService<PreferenceStore>() == null)
             {
-                SqlitePreferenceStore.InDataDir(AppPaths.DataDir).AttachTo(world);
-                if (world.TryService<GameConfig>() == null) world.SetService(GameConfig.Load(AppPaths.DataDir));
-                // Analytics (written only with consent) and push messages from the inbox live in the data dir too.
+                // A second copy of the game on the same folder reads the saves and settings but never writes them.
+                bool readOnly = AppPaths.IsReadOnlySession;
+                SqlitePreferenceStore.InDataDir(AppPaths.DataDir, readOnly).AttachTo(world);
+                if (world.TryService<GameConfig>() == null) world.SetService(GameConfig.Load(AppPaths.DataDir, readOnly));
+                if (world.TryService<DesktopSettings>() == null) world.SetService(DesktopSettings.Load(AppPaths.DataDir, readOnly));
+                // Analytics (written only with consent) and push messages from the inbox live in the data dir too;
+                // a second copy of the game keeps its records in memory.
                 if (world.TryService<AnalyticsSdk>() == null)
                 {
-                    var analytics = AnalyticsSdk.InDataDir(AppPaths.DataDir);
+                    var analytics = readOnly ? new AnalyticsSdk() : AnalyticsSdk.InDataDir(AppPaths.DataDir);
                     analytics.MaxFileBytes = world.Service<GameConfig>().AnalyticsLogMaxBytes;
                     world.SetService(analytics);
                 }
@@ -187,7 +191,7 @@ public static class GameScene
         r.Interface = InterfaceBuilder.Build(world, new InterfaceManagers
         {
             Game = r.Game, Level = r.Level, Screens = r.Screens, Ui = r.Ui, Gdpr = r.Gdpr, Popup = r.Popup,
-            Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel,
+            Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel, Options = r.Options,
         }, root.Transform);
 
         r.Camera.UnderwaterUIOverlay = BuildUnderwaterOverlay(world, r.Interface);

@@ -1,3 +1,4 @@
+using SkyPatrol.Game.Core;
 using SkyPatrol.Game.Minigames;
 using SkyPatrol.Game.Traffic;
 using SkyPatrol.Game.UI;
@@ -71,6 +72,20 @@ public sealed class GameStateProvider : Component, IStateProvider
                 Body = popup.IsShowing ? popup.CurrentBody : null,
             };
         report.Message = s.Notices?.CurrentMessage;
+        report.Hud = s.Interface?.Hud?.InputMode?.ReportName;
+        var options = World.TryService<DesktopSettings>();
+        if (options != null)
+        {
+            report.Settings = new System.Text.Json.Nodes.JsonObject();
+            options.WriteTo(report.Settings);
+        }
+        var save = s.Save;
+        if (save != null)
+            report.Saves = new GameStateReport.SavesReport
+            {
+                Status = save.SaveStatus switch { SaveStatus.Retrying => "retrying", SaveStatus.Off => "off", _ => "saved" },
+                Notice = save.SaveNotice,
+            };
 
         var race = RaceManager.Instance;
         var rings = TimedRaceManager.Instance;

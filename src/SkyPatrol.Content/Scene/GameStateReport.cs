@@ -29,6 +29,18 @@ public sealed class GameStateReport
     public PopupReport Popup;
     public string Message;
     public RaceReport Race;
+    public SavesReport Saves;
+
+    /// <summary>Whether progress reaches the disk: "saved", "retrying" or "off", and the notice the player sees.</summary>
+    public sealed class SavesReport
+    {
+        public string Status;
+        public string Notice;
+    }
+    /// <summary>What the in-game HUD shows for controls: "touch", "keyboard" or "gamepad".</summary>
+    public string Hud;
+    /// <summary>The player's options under the names settings.json uses.</summary>
+    public System.Text.Json.Nodes.JsonObject Settings;
 
     public sealed class CarReport
     {
@@ -55,8 +67,10 @@ public sealed class GameStateReport
         public int? Checkpoint, Checkpoints, Position;
         public int? Rings, RingsTotal;
         public int? Points, GoalsFor, GoalsAgainst;
-        /// <summary>The mode's clock in seconds: time taken in the ring race, time left in football.</summary>
+        /// <summary>The mode's clock in seconds: time taken in the races, time left in football.</summary>
         public float? Clock;
+        /// <summary>Seconds left of the start countdown; null once the race is under way.</summary>
+        public float? Countdown;
     }
 
     public sealed class PopupReport
@@ -69,6 +83,7 @@ public sealed class GameStateReport
     public void Clear()
     {
         Screen = null; Screens.Clear(); ScreensKnown = false; IsInLevel = null; Mode = null; Map = null;
-        Coins = null; Fuel = null; Car = null; Traffic = null; Sky = null; Popup = null; Message = null; Race = null;
+        Coins = null; Fuel = null; Car = null; Traffic = null; Sky = null; Popup = null; Message = null; Race = null; Saves = null;
+        Hud = null; Settings = null;
     }
 }

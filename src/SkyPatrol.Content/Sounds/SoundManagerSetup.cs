@@ -28,6 +28,7 @@ public static class SoundManagerSetup
                 src.SpatialBlend = 0f;
                 src.Clip = clip;
                 src.Loop = clip.IsLoopable;
+                src.IsMusic = sound == SoundManager.SoundList.MenuMusic;
                 manager.SourceList.Add(src);
             }
             return manager;

@@ -179,6 +179,7 @@ public static partial class InterfaceBuilder
             level.MissionEndButton = end.Object;
         }
         brakeTilt.SetActive(false);
+        BuildInputHints(c, hudGo);
     }
 
     static UIWidget W(ButtonParts p) => p.Object.GetComponent<UIWidget>();
@@ -226,6 +227,7 @@ public static partial class InterfaceBuilder
         Button(card, BT.ChangeControls, "CONTROLS", SpriteNames.IconGear, 224f, 72f, -118f, -86f, ButtonStyle.Dark, fontSize: 24f);
         Button(card, BT.GoShop, "SHOP", SpriteNames.IconCoin, 224f, 72f, 118f, -86f, ButtonStyle.Amber, fontSize: 24f);
         Button(card, BT.GoMainMenu, "MAIN MENU", SpriteNames.IconHome, 460f, 76f, 0f, -180f, ButtonStyle.Red);
+        Round(card, BT.GoSettings, SpriteNames.IconGear, "SETTINGS", 62f, 222f, 240f, ButtonStyle.Dark);
 
         var side = Group(s, "Featured", 300f, 0f);
         Panel(side, "Frame", 340f, 300f);

@@ -89,6 +89,8 @@ public static partial class InterfaceBuilder
         Pin(more.Object.GetComponent<UIWidget>(), T(s), 0f, 0f, 155f, 52f);
         var shop = Button(s, BT.GoShop, "SHOP", SpriteNames.IconCoin, 220f, 70f, 0f, 0f, ButtonStyle.Amber, fontSize: 26f);
         Pin(shop.Object.GetComponent<UIWidget>(), T(s), 1f, 0f, -140f, 52f);
+        var settings = Button(s, BT.GoSettings, "SETTINGS", SpriteNames.IconGear, 230f, 70f, 0f, 0f, ButtonStyle.Dark, fontSize: 24f);
+        Pin(settings.Object.GetComponent<UIWidget>(), T(s), 1f, 0f, -390f, 52f);
     }
 
     // ---------------- map choice ----------------

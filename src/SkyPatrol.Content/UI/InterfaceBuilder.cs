@@ -20,6 +20,7 @@ public sealed class InterfaceManagers
     public RefuelingButton Refuel;
     /// <summary>Optional: found beside the game manager when not given.</summary>
     public FuelManager Fuel;
+    public SettingsManager Options;
 }
 
 /// <summary>Widgets of the in-game screen that later systems (fuel, read-outs, minimap, controls) drive.</summary>
@@ -38,6 +39,9 @@ public sealed class HudRefs
     public TouchJoystick TouchJoystick;
     public GameObject Accelerator, BrakeJoystick, BrakeTilt;
     public GameObject FlyControl, YawLeft, YawRight;
+    /// <summary>The parent of the joystick, pedals and yaw buttons, hidden while key or button hints show.</summary>
+    public GameObject TouchControls;
+    public HudInputMode InputMode;
     public GameObject MissionEndButton;
     public GameObject BulletButton, MissileButton;
     public UILabel BulletAmmoLabel, MissileAmmoLabel;
@@ -81,6 +85,7 @@ public static partial class InterfaceBuilder
         ST.Shop or ST.Loading => 40,
         ST.PurchaseMethod => 50,
         ST.Backscreen => 60,
+        ST.Settings => 45,
         _ => 10,
     };
 
@@ -127,7 +132,9 @@ public static partial class InterfaceBuilder
         BuildFail(c, c.R.Screen(ST.Fail));
         BuildPass(c, c.R.Screen(ST.Pass));
         BuildIslandOffer(c, c.R.Screen(ST.PurchaseMethod));
+        BuildSettings(c, c.R.Screen(ST.Settings));
         BuildPopup(c);
+        BuildSaveNotice(c);
 
         if (m.Screens != null)
         {

@@ -110,6 +110,23 @@ public static class CommandLine
         return o;
     }
 
+    /// <summary>
+    /// Why a file the run will write (the state dump) cannot be written there, or null. Its folder is made if
+    /// needed; an existing folder in its place or a folder that cannot be made is refused.
+    /// </summary>
+    public static string CheckOutputFile(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return full + " is a folder";
+            string dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception e) { return "cannot write " + path + ": " + e.Message; }
+    }
+
     public const int MinWindowWidth = 640, MinWindowHeight = 480, MaxWindowSide = 16384;
 
     /// <summary>Reads "WxH" (an x or X between two whole numbers) within the window's limits.</summary>

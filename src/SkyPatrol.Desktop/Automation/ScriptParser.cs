@@ -100,6 +100,12 @@ public static class ScriptParser
             }
             case "log":
                 return new ScriptCommand(line, text, ScriptOp.Log) { Argument = rest };
+            case "device":
+            {
+                if (args.Length != 1 || !Enum.TryParse<InputDevice>(args[0], ignoreCase: true, out _) || char.IsAsciiDigit(args[0][0]))
+                    throw Bad("expected 'device keyboard|gamepad|pointer'");
+                return new ScriptCommand(line, text, ScriptOp.Device) { Name = args[0] };
+            }
             case "type":
                 return new ScriptCommand(line, text, ScriptOp.Type) { Argument = Unquote(rest) };
             default:

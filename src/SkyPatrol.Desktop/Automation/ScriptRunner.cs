@@ -11,6 +11,8 @@ public interface IAutomationTarget
     string RequestScreenshot(string path);
     string WriteState(string path);
     void Log(string text);
+    /// <summary>Marks a kind of device as the one the player used last (the HUD follows it).</summary>
+    string SetDevice(string name) => "this target has no input devices";
     /// <summary>Types into the open on-screen keyboard prompt and confirms it.</summary>
     string TypeText(string text) => "nothing here takes typing";
 }
@@ -72,6 +74,7 @@ public sealed class ScriptRunner
         ScriptOp.Screenshot => t.RequestScreenshot(c.Argument),
         ScriptOp.State => t.WriteState(c.Argument),
         ScriptOp.Log => Log(t, c.Argument),
+        ScriptOp.Device => t.SetDevice(c.Name),
         ScriptOp.Type => t.TypeText(c.Argument),
         _ => "cannot run " + c.Op,
     };

@@ -119,9 +119,21 @@ public static class StateDump
                 WriteInt(w, "goalsFor", g.GoalsFor);
                 WriteInt(w, "goalsAgainst", g.GoalsAgainst);
                 if (g.Clock.HasValue) w.WriteNumber("clock", Round(g.Clock.Value)); else w.WriteNull("clock");
+                if (g.Countdown.HasValue) w.WriteNumber("countdown", Round(g.Countdown.Value)); else w.WriteNull("countdown");
                 w.WriteEndObject();
             }
             else w.WriteNull("race");
+            if (r.Saves != null)
+            {
+                w.WriteStartObject("saves");
+                WriteString(w, "status", r.Saves.Status);
+                WriteString(w, "notice", r.Saves.Notice);
+                w.WriteEndObject();
+            }
+            else w.WriteNull("saves");
+            WriteString(w, "hud", r.Hud);
+            if (r.Settings != null) { w.WritePropertyName("settings"); r.Settings.WriteTo(w); }
+            else w.WriteNull("settings");
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

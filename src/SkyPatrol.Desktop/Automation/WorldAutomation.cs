@@ -44,7 +44,16 @@ internal sealed class WorldAutomation : IAutomationTarget
     public string SetKey(string name, bool down)
     {
         if (!TryKey(name, out var key)) return "unknown key '" + name + "'";
-        _world.Service<InputSystem>().SetKeyState(key, down);
+        var input = _world.Service<InputSystem>();
+        input.SetKeyState(key, down);
+        if (down && key < KeyCode.Mouse0) input.NoteDevice(InputDevice.Keyboard);
+        return null;
+    }
+
+    public string SetDevice(string name)
+    {
+        if (!Enum.TryParse<InputDevice>(name, ignoreCase: true, out var device)) return "unknown device '" + name + "'";
+        _world.Service<InputSystem>().NoteDevice(device);
         return null;
     }
 

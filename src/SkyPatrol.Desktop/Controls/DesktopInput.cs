@@ -17,6 +17,12 @@ internal sealed class DesktopInput
     bool _hadFocus = true;
     int _gamepad = -1;
     bool _loggedPad;
+    // Last frame's keyboard and pad state, to see which device was just used.
+    readonly bool[] _keysBefore = new bool[DeviceSnapshot.KeySlots];
+    readonly PadState _padBefore = new();
+
+    /// <summary>How strongly the mouse tilts the stand-in device (1 = full tilt at the window edge).</summary>
+    public float TiltSensitivity { get; set; } = 1f;
 
     public DeviceSnapshot Snapshot => _snap;
 
@@ -35,7 +41,9 @@ internal sealed class DesktopInput
         _hadFocus = true;
 
         Read(width, height);
-        var axes = InputMapping.MapAxes(_snap);
+        var used = InputMapping.DeviceUsed(_snap, _keysBefore, _padBefore);
+        if (used.HasValue) input.NoteDevice(used.Value);
+        var axes = InputMapping.MapAxes(_snap, TiltSensitivity);
         WriteAxes(input, axes, keepTilt: false);
 
         InputMapping.MapKeys(_snap, _want);

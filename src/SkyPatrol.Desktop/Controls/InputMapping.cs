@@ -32,6 +32,42 @@ public sealed class DeviceSnapshot
     }
 }
 
+/// <summary>What of a pad counts as "used": buttons down, sticks and triggers out of their dead zones.</summary>
+public sealed class PadState
+{
+    public readonly bool[] Buttons = new bool[DeviceSnapshot.ButtonSlots];
+    public bool LeftStick, RightStick, LeftTrigger, RightTrigger;
+
+    static readonly PadState Scratch = new();
+
+    /// <summary>The snapshot's pad, in a shared scratch object (read it before the next call).</summary>
+    public static PadState Of(DeviceSnapshot s)
+    {
+        var p = Scratch;
+        bool on = s.GamepadPresent;
+        for (int i = 0; i < p.Buttons.Length; i++) p.Buttons[i] = on && s.Buttons[i];
+        p.LeftStick = on && s.LeftStick.Length() > InputMapping.StickDeadZone;
+        p.RightStick = on && s.RightStick.Length() > InputMapping.StickDeadZone;
+        p.LeftTrigger = on && s.LeftTrigger > InputMapping.TriggerDeadZone;
+        p.RightTrigger = on && s.RightTrigger > InputMapping.TriggerDeadZone;
+        return p;
+    }
+
+    /// <summary>Something went from rest to in use since <paramref name="before"/>.</summary>
+    public bool Moved(PadState before)
+    {
+        for (int i = 0; i < Buttons.Length; i++) if (Buttons[i] && !before.Buttons[i]) return true;
+        return (LeftStick && !before.LeftStick) || (RightStick && !before.RightStick)
+            || (LeftTrigger && !before.LeftTrigger) || (RightTrigger && !before.RightTrigger);
+    }
+
+    public void CopyFrom(PadState o)
+    {
+        Array.Copy(o.Buttons, Buttons, Buttons.Length);
+        LeftStick = o.LeftStick; RightStick = o.RightStick; LeftTrigger = o.LeftTrigger; RightTrigger = o.RightTrigger;
+    }
+}
+
 /// <summary>The engine-side values a snapshot maps to.</summary>
 public struct MappedAxes
 {
@@ -106,7 +142,30 @@ public static class InputMapping
         return t.ToArray();
     }
 
-    public static MappedAxes MapAxes(DeviceSnapshot s)
+    /// <summary>
+    /// The device the player just used, if any: a keyboard key going down, or a pad button going down or a
+    /// stick or trigger leaving its dead zone. Held input does not count, so a stick resting off-centre does
+    /// not fight the keyboard. Updates the remembered state for the next call.
+    /// </summary>
+    public static InputDevice? DeviceUsed(DeviceSnapshot s, bool[] keysBefore, PadState padBefore)
+    {
+        InputDevice? used = null;
+        foreach (var (dev, _) in KeyTable)
+        {
+            int k = (int)dev;
+            bool now = s.Keys[k];
+            if (now && !keysBefore[k]) used = InputDevice.Keyboard;
+            keysBefore[k] = now;
+        }
+        var pad = PadState.Of(s);
+        if (pad.Moved(padBefore)) used = InputDevice.Gamepad;
+        padBefore.CopyFrom(pad);
+        return used;
+    }
+
+    public static MappedAxes MapAxes(DeviceSnapshot s) => MapAxes(s, 1f);
+
+    public static MappedAxes MapAxes(DeviceSnapshot s, float tiltSensitivity)
     {
         var m = new MappedAxes();
         Vector2 stick = s.GamepadPresent ? DeadZone(s.LeftStick, StickDeadZone) : Vector2.Zero;
@@ -131,7 +190,7 @@ public static class InputMapping
             m.MouseX += rs.X * 1.5f;
             m.MouseY -= rs.Y * 1.5f;
         }
-        m.Tilt = Tilt(s.MousePosition, s.Width, s.Height);
+        m.Tilt = Tilt(s.MousePosition, s.Width, s.Height, tiltSensitivity);
         return m;
     }
 
@@ -162,11 +221,13 @@ public static class InputMapping
     /// The mouse as a tilted device: right of centre rolls right (x up to sin 60°), above centre pitches
     /// forward (y positive, like pushing the joystick); the centre reads level, (0, 0, -1).
     /// </summary>
-    public static Vector3 Tilt(Vector2 mouse, int width, int height)
+    public static Vector3 Tilt(Vector2 mouse, int width, int height, float sensitivity = 1f)
     {
         if (width <= 0 || height <= 0) return new Vector3(0f, 0f, -1f);
-        float nx = Math.Clamp((mouse.X - width * 0.5f) / (width * 0.5f), -1f, 1f);
-        float ny = Math.Clamp((height * 0.5f - mouse.Y) / (height * 0.5f), -1f, 1f);
+        // A higher sensitivity reaches full tilt before the window edge.
+        float k = float.IsFinite(sensitivity) && sensitivity > 0f ? sensitivity : 1f;
+        float nx = Math.Clamp(k * (mouse.X - width * 0.5f) / (width * 0.5f), -1f, 1f);
+        float ny = Math.Clamp(k * (height * 0.5f - mouse.Y) / (height * 0.5f), -1f, 1f);
         nx = DeadZone1(nx, TiltDeadZone);
         ny = DeadZone1(ny, TiltDeadZone);
         float max = MaxTiltDegrees * MathF.PI / 180f;

@@ -36,25 +36,51 @@ public sealed class GameHost
             try { AppPaths.SetDataDir(_o.DataDir); }
             catch (Exception e) { Console.Error.WriteLine("Bad --data-dir: " + e.Message); return ExitUsage; }
         }
+        // A data dir or a state file the run cannot use is a bad command line: say so before anything starts.
         try { AppPaths.EnsureDataDir(); }
-        catch (Exception e) { Console.Error.WriteLine("Cannot create the data directory " + AppPaths.DataDir + ": " + e.Message); return ExitFailure; }
-        if (OpenLogFile) Debug.OpenLogFile(AppPaths.LogFile);
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Cannot create the data directory " + AppPaths.DataDir + ": " + e.Message);
+            return _o.DataDir != null ? ExitUsage : ExitFailure;
+        }
+        if (_o.State != null)
+        {
+            string problem = CommandLine.CheckOutputFile(_o.State);
+            if (problem != null) { Console.Error.WriteLine("Bad --state: " + problem); return ExitUsage; }
+        }
+
+        // One copy of the game per data folder; a second one runs read-only and leaves the first one's log alone.
+        using var folderLock = DataFolderLock.Acquire(AppPaths.DataDir);
+        AppPaths.IsReadOnlySession = folderLock.HeldByAnotherCopy;
+        bool logToFile = OpenLogFile && !folderLock.HeldByAnotherCopy;
+        if (logToFile) Debug.OpenLogFile(AppPaths.LogFile);
+        if (folderLock.HeldByAnotherCopy)
+            Debug.LogWarning(SqlitePreferenceStore.InUseNotice + " (" + AppPaths.DataDir + " is held by another copy; this one runs read-only)");
+        else if (!folderLock.IsHeld)
+            Debug.LogWarning("Could not lock the data folder (" + folderLock.Problem + "); another copy of the game would not be kept out");
 
         List<ScriptCommand> script = null;
         if (_o.Script != null)
         {
             try { script = ScriptParser.ParseFile(_o.Script, WorldAutomation.IsKnownKey); }
-            catch (ScriptException e) { Debug.LogError(e.Message); return ExitUsage; }
+            catch (ScriptException e) { Debug.LogError(e.Message); if (logToFile) Debug.CloseLogFile(); return ExitUsage; }
         }
 
-        IFrontEnd front = _o.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(uncapped: _o.Frames.HasValue || _o.Script != null,
-            width: _o.WindowWidth ?? WindowFrontEnd.DefaultWidth, height: _o.WindowHeight ?? WindowFrontEnd.DefaultHeight);
+        bool automated = _o.Frames.HasValue || _o.Script != null;
+        IFrontEnd front = _o.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(uncapped: automated,
+            width: _o.WindowWidth ?? WindowFrontEnd.DefaultWidth, height: _o.WindowHeight ?? WindowFrontEnd.DefaultHeight,
+            keepStartWindow: automated || _o.WindowWidth.HasValue);
         var world = World = new World(_o.Seed ?? DefaultSeed);
         world.MakeCurrent();
         var app = world.Service<ApplicationState>();
         app.IsHeadless = _o.Headless;
         if (!_o.Headless) app.UrlOpener = UrlOpener.Open;
         Debug.Log("SkyPatrol " + app.Version + " starting; data in " + AppPaths.DataDir);
+
+        // Ctrl+C or a polite kill ends the run like closing the window, so the saves are flushed on the way out.
+        using var sigInt = QuitOn(System.Runtime.InteropServices.PosixSignal.SIGINT);
+        using var sigTerm = QuitOn(System.Runtime.InteropServices.PosixSignal.SIGTERM);
+        using var sigHup = QuitOn(System.Runtime.InteropServices.PosixSignal.SIGHUP);
 
         var stats = new FrameStats();
         var automation = new WorldAutomation(world, front, () => Figures(world, front, stats));
@@ -71,6 +97,7 @@ public sealed class GameHost
             {
                 if (front.CloseRequested) { Debug.Log("Window closed"); break; }
                 if (app.IsQuitRequested) break;
+                if (_quitSignal != null) { Debug.Log("Stopping on " + _quitSignal); break; }
                 float dt = front.BeginFrame(world);
                 if (runner != null)
                 {
@@ -118,10 +145,28 @@ public sealed class GameHost
             try { world.TryService<AnalyticsSdk>()?.Dispose(); } catch (Exception e) { Debug.LogError("Analytics shutdown error: " + e.Message); }
             front.Dispose();
             Debug.Log("SkyPatrol stopped after " + FramesRun + " frames (exit code " + code + ")");
-            if (OpenLogFile) Debug.CloseLogFile();
+            if (logToFile) Debug.CloseLogFile();
             if (World.CurrentOrNull == world) World.Current = null;
+            AppPaths.IsReadOnlySession = false;
         }
         return code;
+    }
+
+    volatile string _quitSignal;
+
+    System.Runtime.InteropServices.PosixSignalRegistration QuitOn(System.Runtime.InteropServices.PosixSignal signal)
+    {
+        try
+        {
+            return System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+            {
+                // The first signal asks the loop to stop (on its own thread); a second one is left to the system.
+                if (_quitSignal != null) return;
+                ctx.Cancel = true;
+                _quitSignal = signal.ToString();
+            });
+        }
+        catch (Exception) { return null; }   // not every platform has every signal
     }
 
     /// <summary>Seconds since the process started (the runtime's own start-up included).</summary>

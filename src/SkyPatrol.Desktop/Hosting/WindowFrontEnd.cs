@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using SkyPatrol.Desktop.Controls;
 using SkyPatrol.Desktop.Sound;
+using SkyPatrol.Game.Core;
 
 namespace SkyPatrol.Desktop.Hosting;
 
@@ -23,11 +24,19 @@ internal sealed class WindowFrontEnd : IFrontEnd
     readonly bool _uncapped;
 
     /// <param name="uncapped">Automated runs draw as fast as they can; others are paced to the display.</param>
-    public WindowFrontEnd(bool uncapped = false, int width = DefaultWidth, int height = DefaultHeight)
+    /// <param name="keepStartWindow">
+    /// The window given on the command line (or an automated run's) stays as it is when the saved options first
+    /// arrive; later changes on the settings screen still apply.
+    /// </param>
+    public WindowFrontEnd(bool uncapped = false, int width = DefaultWidth, int height = DefaultHeight, bool keepStartWindow = false)
     {
         _uncapped = uncapped; Render = DrawFrame;
         _openWidth = Math.Max(MinWidth, width); _openHeight = Math.Max(MinHeight, height);
+        _keepStartWindow = keepStartWindow;
     }
+
+    readonly bool _keepStartWindow;
+    int _appliedDisplay;
 
     readonly int _openWidth, _openHeight;
 
@@ -68,6 +77,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
         ApplyAppWishes(app);
         UpdateSize(world);
         HookBridge(world);
+        _input.TiltSensitivity = world.TryService<DesktopSettings>()?.MouseTiltSensitivity ?? 1f;
         _input.Poll(world, Width, Height);
         _drawer.FeedPointer(world, Width, Height);
         return Raylib.GetFrameTime();
@@ -111,6 +121,12 @@ internal sealed class WindowFrontEnd : IFrontEnd
 
     void ApplyAppWishes(ApplicationState app)
     {
+        if (app.DisplayVersion != _appliedDisplay)
+        {
+            bool first = _appliedDisplay == 0;
+            _appliedDisplay = app.DisplayVersion;
+            ApplyDisplay(app, windowToo: !(first && _keepStartWindow));
+        }
         if (app.TargetFrameRate != _appliedFps)
         {
             _appliedFps = app.TargetFrameRate;
@@ -122,6 +138,30 @@ internal sealed class WindowFrontEnd : IFrontEnd
             if (_appliedBackground) Raylib.SetWindowState(ConfigFlags.AlwaysRunWindow);
             else Raylib.ClearWindowState(ConfigFlags.AlwaysRunWindow);
         }
+    }
+
+    /// <summary>The window the settings ask for: vsync, then fullscreen or windowed at a size that fits the monitor.</summary>
+    void ApplyDisplay(ApplicationState app, bool windowToo)
+    {
+        bool vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint);
+        if (app.WantVsync && !vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else if (!app.WantVsync && vsync) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        if (!windowToo) return;
+        if (app.WantFullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullscreen(app);
+        if (app.WantFullScreen) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = Math.Max(MinWidth, app.WantWindowWidth), h = Math.Max(MinHeight, app.WantWindowHeight);
+        // A size bigger than the monitor would hang off it; shrink to fit and keep the shape.
+        if (mw > 0 && mh > 0 && (w > mw || h > mh))
+        {
+            float k = MathF.Min(mw / (float)w, mh / (float)h);
+            w = Math.Max(MinWidth, (int)(w * k)); h = Math.Max(MinHeight, (int)(h * k));
+        }
+        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        Debug.Log("Window size " + w + "x" + h);
     }
 
     /// <summary>

@@ -77,7 +77,7 @@ internal sealed class RaylibAudio : IDisposable
         var sys = world.TryService<AudioSystem>();
         if (sys == null) { if (_tracks.Count > 0 || _oneShots.Count > 0) StopEverything(); return; }
 
-        _mixer.MasterGain = sys.Mixer.MasterGain;
+        _mixer.MasterGain = sys.Mixer.OutputGain;
         _mixer.MasterPitch = sys.Mixer.MasterPitch;
         var lp = sys.ListenerPosition;
         var lf = sys.ListenerForward;
@@ -95,7 +95,7 @@ internal sealed class RaylibAudio : IDisposable
                 t.Clip = s.Clip;
                 continue;
             }
-            var (l, r) = SpatialGain.Compute(s.EffectiveVolume, s.SpatialBlend, s.MinDistance, s.MaxDistance, s.Position, lp, lf, lu);
+            var (l, r) = SpatialGain.Compute(s.EffectiveVolume * sys.Mixer.GroupGain(s), s.SpatialBlend, s.MinDistance, s.MaxDistance, s.Position, lp, lf, lu);
             // Play() and seeks bump the generation; a clip that ended in the mixer a moment before the model says so stays ended.
             bool fresh = !existed || t.Generation != s.PlayGeneration || !ReferenceEquals(t.Clip, s.Clip);
             if (fresh)
@@ -114,7 +114,7 @@ internal sealed class RaylibAudio : IDisposable
             var src = v.Source;
             float l = 0f, r = 0f;
             if (src != null && !src.IsDestroyed)
-                (l, r) = SpatialGain.Compute(v.EffectiveVolume, src.SpatialBlend, src.MinDistance, src.MaxDistance, src.Position, lp, lf, lu);
+                (l, r) = SpatialGain.Compute(v.EffectiveVolume * sys.Mixer.GroupGain(src), src.SpatialBlend, src.MinDistance, src.MaxDistance, src.Position, lp, lf, lu);
             ref int h = ref CollectionsMarshal.GetValueRefOrAddDefault(_oneShots, v.Id, out bool existed);
             if (!existed) h = _mixer.Play(v.Clip, v.Time, false, l, r, v.Pitch);
             else if (h != 0) _mixer.Update(h, l, r, v.Pitch, false, v.IsPaused);

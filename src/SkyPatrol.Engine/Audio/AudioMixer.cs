@@ -33,6 +33,31 @@ public sealed class AudioMixer
     /// <summary>Bumped on every change, so a back end can skip work when nothing moved.</summary>
     public int Version { get; private set; }
 
+    float _player = 1f, _music = 1f, _effects = 1f;
+
+    /// <summary>
+    /// The player's own master level, 0..1, a factor under "MasterVolume" (which pausing and the sound switch
+    /// drive), so either can silence the game without undoing the other.
+    /// </summary>
+    public float PlayerVolume { get => _player; set => SetLevel(ref _player, value); }
+    /// <summary>The player's music level, 0..1, for sources marked <see cref="AudioSource.IsMusic"/>.</summary>
+    public float MusicVolume { get => _music; set => SetLevel(ref _music, value); }
+    /// <summary>The player's level for everything that is not music, 0..1.</summary>
+    public float EffectsVolume { get => _effects; set => SetLevel(ref _effects, value); }
+
+    /// <summary>What the back end multiplies everything by: the master parameter times the player's level.</summary>
+    public float OutputGain => MasterGain * _player;
+
+    /// <summary>The player's level for one source (music or effects).</summary>
+    public float GroupGain(AudioSource source) => source != null && source.IsMusic ? _music : _effects;
+
+    void SetLevel(ref float field, float value)
+    {
+        if (!float.IsFinite(value)) return;
+        value = Math.Clamp(value, 0f, 1f);
+        if (value != field) { field = value; Version++; }
+    }
+
     public static float DecibelsToGain(float db) => db <= SilentDecibels ? 0f : MathF.Pow(10f, db / 20f);
 
     public static float GainToDecibels(float gain) =>

@@ -44,6 +44,8 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     /// <summary>A muted source keeps playing (its position moves on) but is not heard.</summary>
     public bool Mute { get; set; }
+    /// <summary>Music follows the player's music level; everything else the effects level.</summary>
+    public bool IsMusic { get; set; }
     /// <summary>Starts playing whenever the component becomes enabled with a clip.</summary>
     public bool PlayOnAwake { get; set; } = true;
 

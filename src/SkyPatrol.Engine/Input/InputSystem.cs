@@ -12,6 +12,19 @@ using SkyPatrol.Engine.Scene;
 /// </summary>
 public sealed class InputSystem : IWorldSystem, IWorldService
 {
+    /// <summary>The kind of device the player used last: the HUD shows touch controls or key hints by it.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+    /// <summary>Bumped whenever <see cref="LastDevice"/> changes.</summary>
+    public int DeviceVersion { get; private set; }
+
+    /// <summary>The back end saw the player use this kind of device (a key or pad press, not a held one).</summary>
+    public void NoteDevice(InputDevice device)
+    {
+        if (device == LastDevice) return;
+        LastDevice = device;
+        DeviceVersion++;
+    }
+
     public const int MaxTouches = 16;
     /// <summary>A second tap within this time (real seconds) and distance (pixels) counts up the tap count.</summary>
     public const float MultiTapTime = 0.3f, MultiTapDistance = 30f;
@@ -119,7 +132,11 @@ public sealed class InputSystem : IWorldSystem, IWorldService
         a.FrameStamp = FrameNow;
     }
 
-    public void PointerDown(int id, Vector2 screenPx) => Enqueue(id, PointerKind.Down, screenPx);
+    public void PointerDown(int id, Vector2 screenPx)
+    {
+        NoteDevice(InputDevice.Pointer);
+        Enqueue(id, PointerKind.Down, screenPx);
+    }
     public void PointerMove(int id, Vector2 screenPx) => Enqueue(id, PointerKind.Move, screenPx);
     public void PointerUp(int id, Vector2 screenPx) => Enqueue(id, PointerKind.Up, screenPx);
     /// <summary>Every finger is lifted without a click (focus lost, screen locked).</summary>

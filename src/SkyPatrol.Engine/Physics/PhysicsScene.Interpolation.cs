@@ -12,6 +12,19 @@ public sealed partial class PhysicsScene
     // ---------------- interpolation ----------------
 
     /// <summary>
+    /// A body put somewhere new (placed, taken out of the world or put back in) has no motion to blend: the
+    /// step poses it keeps from before would draw it back to where it was in a frame that runs no step, and
+    /// that pose would then stand as if game code had moved it there.
+    /// </summary>
+    static void ForgetInterpolation(Rigidbody rb)
+    {
+        rb.ShowsInterpolatedPose = false;
+        rb.HasStepPose = false;
+        rb.PreviousPosition = rb.Transform.Position;
+        rb.PreviousRotation = rb.Transform.Rotation;
+    }
+
+    /// <summary>
     /// Puts bodies shown at an in-between pose back where physics has them, before the fixed steps run
     /// (fixed-step code and the step itself must see the true pose).
     /// </summary>

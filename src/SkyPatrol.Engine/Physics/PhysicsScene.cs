@@ -133,6 +133,7 @@ public sealed partial class PhysicsScene : IDisposable
         _scratchColliders.Clear();
         EnsureBuilt(rb);
         PlaceBodyFromTransform(rb);
+        ForgetInterpolation(rb);
         rb.TakePendingVelocities();
         rb.PreviousPosition = rb.Transform.Position;
         rb.PreviousRotation = rb.Transform.Rotation;
@@ -174,6 +175,8 @@ public sealed partial class PhysicsScene : IDisposable
         rb.Scene = null;
         rb.HasMoveTarget = false;
         rb.ClearAccumulators();
+        rb.ClearHeldForces();
+        ForgetInterpolation(rb);
         foreach (var c in _scratchColliders)
             if (c.IsActiveAndEnabled && c.Scene == null) AddCollider(c);
         _scratchColliders.Clear();
@@ -379,6 +382,7 @@ public sealed partial class PhysicsScene : IDisposable
             }
         }
         PlaceBodyFromTransform(rb);
+        if (rb.Body.MotionType == MotionType.Dynamic) ForgetInterpolation(rb);
         if (rb.Body.MotionType != MotionType.Static) rb.Body.SetActivationState(true);
         // Child colliders may have moved relative to the body too.
         CheckCompound(rb);
@@ -445,6 +449,7 @@ public sealed partial class PhysicsScene : IDisposable
         SyncAll(true);
 
         float invDt = 1f / dt;
+        int frame = _world.Clock.FrameCount;
         // Forces, gravity, drag and kinematic moves become velocities now.
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -457,18 +462,22 @@ public sealed partial class PhysicsScene : IDisposable
                 rb.HasMoveTarget = false;
                 rb.Transform.SetPositionAndRotation(rb.MoveTargetPos, rb.MoveTargetRot);
                 PlaceBodyFromTransform(rb);
+                ForgetInterpolation(rb);
                 body.SetActivationState(true);
             }
             rb.PreviousPosition = rb.Transform.Position;
             rb.PreviousRotation = rb.Transform.Rotation;
-            if (!body.IsActive && !rb.HasAcc) continue;
+            bool held = rb.HasHeldForces(frame);
+            if (!body.IsActive && !rb.HasAcc && !held) continue;
             ref var d = ref body.Data;
             Vector3 v = d.Velocity.ToNumerics();
             Vector3 w = d.AngularVelocity.ToNumerics();
             Vector3 acc = rb.AccLinear;
+            Vector3 accW = rb.AccAngular;
+            if (held) { acc += rb.HeldLinear; accW += rb.HeldAngular; }
             if (rb.UseGravity) acc += _gravity;
             v += acc * dt;
-            w += rb.AccAngular * dt;
+            w += accW * dt;
             if (rb.Drag > 0f) v *= 1f / (1f + rb.Drag * dt);
             if (rb.AngularDrag > 0f) w *= 1f / (1f + rb.AngularDrag * dt);
             w = rb.ClampAngular(w);

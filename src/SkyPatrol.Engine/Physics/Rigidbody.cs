@@ -43,6 +43,11 @@ public sealed class Rigidbody : Component
     // Accumulated continuous forces of this step, as accelerations (m/s², rad/s²).
     internal Vector3 AccLinear, AccAngular;
     internal bool HasAcc;
+    // Continuous forces added outside a fixed step (in Update, say): they hold for the frame they were added in
+    // and act in each step of the next one. A new frame's forces replace them rather than add up, so frames
+    // that run no step (a pause, a fast display) cannot pile them up.
+    internal Vector3 HeldLinear, HeldAngular;
+    internal int HeldFrame = int.MinValue;
     // Velocities set before the body exists.
     Vector3 _pendingVelocity, _pendingAngular;
 
@@ -224,6 +229,7 @@ public sealed class Rigidbody : Component
         if (Body == null || Body.MotionType == MotionType.Static) return;
         if (Body.MotionType == MotionType.Dynamic) { Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; }
         ClearAccumulators();
+        ClearHeldForces();
         Body.SetActivationState(false);
     }
 
@@ -240,8 +246,8 @@ public sealed class Rigidbody : Component
         if (!CanTakeForces()) return;
         switch (mode)
         {
-            case ForceMode.Force: AccLinear += force / _mass; HasAcc = true; break;
-            case ForceMode.Acceleration: AccLinear += force; HasAcc = true; break;
+            case ForceMode.Force: Accumulate(force / _mass, Vector3.Zero); break;
+            case ForceMode.Acceleration: Accumulate(force, Vector3.Zero); break;
             case ForceMode.Impulse: ApplyVelocityChange(force / _mass, Vector3.Zero); break;
             case ForceMode.VelocityChange: ApplyVelocityChange(force, Vector3.Zero); break;
         }
@@ -264,8 +270,8 @@ public sealed class Rigidbody : Component
         Scene.EnsureBuilt(this);
         switch (mode)
         {
-            case ForceMode.Force: AccAngular += InvInertia(torque); HasAcc = true; break;
-            case ForceMode.Acceleration: AccAngular += torque; HasAcc = true; break;
+            case ForceMode.Force: Accumulate(Vector3.Zero, InvInertia(torque)); break;
+            case ForceMode.Acceleration: Accumulate(Vector3.Zero, torque); break;
             case ForceMode.Impulse: ApplyVelocityChange(Vector3.Zero, InvInertia(torque)); break;
             case ForceMode.VelocityChange: ApplyVelocityChange(Vector3.Zero, torque); break;
         }
@@ -289,8 +295,8 @@ public sealed class Rigidbody : Component
         Vector3 torque = Vector3.Cross(r, force);
         switch (mode)
         {
-            case ForceMode.Force: AccLinear += force / _mass; AccAngular += InvInertia(torque); HasAcc = true; break;
-            case ForceMode.Acceleration: AccLinear += force; AccAngular += InvInertia(torque) * _mass; HasAcc = true; break;
+            case ForceMode.Force: Accumulate(force / _mass, InvInertia(torque)); break;
+            case ForceMode.Acceleration: Accumulate(force, InvInertia(torque) * _mass); break;
             case ForceMode.Impulse: ApplyVelocityChange(force / _mass, InvInertia(torque)); break;
             case ForceMode.VelocityChange: ApplyVelocityChange(force, InvInertia(torque) * _mass); break;
         }
@@ -346,6 +352,21 @@ public sealed class Rigidbody : Component
     }
 
     internal void ClearAccumulators() { AccLinear = AccAngular = Vector3.Zero; HasAcc = false; }
+
+    internal void ClearHeldForces() { HeldLinear = HeldAngular = Vector3.Zero; HeldFrame = int.MinValue; }
+
+    void Accumulate(Vector3 linear, Vector3 angular)
+    {
+        var clock = World.Clock;
+        if (clock.InFixedStep) { AccLinear += linear; AccAngular += angular; HasAcc = true; return; }
+        int frame = clock.FrameCount;
+        if (HeldFrame != frame) { HeldLinear = HeldAngular = Vector3.Zero; HeldFrame = frame; }
+        HeldLinear += linear;
+        HeldAngular += angular;
+    }
+
+    /// <summary>True while forces held from outside the steps still act: added this frame or the one before.</summary>
+    internal bool HasHeldForces(int frame) => HeldFrame >= frame - 1 && HeldFrame <= frame;
 
     internal Vector3 CurrentPosition() => Body.Position.ToNumerics() - Vector3.Transform(_centerOfMass, Body.Orientation.ToNumerics());
     internal Quaternion CurrentRotation() => Body.Orientation.ToNumerics();

@@ -39,10 +39,16 @@ public static class AppPaths
         }
     }
 
+    /// <summary>
+    /// True when another copy of the game holds the data folder (see <see cref="DataFolderLock"/>): this copy
+    /// reads what is there and writes nothing into the folder — no saves, no settings, no log.
+    /// </summary>
+    public static bool IsReadOnlySession { get; set; }
+
     /// <summary>Forgets any override (tests).</summary>
     public static void Reset()
     {
-        lock (Gate) { _dataDir = null; IsOverridden = false; }
+        lock (Gate) { _dataDir = null; IsOverridden = false; IsReadOnlySession = false; }
     }
 
     /// <summary>

@@ -42,6 +42,25 @@ public sealed class ApplicationState
     public float ScreenDpi { get; private set; } = 96f;
     public bool IsFullScreen { get; set; }
 
+    /// <summary>The window the game asks for; the shell applies it when <see cref="DisplayVersion"/> changes.</summary>
+    public bool WantFullScreen { get; private set; }
+    public int WantWindowWidth { get; private set; } = 1280;
+    public int WantWindowHeight { get; private set; } = 720;
+    /// <summary>Wait for the display's refresh before showing a frame.</summary>
+    public bool WantVsync { get; private set; } = true;
+    /// <summary>Bumped by every <see cref="RequestDisplay"/>; 0 until the game asks for anything.</summary>
+    public int DisplayVersion { get; private set; }
+
+    /// <summary>Asks the shell for a window: fullscreen or a windowed size, and vsync on or off.</summary>
+    public void RequestDisplay(bool fullScreen, int width, int height, bool vsync)
+    {
+        WantFullScreen = fullScreen;
+        WantWindowWidth = Math.Max(1, width);
+        WantWindowHeight = Math.Max(1, height);
+        WantVsync = vsync;
+        DisplayVersion++;
+    }
+
     public void Quit()
     {
         if (IsQuitRequested) return;

@@ -119,6 +119,11 @@ public sealed class World : IDisposable
     public int MaxFixedStepsPerFrame { get; set; } = 5;
 
     public void AddSystem(IWorldSystem s) { if (!_systems.Contains(s)) _systems.Add(s); }
+
+    readonly List<IDisposable> _owned = new();
+
+    /// <summary>Closes <paramref name="d"/> when the world is disposed, after every object is gone (the preference store flushes there).</summary>
+    public void Own(IDisposable d) { if (d != null && !_owned.Contains(d)) _owned.Add(d); }
     public void RemoveSystem(IWorldSystem s) => _systems.Remove(s);
 
     /// <summary>Makes this world the ambient one on the calling thread.</summary>
@@ -529,6 +534,12 @@ public sealed class World : IDisposable
         foreach (var go in _objects.ToArray())
             if (go.Transform.Parent == null) DestroyImmediate(go);
         _physics?.Dispose();
+        for (int i = _owned.Count - 1; i >= 0; i--)
+        {
+            try { _owned[i].Dispose(); }
+            catch (Exception e) { Debug.LogError("Closing " + _owned[i].GetType().Name + " failed: " + e.Message); }
+        }
+        _owned.Clear();
         IsDisposed = true;
         _current = prev == this ? null : prev;
     }

@@ -13,6 +13,8 @@ public sealed class TestWorld : IDisposable, ILogSink
     public World World { get; }
     /// <summary>Every line logged while this world ran, kept out of the shared stderr.</summary>
     public List<string> Log { get; } = new();
+    /// <summary>The lines of <see cref="Log"/> logged as errors.</summary>
+    public List<string> Errors { get; } = new();
 
     public TestWorld(int seed = 12345)
     {
@@ -22,7 +24,11 @@ public sealed class TestWorld : IDisposable, ILogSink
 
     void ILogSink.Write(LogLevel level, string message)
     {
-        lock (Log) Log.Add(message);
+        lock (Log)
+        {
+            Log.Add(message);
+            if (level == LogLevel.Error) Errors.Add(message);
+        }
     }
 
     public GameObject Create(string name = "GameObject", Transform parent = null) => new(World, name, parent);

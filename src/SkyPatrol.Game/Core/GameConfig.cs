@@ -63,9 +63,12 @@ public sealed class GameConfig
     /// <summary>
     /// Reads settings.json from <paramref name="dataDir"/>. A missing file is written with the defaults;
     /// a malformed one is moved aside (settings.json.bad), logged and replaced by the defaults;
-    /// a value that is not usable falls back to its default with a warning. Never throws.
+    /// a value that is not usable falls back to its default with a warning. Anything that is not a regular
+    /// file (a pipe, a device, a folder) is left alone and the defaults are used. With
+    /// <paramref name="readOnly"/> (another copy of the game holds the folder) nothing is written or moved.
+    /// Never throws.
     /// </summary>
-    public static GameConfig Load(string dataDir)
+    public static GameConfig Load(string dataDir, bool readOnly = false)
     {
         if (string.IsNullOrWhiteSpace(dataDir))
         {
@@ -74,11 +77,19 @@ public sealed class GameConfig
         }
         string path = Path.Combine(dataDir, FileName);
 
-        if (!File.Exists(path))
+        var kind = FileKind.Of(path);
+        if (kind == PathKind.Missing)
         {
             var fresh = new GameConfig { DeveloperPassword = NewDeveloperPassword() };
+            if (readOnly) return fresh;
             if (TryWrite(path, fresh)) Debug.Log("Wrote the default settings to " + path);
             return fresh;
+        }
+        if (kind != PathKind.RegularFile)
+        {
+            Debug.LogWarning("The settings file " + path + " is not a regular file (" + (kind == PathKind.Directory ? "a folder" : "a pipe or a device")
+                + "); it is left alone and the default settings are used");
+            return Default;
         }
 
         byte[] bytes;
@@ -102,8 +113,9 @@ public sealed class GameConfig
         }
         if (!parsed)
         {
-            string aside = path + MalformedSuffix;
             Debug.LogWarning("The settings file " + path + " is malformed (" + problem + "); using the default settings");
+            if (readOnly) return Default;
+            string aside = path + MalformedSuffix;
             try
             {
                 File.Move(path, aside, overwrite: true);
@@ -126,8 +138,11 @@ public sealed class GameConfig
     {
         config = null;
         problem = null;
+        // Editors on some systems start a UTF-8 file with a byte order mark; it is not part of the JSON.
+        ReadOnlyMemory<byte> text = utf8;
+        if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) text = text[3..];
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(utf8, ReadOptions); }
+        try { doc = JsonDocument.Parse(text, ReadOptions); }
         catch (JsonException e)
         {
             // The exception text can quote the offending input, which may be part of a secret: give only the place.
@@ -276,6 +291,8 @@ public sealed class GameConfig
                 w.WriteEndObject();
                 w.Flush();
                 stream.Write("\n"u8);
+                // On disk before it replaces the old file, so a crash leaves one whole file or the other.
+                stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
             return true;

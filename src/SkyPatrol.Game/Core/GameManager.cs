@@ -126,6 +126,9 @@ public sealed class GameManager : Component
         var cam = CameraManager.Instance;
         if (cam != null && cam.CurrentCameraMode == CameraManager.CameraMode.Cutscene) return;
         JarLoader.DoHapticFeedback(1);
+        // The settings screen goes back to where it was opened from.
+        var settings = SettingsManager.Instance;
+        if (settings != null && settings.IsOpen) { settings.Close(); return; }
         var level = LevelManager.Instance;
         if (level == null || !level.IsInLevel || IsPaused)
         {
@@ -228,9 +231,13 @@ public sealed class GameManager : Component
         if (save == null) return;
         if (save.PlayerProgress.TotalCoins >= IslandPrice)
         {
-            ChangeCoinsQuantity(-IslandPrice);
-            save.PlayerProgress.IsUnlockedNewEnv = true;
-            save.SaveData();
+            // The coins and the island land together or not at all.
+            using (save.Batch())
+            {
+                ChangeCoinsQuantity(-IslandPrice);
+                save.PlayerProgress.IsUnlockedNewEnv = true;
+                save.SaveData();
+            }
             UIManager.instance?.UnlockUrbanIsland();
             MessagePopupManager.Instance?.ShowMessage("", "Purchase completed successfully!");
         }
@@ -283,6 +290,7 @@ public sealed class GameManager : Component
     {
         var save = Save;
         if (save == null) return;
+        using var batch = save.Batch();
         var p = save.PlayerProgress;
         p.WatchedCarRewardAd += 1;
         string body;

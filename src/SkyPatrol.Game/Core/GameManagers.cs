@@ -26,10 +26,12 @@ public class GameManagers
     public GDPRManager Gdpr;
     public MessagePopupManager Popup;
     public IngameMessageManager Notices;
+    public InputManager Input;
     public TrafficLaneManager Traffic;
     public VehicleManager Vehicles;
     public FuelManager Fuel;
     public RefuelingButton Refuel;
+    public SettingsManager Options;
     public LevelManager Level;
 
     /// <summary>
@@ -52,7 +54,7 @@ public class GameManagers
         r.Gdpr = m.AddComponent<GDPRManager>();
         r.Popup = m.AddComponent<MessagePopupManager>();
         r.Notices = m.AddComponent<IngameMessageManager>();
-        m.AddComponent<InputManager>();
+        r.Input = m.AddComponent<InputManager>();
         m.AddComponent<KeyboardShortcuts>();
         m.AddComponent<AccelerometerManager>();
         r.Traffic = m.AddComponent<TrafficLaneManager>();
@@ -66,6 +68,7 @@ public class GameManagers
         m.AddComponent<RaceManager>();
         m.AddComponent<TimedRaceManager>();
         m.AddComponent<FootballManager>();
+        r.Options = m.AddComponent<SettingsManager>();
         r.Level = m.AddComponent<LevelManager>();
     }
 }

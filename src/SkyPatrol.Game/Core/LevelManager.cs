@@ -133,7 +133,7 @@ public sealed class LevelManager : Component
             {
                 case 0:
                     traffic?.SetActiveMap(CurrentMap);
-                    FillTraffic(CurrentMap == 1 ? 50 : 150);
+                    FillTraffic(TrafficTarget());
                     break;
                 case 1:
                 case 2:
@@ -141,13 +141,33 @@ public sealed class LevelManager : Component
                     break;
                 case 3:
                     traffic?.SetActiveMap(CurrentMap);
-                    FillTraffic(70);
+                    FillTraffic(TrafficTarget());
                     break;
             }
         }
 
         if (StartSequenceHandle != null && StartSequenceHandle.IsRunning) StopSequence(StartSequenceHandle);
         StartSequenceHandle = StartSequence(LevelStartSequence());
+    }
+
+    /// <summary>
+    /// The cars the level fill asks for: free flight 150 on the big city and 50 on the urban island, the ring
+    /// race 70, none elsewhere; the player's traffic density raises them (1.5× dense, 2× packed).
+    /// </summary>
+    public int TrafficTarget()
+    {
+        int normal = CurrentLevel switch { 0 => CurrentMap == 1 ? 50 : 150, 3 => 70, _ => 0 };
+        var options = World.TryService<DesktopSettings>();
+        return options != null ? options.ScaleTraffic(normal) : normal;
+    }
+
+    /// <summary>A denser traffic setting during a level: cars join until the new count is met.</summary>
+    public void TopUpTraffic()
+    {
+        if (!IsInLevel || (CurrentLevel != 0 && CurrentLevel != 3)) return;
+        var traffic = TrafficLaneManager.Instance;
+        if (traffic == null || traffic.TotalAIVehicles >= TrafficTarget()) return;
+        FillTraffic(TrafficTarget());
     }
 
     /// <summary>Asks the traffic manager for cars until the target is met or the attempts run out.</summary>
@@ -220,10 +240,10 @@ public sealed class LevelManager : Component
         var car = PlayerFlightHandler;
         if (car != null && spawn != null)
         {
-            car.Transform.Position = spawn.Position;
-            car.Transform.Rotation = spawn.Rotation;
+            // Still and at the spawn, however the last level left it (falling, spinning).
+            car.Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
             var body = car.GetComponent<Rigidbody>();
-            if (body != null) body.Velocity = Vector3.Zero;
+            if (body != null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
             car.GameObject.SetActive(true);
         }
 

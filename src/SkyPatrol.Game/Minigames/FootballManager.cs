@@ -111,6 +111,7 @@ public sealed class FootballManager : Component
 
     public void FinishGame()
     {
+        using var payout = PlayerPrefs.Batch();   // the finished match and its coins land together
         var level = LevelManager.Instance;
         if (level != null)
         {

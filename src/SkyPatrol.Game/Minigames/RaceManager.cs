@@ -150,6 +150,7 @@ public sealed class RaceManager : Component
         if (level != null) SetText(level.CompleteTitle, "Race is complete");
         int reward = 0;
         string text = null;
+        using var payout = PlayerPrefs.Batch();   // the finished race and its coins land together
         switch (place)
         {
             case 3: text = "You completed the race. Congratulation!\nReward: 1000 coins."; reward = 1000; break;

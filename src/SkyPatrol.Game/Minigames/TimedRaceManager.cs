@@ -91,6 +91,7 @@ public sealed class TimedRaceManager : Component
         Timer = 0f;
         Guide?.SetActive(false);
         IsStarted = false;
+        using var payout = PlayerPrefs.Batch();   // the finished level and its coins land together
         var level = LevelManager.Instance;
         if (level != null)
         {

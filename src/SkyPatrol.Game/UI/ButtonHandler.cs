@@ -24,6 +24,8 @@ public sealed class ButtonHandler : Component, IActionButton
         Get250Coins = 45, GetDoubleFuel = 46, GetRewardCar = 47, GoBrief = 48, LevelComingSoon = 49, DebugMissionAccept = 50,
         ToggleSirenStinger = 51, NextLevel = 52, SkipLevel = 53, PauseLevel = 54, LevelLocked = 55, FireMissile = 56,
         FireBullet = 57, ToggleSirenWail = 58, ToggleSirenYelp = 59, ToggleSirenOff = 60, EndMission = 61, TestButton = 62,
+        // The desktop settings screen: open, close, show a page (parameter: page), step an option down or up (parameter: option).
+        GoSettings = 70, CloseSettings = 71, SettingsPage = 72, SettingsLess = 73, SettingsMore = 74,
     }
 
     public EventType ButtonEventType = EventType.OnClick;
@@ -105,6 +107,11 @@ public sealed class ButtonHandler : Component, IActionButton
         switch (ButtonActionType)
         {
             case ButtonType.GoEnvironmentSelect: Show(ScreenManager.ScreenType.EnvironmentSelect); return true;
+            case ButtonType.GoSettings: SettingsManager.Instance?.Open(); return true;
+            case ButtonType.CloseSettings: SettingsManager.Instance?.Close(); return true;
+            case ButtonType.SettingsPage: SettingsManager.Instance?.ShowPage(AdditionalParam); return true;
+            case ButtonType.SettingsLess: SettingsManager.Instance?.Step((SettingsManager.Option)AdditionalParam, -1); return true;
+            case ButtonType.SettingsMore: SettingsManager.Instance?.Step((SettingsManager.Option)AdditionalParam, 1); return true;
             case ButtonType.GoMainMenu:
                 IAS_Manager.Instance?.RefreshBanners(0, 1, true, null);
                 Level?.LevelQuit();

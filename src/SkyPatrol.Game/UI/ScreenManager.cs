@@ -13,9 +13,10 @@ public sealed class ScreenManager : Component
     {
         DataProtection = 0, GameMode = 1, EnvironmentSelect = 2, CarSelect = 3, ControlSelect = 4, Loading = 5,
         Ingame = 6, Pause = 7, Backscreen = 8, Shop = 9, OutOfFuel = 10, Fail = 11, Pass = 12, PurchaseMethod = 13,
+        Settings = 14,
     }
 
-    public const int ScreenCount = 14;
+    public const int ScreenCount = 15;
 
     public static ScreenManager Instance => World.CurrentOrNull?.Get<ScreenManager>();
 
@@ -122,6 +123,10 @@ public sealed class ScreenManager : Component
             case ScreenType.Fail:
                 FirebaseAnalyticsManager.LogScreen("Failed (Level " + n + ")");
                 SetShowSmartBanner(true, false);
+                break;
+            case ScreenType.Settings:
+                analytics?.LogScreen("Settings");
+                SetShowSmartBanner(false, false);
                 break;
             default: // ControlSelect, OutOfFuel, Pass, PurchaseMethod
                 FirebaseAnalyticsManager.LogScreen("Unknown Screen");

@@ -261,6 +261,7 @@ public sealed class FlightHandler : Component
         else
         {
             float h = ReadAxis("Horizontal"), v = ReadAxis("Vertical");
+            if (InputManager.Instance?.InvertPitch ?? false) v = -v;
             if (IsTiltControl)
             {
                 x = Mathf.Clamp(2f * h, -1f, 1f);

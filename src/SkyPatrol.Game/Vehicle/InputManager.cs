@@ -18,6 +18,9 @@ public sealed class InputManager : Component
 {
     public static InputManager Instance => World.CurrentOrNull?.Get<InputManager>();
 
+    /// <summary>The player's "invert pitch" option: pulling back (down arrow, stick towards you) lowers the nose.</summary>
+    public bool InvertPitch;
+
     /// <summary>One entry per axis name ever set; entries are never removed.</summary>
     public List<InputData> InputExtra = new();
 

@@ -2,6 +2,7 @@ using SkyPatrol.Game.Core;
 using SkyPatrol.Game.Core.SaveData;
 using SkyPatrol.Game.Minigames;
 using SkyPatrol.Game.Navigation;
+using SkyPatrol.Game.Traffic;
 using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Game.Vehicle;
@@ -78,7 +79,17 @@ public sealed class VehicleManager : Component
                 siren.SetSirenState(on);
                 level.PlayerSirenHandler = siren;
             }
-            if (nextFlight != null) level.PlayerFlightHandler = nextFlight;
+            if (nextFlight != null && nextFlight != current)
+            {
+                level.PlayerFlightHandler = nextFlight;
+                // Traffic is simulated around the car the player drives, not the one put away.
+                var traffic = TrafficLaneManager.Instance;
+                if (traffic != null)
+                {
+                    if (current != null) traffic.RemoveMonitoredTransform(current.Transform);
+                    if (!traffic.TrafficMonitoredTransforms.Contains(nextFlight.Transform)) traffic.AddMonitoredTransform(nextFlight.Transform);
+                }
+            }
         }
         if (wasActive) next.GameObject.SetActive(true);
 
@@ -119,10 +130,14 @@ public sealed class VehicleManager : Component
             MessagePopupManager.Instance?.ShowMessage("", "Not enough coins", null, OpenShop, "Ok", "Shop");
             return;
         }
-        GameManager.Instance?.ChangeCoinsQuantity(-price);
-        if (unlocked == null || idvehicle - 1 >= unlocked.Length) Debug.LogError("SaveDataManager IsUnlockedCars is null!");
-        else unlocked[idvehicle - 1] = true;
-        save.SaveData();
+        // The coins and the car land together or not at all.
+        using (save.Batch())
+        {
+            GameManager.Instance?.ChangeCoinsQuantity(-price);
+            if (unlocked == null || idvehicle - 1 >= unlocked.Length) Debug.LogError("SaveDataManager IsUnlockedCars is null!");
+            else unlocked[idvehicle - 1] = true;
+            save.SaveData();
+        }
         UIManager.instance?.UnlockCar(idvehicle - 1);
         if (inLevel) ChangeVehicle(idvehicle);
     }

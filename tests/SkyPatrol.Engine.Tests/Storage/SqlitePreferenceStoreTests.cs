@@ -160,20 +160,41 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using (var tw = new TestWorld())
         {
             var lines = tw.Log;
-            using var s = new SqlitePreferenceStore(DbPath, busyTimeoutSeconds: 1);
+            var fast = new SqlitePreferenceStore.Options
+            {
+                WriteBusySeconds = 1, SaveWait = TimeSpan.FromSeconds(5),
+                FirstRetry = TimeSpan.FromMilliseconds(20), LongestRetry = TimeSpan.FromMilliseconds(100),
+            };
+            using var s = new SqlitePreferenceStore(DbPath, fast);
             using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
             {
                 other.Open();
                 using var lockCmd = other.CreateCommand();
                 lockCmd.CommandText = "BEGIN EXCLUSIVE";
                 lockCmd.ExecuteNonQuery();
-                s.SetInt("coins", 2);          // cannot reach the file while the other copy holds it
+                s.SetInt("coins", 2);
+                s.Save();                      // cannot reach the file while the other copy holds it
+                Assert.True(WaitFor(() => { s.Save(); return s.Status == SaveStatus.Retrying; }));
                 Assert.Equal(2, s.GetInt("coins"));
+                Assert.Equal(SqlitePreferenceStore.RetryingNotice, s.StatusNotice);
             }
             Assert.Contains(lines, l => l.StartsWith("Saving the preferences failed"));
-            s.Save();                          // the lock is gone: everything is written again
+            // The lock is gone: the writer gets the change through on its own.
+            Assert.True(WaitFor(() => { s.Save(); return s.Status == SaveStatus.Saved && !s.HasPendingWrites; }));
+            Assert.Contains(lines, l => l.StartsWith("The preferences were saved after"));
         }
         using (var s = SqlitePreferenceStore.InDataDir(_dir)) Assert.Equal(2, s.GetInt("coins"));
+    }
+
+    static bool WaitFor(Func<bool> condition, double seconds = 20)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            Thread.Sleep(10);
+        }
+        return condition();
     }
 
     [Fact]

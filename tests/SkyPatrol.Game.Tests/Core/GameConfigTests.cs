@@ -142,6 +142,47 @@ public sealed class GameConfigTests : IDisposable
         Assert.Contains("password set", s);
     }
 
+    [Fact]
+    public void A_byte_order_mark_is_not_part_of_the_settings()
+    {
+        var bom = new byte[] { 0xEF, 0xBB, 0xBF };
+        File.WriteAllBytes(SettingsPath, bom.Concat(Encoding.UTF8.GetBytes("{\"SaveScrambleKey\": \"0123456789abcd\", \"DeveloperPassword\": \"qa7test9\"}")).ToArray());
+        var c = GameConfig.Load(_dir);
+        Assert.Equal("0123456789abcd", c.SaveScrambleKey);
+        Assert.Equal("qa7test9", c.DeveloperPassword);             // not replaced by a new one
+        Assert.False(File.Exists(SettingsPath + GameConfig.MalformedSuffix));
+        Assert.DoesNotContain(_log, l => l.Contains("malformed"));
+    }
+
+    [Fact]
+    public async Task A_pipe_or_a_folder_in_place_of_the_settings_is_left_alone()
+    {
+        Directory.CreateDirectory(SettingsPath);
+        var c = GameConfig.Load(_dir);
+        Assert.Equal(GameConfig.DefaultSaveScrambleKey, c.SaveScrambleKey);
+        Assert.True(Directory.Exists(SettingsPath));
+        Assert.Contains(_log, l => l.Contains("is not a regular file"));
+        if (OperatingSystem.IsWindows()) return;
+        Directory.Delete(SettingsPath);
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", new[] { SettingsPath })) await mk.WaitForExitAsync();
+        var task = Task.Run(() => GameConfig.Load(_dir));        // reading a pipe with no writer would never return
+        Assert.Same(task, await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(30))));
+        Assert.Equal(GameConfig.DefaultSaveScrambleKey, (await task).SaveScrambleKey);
+        Assert.Equal(PathKind.Other, FileKind.Of(SettingsPath));
+    }
+
+    [Fact]
+    public void A_second_copy_of_the_game_writes_no_settings()
+    {
+        var c = GameConfig.Load(_dir, readOnly: true);
+        Assert.Equal(GameConfig.DefaultSaveScrambleKey, c.SaveScrambleKey);
+        Assert.False(File.Exists(SettingsPath));
+        File.WriteAllText(SettingsPath, "{ not json");
+        GameConfig.Load(_dir, readOnly: true);
+        Assert.Equal("{ not json", File.ReadAllText(SettingsPath));
+        Assert.False(File.Exists(SettingsPath + GameConfig.MalformedSuffix));
+    }
+
     void AssertNoSecretsLogged(params string[] secrets)
     {
         foreach (var line in _log)

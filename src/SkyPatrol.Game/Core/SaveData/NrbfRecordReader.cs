@@ -102,13 +102,28 @@ public static class NrbfRecordReader
             }
         }
 
-        // Last, the layout itself: the same values written by us must give the same bytes. This catches
-        // what the decoded values cannot show, such as a member declared as an object that happens to
-        // hold a Boolean, other object ids or an extra record.
+        // Last, the layout itself: the same values written by us, with the object ids the stream uses, must give
+        // the same bytes. This catches what the decoded values cannot show, such as a member declared as an
+        // object that happens to hold a Boolean or an extra record. The format lets a writer number its objects
+        // freely, so any numbering is accepted as long as it is consistent.
         byte[] canonical;
-        try { canonical = NrbfWriter.Write(shape, result); }
+        var slots = new List<NrbfWriter.IdSlot>();
+        try { canonical = NrbfWriter.Write(shape, result, null, slots); }
         catch (Exception e) { reason = "the record cannot be written back (" + e.Message + ")"; return false; }
-        if (bytes.Length < canonical.Length || !bytes.AsSpan(0, canonical.Length).SequenceEqual(canonical))
+        if (bytes.Length < canonical.Length)
+        {
+            reason = "the stored " + shape.ClassName + " is laid out differently from what this game writes";
+            return false;
+        }
+        var ids = new int[slots.Count];
+        for (int i = 0; i < slots.Count; i++) ids[i] = BitConverter.ToInt32(bytes, slots[i].Offset);
+        if (!IdsAreConsistent(slots, ids, out string idProblem))
+        {
+            reason = "the stored " + shape.ClassName + " is laid out differently from what this game writes (" + idProblem + ")";
+            return false;
+        }
+        byte[] renumbered = NrbfWriter.Write(shape, result, ids, null);
+        if (!bytes.AsSpan(0, renumbered.Length).SequenceEqual(renumbered))
         {
             reason = "the stored " + shape.ClassName + " is laid out differently from what this game writes";
             return false;
@@ -116,6 +131,40 @@ public static class NrbfRecordReader
 
         values = result;
         reason = null;
+        return true;
+    }
+
+    /// <summary>
+    /// The root named in the header is the class record, the class names the library defined before it, each
+    /// member reference names its array, and no two objects share an id.
+    /// </summary>
+    static bool IdsAreConsistent(List<NrbfWriter.IdSlot> slots, int[] ids, out string problem)
+    {
+        int? headerRoot = null, library = null, cls = null, classLibrary = null;
+        var refs = new Dictionary<int, int>();
+        var arrays = new Dictionary<int, int>();
+        var objects = new HashSet<int>();
+        for (int i = 0; i < slots.Count; i++)
+        {
+            int id = ids[i];
+            switch (slots[i].Role)
+            {
+                case NrbfWriter.IdRole.HeaderRoot: headerRoot = id; break;
+                case NrbfWriter.IdRole.ClassLibrary: classLibrary = id; break;
+                case NrbfWriter.IdRole.ArrayReference: refs[slots[i].Index] = id; break;
+                default:
+                    if (!objects.Add(id)) { problem = "id " + id + " is used twice"; return false; }
+                    if (slots[i].Role == NrbfWriter.IdRole.Library) library = id;
+                    else if (slots[i].Role == NrbfWriter.IdRole.Class) cls = id;
+                    else if (slots[i].Role == NrbfWriter.IdRole.ArrayObject) arrays[slots[i].Index] = id;
+                    break;
+            }
+        }
+        if (headerRoot != cls) { problem = "the header names root " + headerRoot + " but the record is " + cls; return false; }
+        if (classLibrary != library) { problem = "the record names library " + classLibrary + " but the library is " + library; return false; }
+        foreach (var (member, id) in refs)
+            if (!arrays.TryGetValue(member, out int a) || a != id) { problem = "a member refers to object " + id + ", which is not its array"; return false; }
+        problem = null;
         return true;
     }
 

@@ -30,7 +30,8 @@ public static class NrbfWriter
     internal const byte PrimInt32 = 8;
     internal const byte PrimSingle = 11;
 
-    // Object ids: the record is 1 (the root), the library 2, everything else after.
+    // Object ids we write: the record is 1 (the root), the library 2, everything else after. Other writers
+    // number freely; reading accepts any consistent numbering.
     const int RootId = 1;
     const int LibraryId = 2;
 
@@ -47,7 +48,18 @@ public static class NrbfWriter
     }
 
     /// <summary>Serialises the given member values as a class record of the given shape.</summary>
-    public static byte[] Write(NrbfClassShape shape, ReadOnlySpan<NrbfValue> values)
+    public static byte[] Write(NrbfClassShape shape, ReadOnlySpan<NrbfValue> values) => Write(shape, values, null, null);
+
+    /// <summary>Where an object id sits in a written stream, and what it names.</summary>
+    internal enum IdRole : byte { HeaderRoot, Library, Class, ClassLibrary, StringObject, ArrayReference, ArrayObject }
+
+    internal readonly record struct IdSlot(int Offset, IdRole Role, int Index);
+
+    /// <summary>
+    /// Serialises with the object ids of <paramref name="ids"/> (in the order of <paramref name="slots"/> of an
+    /// earlier write; null for our own numbering) and lists where each id went in <paramref name="slots"/>.
+    /// </summary>
+    internal static byte[] Write(NrbfClassShape shape, ReadOnlySpan<NrbfValue> values, int[] ids, List<IdSlot> slots)
     {
         ArgumentNullException.ThrowIfNull(shape);
         if (values.Length != shape.Count)
@@ -59,20 +71,29 @@ public static class NrbfWriter
         using var ms = new MemoryStream(256);
         using (var w = new BinaryWriter(ms, Utf8, leaveOpen: true))
         {
+            int slot = 0;
+            void Id(int ours, IdRole role, int index = 0)
+            {
+                w.Flush();
+                slots?.Add(new IdSlot((int)ms.Position, role, index));
+                w.Write(ids != null && slot < ids.Length ? ids[slot] : ours);
+                slot++;
+            }
+
             // Serialization header: root id, header id, major and minor version.
             w.Write(RecSerializedStreamHeader);
-            w.Write(RootId);
+            Id(RootId, IdRole.HeaderRoot);
             w.Write(-1);
             w.Write(1);
             w.Write(0);
 
             w.Write(RecBinaryLibrary);
-            w.Write(LibraryId);
+            Id(LibraryId, IdRole.Library);
             w.Write(LibraryName);
 
             // Class info.
             w.Write(RecClassWithMembersAndTypes);
-            w.Write(RootId);
+            Id(RootId, IdRole.Class);
             w.Write(shape.ClassName);
             w.Write(shape.Count);
             for (int i = 0; i < shape.Count; i++) w.Write(shape[i].Name);
@@ -95,11 +116,11 @@ public static class NrbfWriter
                     case NrbfMemberKind.BooleanArray: w.Write(PrimBoolean); break;
                 }
             }
-            w.Write(LibraryId);
+            Id(LibraryId, IdRole.ClassLibrary);
 
             // Member values. Arrays are referenced here and written after the class record.
             int nextId = LibraryId + 1;
-            List<(int id, bool[] items)> arrays = null;
+            List<(int member, int id, bool[] items)> arrays = null;
             for (int i = 0; i < shape.Count; i++)
             {
                 var v = values[i];
@@ -113,7 +134,7 @@ public static class NrbfWriter
                         else
                         {
                             w.Write(RecBinaryObjectString);
-                            w.Write(nextId++);
+                            Id(nextId++, IdRole.StringObject, i);
                             w.Write(v.String);
                         }
                         break;
@@ -123,8 +144,8 @@ public static class NrbfWriter
                         {
                             int id = nextId++;
                             w.Write(RecMemberReference);
-                            w.Write(id);
-                            (arrays ??= new()).Add((id, v.BooleanArray));
+                            Id(id, IdRole.ArrayReference, i);
+                            (arrays ??= new()).Add((i, id, v.BooleanArray));
                         }
                         break;
                 }
@@ -132,10 +153,10 @@ public static class NrbfWriter
 
             if (arrays != null)
             {
-                foreach (var (id, items) in arrays)
+                foreach (var (member, id, items) in arrays)
                 {
                     w.Write(RecArraySinglePrimitive);
-                    w.Write(id);
+                    Id(id, IdRole.ArrayObject, member);
                     w.Write(items.Length);
                     w.Write(PrimBoolean);
                     foreach (bool b in items) w.Write(b);

@@ -8,12 +8,16 @@ namespace SkyPatrol.Game.Core.SaveData;
 /// NRBF bytes, Base64, a scrambled sample of the characters, URL escaping.
 /// When the scene starts the records are loaded, saved back and <see cref="RecordsLoaded"/> is raised.
 /// A record that cannot be read never stops the game: the default is used and the unreadable text is
-/// kept under the key + <see cref="UnreadableSuffix"/>.
+/// kept under its own timestamped key (key + <see cref="UnreadableSuffix"/> + "_" + UTC time), the last
+/// <see cref="KeptUnreadableCopies"/> of each record. Writes that belong together (a purchase: the coins
+/// and the item) go in one <see cref="Batch"/>, so a crash leaves the old state or the new one.
 /// </summary>
 public sealed partial class SaveDataManager : Component
 {
     /// <summary>Suffix of the key under which an unreadable stored record is kept.</summary>
     public const string UnreadableSuffix = "_Unreadable";
+    /// <summary>How many unreadable texts of one record are kept (the oldest go first).</summary>
+    public const int KeptUnreadableCopies = 5;
 
     static readonly string[] KeyNames =
     {
@@ -64,6 +68,23 @@ public sealed partial class SaveDataManager : Component
     /// <summary>Raised after <see cref="DeleteSaveData"/> replaced the records by the defaults (menus refresh).</summary>
     public event Action RecordsReset;
 
+    /// <summary>Raised on the main thread when saving starts or stops reaching the disk.</summary>
+    public event Action SaveStatusChanged;
+
+    /// <summary>Whether saved progress reaches the disk.</summary>
+    public SaveStatus SaveStatus => _store?.Status ?? SaveStatus.Saved;
+
+    /// <summary>The notice the player sees while progress cannot be saved; null while it is.</summary>
+    public string SaveNotice => _store?.StatusNotice;
+
+    /// <summary>
+    /// Groups the writes of one change that must never land half-done (a purchase, a reward, an unlock):
+    /// <c>using (save.Batch()) { … }</c>. Saves inside it land together when it ends.
+    /// </summary>
+    public PreferenceBatch Batch() => PlayerPrefs.Batch();
+
+    PreferenceStore _store;
+
     // Records whose stored text could not be read and could not be kept aside either: the start-up save
     // must not overwrite them, so a passing fault does not cost the player their progress.
     readonly bool[] _keepStored = new bool[3];
@@ -79,7 +100,11 @@ public sealed partial class SaveDataManager : Component
             return;
         }
         EncryptionKey ??= World.Service<GameConfig>().SaveScrambleKey;
+        _store = PlayerPrefs.Store;
+        _store.StatusChanged += OnStoreStatusChanged;
     }
+
+    void OnStoreStatusChanged() => Raise(SaveStatusChanged, nameof(SaveStatusChanged));
 
     protected override void Start()
     {
@@ -89,6 +114,7 @@ public sealed partial class SaveDataManager : Component
 
     protected override void OnDestroy()
     {
+        if (_store != null) _store.StatusChanged -= OnStoreStatusChanged;
         if (_isPublished) World.Unpublish(this);
     }
 
@@ -96,8 +122,12 @@ public sealed partial class SaveDataManager : Component
     public void LoadAtSceneStart()
     {
         if (IsLoaded) return;
-        LoadData();
-        SaveAll(atStartUp: true);
+        // The kept copy of an unreadable record and the defaults that replace it land together.
+        using (Batch())
+        {
+            LoadData();
+            SaveAll(atStartUp: true);
+        }
         IsLoaded = true;
         Raise(RecordsLoaded, nameof(RecordsLoaded));
     }
@@ -111,9 +141,14 @@ public sealed partial class SaveDataManager : Component
     /// <summary>Loads the three records, reconciles the car list and applies the advert-free state.</summary>
     public void LoadData()
     {
+        _stored = _unreadable = _otherKey = 0;
         PlayerProgress = LoadRecord(SaveDataTypes.SavedData_Progress, PlayerProgress);
         PlayerSettings = LoadRecord(SaveDataTypes.SavedData_Settings, PlayerSettings);
         PlayerAnalytics = LoadRecord(SaveDataTypes.SavedData_Analytics, PlayerAnalytics);
+        if (_unreadable > 0 && _unreadable == _stored && _otherKey == _unreadable)
+            Debug.LogError("None of the stored records could be read: the stored progress was written with another scramble key "
+                + "(SaveScrambleKey in " + GameConfig.FileName + " was changed). They were kept aside and the defaults are used; "
+                + "with the old key back they can be restored from the kept copies");
 
         ReconcileCarList();
 
@@ -133,24 +168,70 @@ public sealed partial class SaveDataManager : Component
         }
 
         var outcome = SaveRecordCodec.TryDecode<T>(stored, ActiveKey, IterationLimit, out var record, out string reason);
+        if (outcome != SaveRecordCodec.DecodeOutcome.Empty) _stored++;
         if (outcome == SaveRecordCodec.DecodeOutcome.Decoded) { _keepStored[(int)type] = false; return record; }
         if (outcome == SaveRecordCodec.DecodeOutcome.Empty) { _keepStored[(int)type] = false; return new T(); }
 
-        Debug.LogError("Load data serialization failed! Reason: " + reason);
-        string backupKey = key + UnreadableSuffix;
+        _unreadable++;
+        bool otherKey = SaveRecordCodec.IsWrittenWithAnotherKey<T>(stored, ActiveKey, IterationLimit);
+        if (otherKey) _otherKey++;
+        Debug.LogError("Load data serialization failed! Reason: " + (otherKey ? "the stored " + key + " was written with another scramble key" : reason));
         try
         {
-            PlayerPrefs.SetString(backupKey, stored);
-            Debug.LogWarning("The stored " + key + " could not be read; it was kept under " + backupKey + " and the defaults are used");
+            var (backupKey, already) = KeepUnreadable(key, stored);
+            if (already) Debug.LogWarning("The stored " + key + " could not be read; the same text is already kept under " + backupKey + " and the defaults are used");
+            else Debug.LogWarning("The stored " + key + " could not be read; it was kept under " + backupKey + " and the defaults are used");
             _keepStored[(int)type] = false;
         }
         catch (Exception e)
         {
-            Debug.LogError("Saving the preferences failed (" + backupKey + "): " + e.Message);
+            Debug.LogError("Saving the preferences failed (" + key + UnreadableSuffix + "): " + e.Message);
             Debug.LogWarning("The stored " + key + " could not be read nor kept aside; it is left as it is and the defaults are used");
             _keepStored[(int)type] = true;
         }
         return new T();
+    }
+
+    int _stored, _unreadable, _otherKey;
+
+    /// <summary>
+    /// Keeps an unreadable stored text under a key of its own, never over an earlier copy. A text already kept
+    /// is not kept twice; of each record only the newest <see cref="KeptUnreadableCopies"/> stay.
+    /// </summary>
+    (string key, bool already) KeepUnreadable(string key, string stored)
+    {
+        string prefix = key + UnreadableSuffix + "_";
+        var kept = new List<string>();
+        foreach (var k in PlayerPrefs.GetKeys())
+            if (k.StartsWith(prefix, StringComparison.Ordinal)) kept.Add(k);
+        kept.Sort(StringComparer.Ordinal);
+        foreach (var k in kept)
+            if (PlayerPrefs.GetString(k) == stored) return (k, true);
+        string legacy = key + UnreadableSuffix;
+        if (PlayerPrefs.HasKey(legacy) && PlayerPrefs.GetString(legacy) == stored) return (legacy, true);
+
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        // Several in the same second are numbered after the highest one of that second, so the names keep
+        // sorting by age even after the oldest were dropped.
+        int last = 0;
+        foreach (var k in kept)
+        {
+            if (!k.StartsWith(prefix + stamp, StringComparison.Ordinal)) continue;
+            string rest = k[(prefix + stamp).Length..];
+            if (rest.Length == 0) last = Math.Max(last, 1);
+            else if (rest[0] == '-' && int.TryParse(rest.AsSpan(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                last = Math.Max(last, n);
+        }
+        string name = last == 0 ? prefix + stamp : prefix + stamp + "-" + (last + 1).ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
+        PlayerPrefs.SetString(name, stored);
+        kept.Add(name);
+        kept.Sort(StringComparer.Ordinal);
+        while (kept.Count > KeptUnreadableCopies)
+        {
+            PlayerPrefs.DeleteKey(kept[0]);
+            kept.RemoveAt(0);
+        }
+        return (name, false);
     }
 
     /// <summary>Decodes a stored text; the default when the text is empty or cannot be read (logged).</summary>
@@ -278,10 +359,13 @@ public sealed partial class SaveDataManager : Component
     public void DeleteSaveData()
     {
         Debug.Log("Clearing all saved data!");
-        try { PlayerPrefs.DeleteAll(); }
-        catch (Exception e) { Debug.LogError("Deleting the preferences failed: " + e.Message); }
-        LoadData();
-        SaveData();
+        using (Batch())
+        {
+            try { PlayerPrefs.DeleteAll(); }
+            catch (Exception e) { Debug.LogError("Deleting the preferences failed: " + e.Message); }
+            LoadData();
+            SaveData();
+        }
         Raise(RecordsReset, nameof(RecordsReset));
     }
 

@@ -79,4 +79,27 @@ public static class SaveRecordCodec
         if (!NrbfRecordReader.TryRead(bytes, out record, out reason)) return DecodeOutcome.Unreadable;
         return DecodeOutcome.Decoded;
     }
+
+    // The first 14 Base64 characters of every record this game writes: the serialization header with root id 1.
+    const string HeaderBase64 = "AAEAAAD/////AQ";
+
+    /// <summary>
+    /// True when a stored text that <paramref name="key"/> cannot read is a whole record scrambled with another
+    /// key (the settings' key was changed). The other key is worked out from the known start of every record and
+    /// only used here; it is never logged or kept.
+    /// </summary>
+    public static bool IsWrittenWithAnotherKey<T>(string stored, string key, int iterationLimit) where T : class, ISaveRecord<T>
+    {
+        if (string.IsNullOrEmpty(stored) || key == null || key.Length != HeaderBase64.Length) return false;
+        string text;
+        try { text = SaveTextEscaping.Unescape(stored); }
+        catch (Exception) { return false; }
+        // Every character of the start is scrambled only while the step is 1.
+        if (text.Length < HeaderBase64.Length || (iterationLimit > 0 && text.Length >= 2 * iterationLimit)) return false;
+        var other = new char[HeaderBase64.Length];
+        for (int i = 0; i < other.Length; i++) other[i] = (char)(text[i] ^ HeaderBase64[i]);
+        string otherKey = new(other);
+        if (otherKey == key) return false;
+        return TryDecode<T>(stored, otherKey, iterationLimit, out _, out _) == DecodeOutcome.Decoded;
+    }
 }

@@ -32,11 +32,15 @@ public class RecoveryTests
         Assert.True(loaded);
         Assert.Equal(new ProgressStore(), m.PlayerProgress);
         Assert.Equal(settings, m.PlayerSettings);                                 // the readable record still loads
-        Assert.Equal(stored, f.Store.GetString(ProgressKey + "_Unreadable"));     // nothing is lost
+        Assert.Equal(stored, f.Store.GetString(Kept(f.Store, ProgressKey).Single()));   // nothing is lost
         Assert.Equal(new ProgressStore(), SaveText.Decode<ProgressStore>(f.Store.GetString(ProgressKey)));  // readable again next time
         Assert.True(f.Logged("Load data serialization failed! Reason: "));
         Assert.True(f.Logged("kept under SavedData_Progress_Unreadable"));
     }
+
+    /// <summary>The keys under which unreadable texts of a record are kept, oldest first.</summary>
+    static List<string> Kept(PreferenceStore store, string key) =>
+        store.GetKeys().Where(k => k.StartsWith(key + "_Unreadable_", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
 
     [Fact]
     public void A_read_failure_is_logged_and_the_stored_text_is_not_overwritten_at_start_up()
@@ -84,7 +88,7 @@ public class RecoveryTests
     [Fact]
     public void An_unreadable_record_that_cannot_be_kept_aside_is_left_in_place()
     {
-        var store = new FailingStore { FailWrite = k => k.EndsWith("_Unreadable") };
+        var store = new FailingStore { FailWrite = k => k.Contains("_Unreadable") };
         store.Inner.SetString(ProgressKey, "garbage");
         using var f = new SaveFixture(store);
         var m = f.StartManager();

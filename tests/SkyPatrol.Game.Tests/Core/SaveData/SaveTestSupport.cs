@@ -92,5 +92,6 @@ sealed class FailingStore : PreferenceStore
     public override bool HasKey(string key) => Inner.HasKey(key);
     public override void DeleteKey(string key) => Inner.DeleteKey(key);
     public override void DeleteAll() { if (FailDeleteAll) throw new IOException("database locked"); Inner.DeleteAll(); }
-    public override void Save() { }
+    public override IReadOnlyList<string> GetKeys() => Inner.GetKeys();
+    protected override void Commit() { }
 }

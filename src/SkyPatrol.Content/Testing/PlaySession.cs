@@ -1,0 +1,140 @@
+using System.Numerics;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Traffic;
+using SkyPatrol.Game.UI;
+using SkyPatrol.Game.Vehicle;
+using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
+
+namespace SkyPatrol.Content.Testing;
+
+/// <summary>A level a session plays: its mode and map, the buttons that pick them, and the traffic it starts with.</summary>
+public sealed record LevelChoice(string Name, int Mode, int Map, string ModeButton, string MapButton, int Traffic)
+{
+    public static readonly LevelChoice FreeFlight = new("free flight", 0, 0, "PlayFreeFlight", "PlayBigCity", 150);
+    public static readonly LevelChoice FreeFlightUrban = new("free flight on the urban island", 0, 1, "PlayFreeFlight", "PlayUrbanIsland", 50);
+    public static readonly LevelChoice Football = new("football", 1, 2, "PlayFootball", null, 0);
+    public static readonly LevelChoice Race = new("checkpoint race", 2, 0, "PlayRacing", "PlayBigCity", 0);
+    public static readonly LevelChoice RingRace = new("ring race", 3, 0, "PlayTimedRace", "PlayBigCity", 70);
+
+    /// <summary>The four modes, in their id order.</summary>
+    public static readonly LevelChoice[] FourModes = { FreeFlight, Football, Race, RingRace };
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Thrown when a session finds something a player would call broken.</summary>
+public sealed class SessionCheckFailed(string message) : Exception(message);
+
+/// <summary>
+/// A player's session on one game: levels back to back through the real menus, clicked the way the shell's
+/// script clicks (the clicks of one line group land in the same frame, before it runs), with the checks a player
+/// relies on after each start: the screen, mode and map, the car at the mode's spawn and still, the traffic, no
+/// error in the log.
+/// </summary>
+public sealed class PlaySession : IDisposable
+{
+    /// <summary>How far from the spawn a car may be at the start (it settles on its springs).</summary>
+    public const float SpawnTolerance = 1.5f;
+    /// <summary>Speed a car may have at the start while it settles.</summary>
+    public const float StillSpeed = 1f;
+
+    public readonly SceneRig Rig;
+    readonly List<IActionButton> _buttons = new();
+    int _errorsSeen;
+
+    public PlaySession(InMemoryPreferenceStore prefs = null) { Rig = new SceneRig(prefs); }
+
+    public World World => Rig.World;
+    public LevelManager Level => Rig.S.Level;
+    public FlightHandler Car => Level.PlayerFlightHandler;
+    public ST? Front => Rig.Front;
+
+    /// <summary>Clicks like the script's <c>click</c> line: the first active, actionable button, now, without running a frame.</summary>
+    public void Click(string action, string parameter = "0")
+    {
+        var b = FindButton(action, parameter);
+        if (b == null) throw new SessionCheckFailed("no clickable button " + action + " " + parameter + " on " + Front);
+        b.ScriptClick();
+    }
+
+    public bool CanClick(string action, string parameter = "0") => FindButton(action, parameter) != null;
+
+    IActionButton FindButton(string action, string parameter)
+    {
+        _buttons.Clear();
+        World.FindObjectsOfType(_buttons);
+        foreach (var b in _buttons)
+            if (b.IsActionable && b.ActionName == action && (b.ActionParameter ?? "0") == parameter) return b;
+        return null;
+    }
+
+    public void Frames(int n) => Rig.Tw.Frames(n);
+    public void Seconds(float s) => Rig.Tw.Seconds(s);
+
+    /// <summary>From the menu (the consent screen on a fresh game) into a level in one frame, then the loading screen runs out.</summary>
+    public void Start(LevelChoice level, int car = 0)
+    {
+        if (CanClick("GDPRAccept")) Click("GDPRAccept");
+        Click(level.ModeButton);
+        if (level.MapButton != null) Click(level.MapButton);
+        Click("SelectVehicle", car.ToString());
+        if (CanClick("SelectJoystickControls")) Click("SelectJoystickControls");
+        if (!Rig.Tw.RunUntil(() => Front == ST.Ingame && Level.StartSequenceHandle == null, 6f))
+            throw new SessionCheckFailed(level + ": the level did not start (screen " + Front + ")");
+    }
+
+    /// <summary>Pause, then the main menu, in one frame as a script does it.</summary>
+    public void BackToMenu()
+    {
+        Click("PauseGame");
+        Click("GoMainMenu");
+        Frames(1);
+        if (Front != ST.GameMode || Level.IsInLevel) throw new SessionCheckFailed("back to the menu: screen " + Front + ", in a level " + Level.IsInLevel);
+    }
+
+    /// <summary>The spawn placement of a level, as the level start uses it.</summary>
+    public Transform SpawnOf(LevelChoice level) => Level.LevelData2[level.Mode].PlayerSpawnTransform[level.Map == 2 ? 0 : level.Map];
+
+    /// <summary>Checks the start of a level now and again half a second later.</summary>
+    public void CheckStart(LevelChoice level, string when)
+    {
+        string at = level + " (" + when + ")";
+        Expect(Front == ST.Ingame, at, "screen " + Front);
+        Expect(Level.IsInLevel, at, "not in a level");
+        Expect(Level.CurrentMode == level.Mode && Level.CurrentMap == level.Map, at, "mode " + Level.CurrentMode + " on map " + Level.CurrentMap);
+        CheckAtSpawn(level, at);
+        Seconds(0.5f);
+        CheckAtSpawn(level, at + ", half a second in");
+        int traffic = TrafficLaneManager.Instance?.TotalAIVehicles ?? 0;
+        Expect(traffic == level.Traffic, at, traffic + " traffic cars, not " + level.Traffic);
+        CheckNoErrors(at);
+    }
+
+    void CheckAtSpawn(LevelChoice level, string at)
+    {
+        var spawn = SpawnOf(level).Position;
+        var car = Car.Transform.Position;
+        var velocity = Car.GetComponent<Rigidbody>().Velocity;
+        Expect(Vector3.Distance(car, spawn) <= SpawnTolerance, at, "car at " + car + ", its spawn at " + spawn);
+        Expect(velocity.Length() <= StillSpeed, at, "car moving at " + velocity);
+    }
+
+    /// <summary>No error logged since the last check.</summary>
+    public void CheckNoErrors(string at)
+    {
+        var errors = Rig.Tw.Errors;
+        if (errors.Count > _errorsSeen)
+        {
+            string first = errors[_errorsSeen];
+            _errorsSeen = errors.Count;
+            throw new SessionCheckFailed(at + ": error logged: " + first);
+        }
+    }
+
+    static void Expect(bool ok, string at, string what)
+    {
+        if (!ok) throw new SessionCheckFailed(at + ": " + what);
+    }
+
+    public void Dispose() => Rig.Dispose();
+}

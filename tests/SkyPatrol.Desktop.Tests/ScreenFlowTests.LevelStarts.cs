@@ -1,0 +1,45 @@
+using System.Text.Json;
+
+namespace SkyPatrol.Desktop.Tests;
+
+public partial class ScreenFlowTests
+{
+    static float[] CarPosition(JsonElement s)
+    {
+        var p = s.GetProperty("car").GetProperty("position");
+        return new[] { p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle() };
+    }
+
+    // A later level through the command line, clicks landing in one frame as scripts do: the football match
+    // after a free flight must start at the kick-off spot, not where the free flight left the car.
+    [Fact]
+    public void A_later_level_starts_at_its_own_spawn_after_another_mode()
+    {
+        var r = Run(@"
+frames 2
+click GDPRAccept
+click PlayFreeFlight
+click PlayBigCity
+click SelectVehicle 0
+click SelectJoystickControls
+wait 2
+click PauseGame
+click GoMainMenu
+wait 12
+click PlayFootball
+click SelectVehicle 0
+wait 2.5
+state football
+wait 3
+state later
+");
+        foreach (var name in new[] { "football", "later" })
+        {
+            var s = r[name];
+            Assert.Equal("Ingame", Screen(s));
+            Assert.Equal("Football", s.GetProperty("mode").GetString());
+            var p = CarPosition(s);
+            Assert.True(MathF.Abs(p[0]) < 1.5f && MathF.Abs(p[2] + 25f) < 1.5f && MathF.Abs(p[1]) < 1f, name + ": car at " + string.Join(", ", p));
+        }
+    }
+}
