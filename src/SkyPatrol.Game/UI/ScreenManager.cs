@@ -125,7 +125,7 @@ public sealed class ScreenManager : Component
                 SetShowSmartBanner(true, false);
                 break;
             case ScreenType.Settings:
-                analytics?.LogScreen("Settings");
+                FirebaseAnalyticsManager.LogScreen("Settings");
                 SetShowSmartBanner(false, false);
                 break;
             default: // ControlSelect, OutOfFuel, Pass, PurchaseMethod
