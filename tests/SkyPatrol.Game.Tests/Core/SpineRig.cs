@@ -23,13 +23,7 @@ public sealed class SpineRig : GameManagers, IDisposable
         Tw = new TestWorld();
         Prefs = prefs ?? new InMemoryPreferenceStore();
         World.SetService<PreferenceStore>(Prefs);
-        // House adverts that fill at once and an analytics back end that answers at once: the services settle in
-        // the first frames and stay quiet after, as in the game.
-        var ads = World.Service<AdsSdk>();
-        ads.SetFill(true);
-        ads.InitializeDelaySeconds = 0f;
-        ads.LoadDelaySeconds = 0.02f;
-        World.SetService(new AnalyticsSdk { ResponseDelaySeconds = 0f });
+        TestBackEnds.Install(World);
         World.BuildDeferred(Build);
         if (start) Tw.Frame();
     }

@@ -26,14 +26,9 @@ public sealed class ServiceRig : IDisposable
     {
         Prefs = prefs ?? new InMemoryPreferenceStore();
         World.SetService<PreferenceStore>(Prefs);
-        Sdk = World.Service<AdsSdk>();
-        Sdk.SetFill(fill);
-        Sdk.LoadDelaySeconds = 0.02f;
-        Sdk.InitializeDelaySeconds = 0f;
-        Sdk.FullScreenSeconds = 0.1f;
-        Sdk.InterstitialSeconds = 0.1f;
         Analytics = new AnalyticsSdk { ResponseDelaySeconds = 0.01f };
         World.SetService(Analytics);
+        Sdk = TestBackEnds.Install(World, fill);
         Managers = new GameObject(World, "Managers");
         var popup = new GameObject(World, "Popup");
         Popup = popup.AddComponent<MessagePopupManager>();
