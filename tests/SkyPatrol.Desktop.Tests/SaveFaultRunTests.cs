@@ -4,6 +4,7 @@ using SkyPatrol.Desktop.Automation;
 using SkyPatrol.Desktop.Hosting;
 using SkyPatrol.Game.Core;
 using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Engine.Testing;
 
 namespace SkyPatrol.Desktop.Tests;
 
@@ -140,27 +141,17 @@ public sealed class SaveFaultRunTests : IDisposable
         Assert.Equal(10_000, p.TotalCoins);
     }
 
-    /// <summary>A disk that takes nothing more while <see cref="Full"/> is set.</summary>
-    sealed class FullDiskStream : FileStream
-    {
-        public static volatile bool Full;
-        public FullDiskStream(string path, FileMode mode) : base(path, mode, FileAccess.Write, FileShare.Read) { }
-        public override void Write(ReadOnlySpan<byte> buffer) { if (Full) throw new IOException("No space left on device"); base.Write(buffer); }
-        public override void Write(byte[] buffer, int offset, int count) { if (Full) throw new IOException("No space left on device"); base.Write(buffer, offset, count); }
-        public override void Flush(bool flushToDisk) { if (Full) throw new IOException("No space left on device"); base.Flush(flushToDisk); }
-        public override void Flush() { if (Full) throw new IOException("No space left on device"); base.Flush(); }
-    }
-
     [Fact]
     public void A_full_disk_refuses_the_log_and_the_saves_without_crashing_and_they_land_once_there_is_room()
     {
         SeedCoins(60_000);
-        Debug.OpenStream = (path, mode) => new FullDiskStream(path, mode);
+        var disk = new FakeFullDisk();
+        Debug.OpenStream = disk.Open;
         bool full = false;
         void Hook(LogLevel _, string line)
         {
-            if (line == "[script] the disk fills up") { FullDiskStream.Full = true; full = true; }
-            else if (line == "[script] room again") { FullDiskStream.Full = false; full = false; }
+            if (line == "[script] the disk fills up") { disk.Full = true; full = true; }
+            else if (line == "[script] room again") { disk.Full = false; full = false; }
             else WaitForStatus(line);
         }
         Debug.LineWritten += Hook;
@@ -181,7 +172,7 @@ public sealed class SaveFaultRunTests : IDisposable
         finally
         {
             Debug.LineWritten -= Hook;
-            FullDiskStream.Full = false;
+            disk.Full = false;
         }
         Assert.True(StoredProgress().IsUnlockedNewEnv);
         string log = File.ReadAllText(Path.Combine(Data, AppPaths.LogFileName));

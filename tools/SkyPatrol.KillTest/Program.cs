@@ -87,16 +87,22 @@ public static class Program
 
         int failures = 0, checks = 0;
         var reached = new int[states.Count];
+        // Restarts the game on a killed run's folder and counts what it found there.
+        void Tally(string what, int code, string dir)
+        {
+            int s = Check(dir, states, out string problem);
+            checks++;
+            if (problem != null) { failures++; Console.WriteLine($"  {what} exit {code,3}: FAIL {problem}"); return; }
+            reached[s]++;
+            Console.WriteLine($"  {what} exit {code,3}: state {s} ({states[s].Name})");
+            TryDelete(dir);
+        }
         for (int k = 1; k <= syncs; k++)
         {
             string dir = Fresh(seedDir, "k" + k);
             int code = Run(GameArgs(dir, script), new[] { "-f", "-qq", "-o", "/dev/null", "-e", "trace=fsync,fdatasync",
                 "-e", "inject=fsync,fdatasync:signal=KILL:when=" + k });
-            int s = Check(dir, states, out string problem);
-            checks++;
-            if (problem != null) { failures++; Console.WriteLine($"  K={k,3} exit {code,3}: FAIL {problem}"); }
-            else { reached[s]++; Console.WriteLine($"  K={k,3} exit {code,3}: state {s} ({states[s].Name})"); }
-            if (problem == null) TryDelete(dir);
+            Tally($"K={k,3}", code, dir);
         }
         if (syncs > 0) Console.WriteLine($"Kills at every sync: {syncs} kills, {failures} failures");
 
@@ -105,13 +111,10 @@ public static class Program
         for (int i = 0; i < _randomKills; i++)
         {
             string dir = Fresh(seedDir, "r" + i);
-            int ms = (int)(rng.NextDouble() * runSeconds * 1000);
+            // Within the run: its length varies from run to run, so stay clear of the end.
+            int ms = (int)(rng.NextDouble() * runSeconds * 850);
             int code = RunAndKill(GameArgs(dir, script), ms);
-            int s = Check(dir, states, out string problem);
-            checks++;
-            if (problem != null) { failures++; Console.WriteLine($"  kill at {ms,5} ms exit {code,3}: FAIL {problem}"); }
-            else { reached[s]++; Console.WriteLine($"  kill at {ms,5} ms exit {code,3}: state {s} ({states[s].Name})"); }
-            if (problem == null) TryDelete(dir);
+            Tally($"kill at {ms,5} ms", code, dir);
         }
         if (_randomKills > 0) Console.WriteLine($"Random kills (seed {_seed}): {_randomKills} kills, {failures - before} failures");
         Console.WriteLine("States reached after kills: " + string.Join(", ", reached.Select((n, i) => states[i].Name + " " + n)));

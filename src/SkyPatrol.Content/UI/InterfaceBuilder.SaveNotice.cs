@@ -15,11 +15,13 @@ public static partial class InterfaceBuilder
         var panel = go.AddComponent<UIPanel>();
         panel.Depth = SaveNoticeDepth;
         Fill(panel, T(c.Root));
-        var strip = Backed(go, "Strip", SpriteNames.Pill, 760f, 50f, new Color(0.30f, 0.05f, 0.05f, 0.88f), out _);
-        Pin(strip, T(go), 0.5f, 0f, 0f, 40f);
-        Sprite(strip.GameObject, SpriteNames.PanelOutline, 760f, 50f, new Color(1f, 0.27f, 0.27f, 0.7f), name: "Edge");
-        Sprite(strip.GameObject, SpriteNames.IconCross, 26f, 26f, UIColors.Amber, -352f, 0f, SpriteType.Simple, "Icon");
-        var label = Label(strip.GameObject, "", 20f, 680f, 40f, 14f, 0f, name: "SaveNoticeLabel");
+        // Narrow enough to sit between the joystick and the pedals of the touch layout.
+        var strip = Backed(go, "Strip", SpriteNames.Pill, 700f, 46f, new Color(0.30f, 0.05f, 0.05f, 0.88f), out _);
+        Pin(strip, T(go), 0.5f, 0f, -10f, 38f);
+        Sprite(strip.GameObject, SpriteNames.PanelOutline, 700f, 46f, new Color(1f, 0.27f, 0.27f, 0.7f), name: "Edge");
+        // The brake icon is a plain exclamation mark in a ring.
+        Sprite(strip.GameObject, SpriteNames.IconBrake, 26f, 26f, UIColors.Amber, -326f, 0f, SpriteType.Simple, "Icon");
+        var label = Label(strip.GameObject, "", 18f, 630f, 38f, 16f, 0f, name: "SaveNoticeLabel");
         label.MaxLineCount = 1;
         var notice = go.AddComponent<SaveNotice>();
         notice.Strip = strip.GameObject;

@@ -382,12 +382,14 @@ public sealed class SqlitePreferenceStore : PreferenceStore
         _unit = new ChangeSet();
         lock (_gate)
         {
+            // Wait only when the writer takes this unit at once: while it is stuck on an earlier one (a lock held
+            // elsewhere) or the store refuses, waiting would only hold up the frame.
+            bool writerFree = !_writing && _queued.IsEmpty && _failures == 0;
             _queued = _queued.Then(unit);
             long seq = ++_queuedSeq;
             Monitor.PulseAll(_gate);
-            // While the store accepts writes, wait a moment so a save is on disk when it returns; while it refuses,
-            // never hold up the frame.
-            if (_failures == 0)
+            // While the store accepts writes, wait a moment so a save is on disk when it returns.
+            if (writerFree)
             {
                 var sw = System.Diagnostics.Stopwatch.StartNew();
                 while (_committedSeq < seq && _failures == 0)
@@ -441,6 +443,29 @@ public sealed class SqlitePreferenceStore : PreferenceStore
         _deleteAll.CommandText = "DELETE FROM prefs";
     }
 
+    bool Reconnect(out Exception error)
+    {
+        error = null;
+        try
+        {
+            try { _upsert?.Dispose(); _delete?.Dispose(); _deleteAll?.Dispose(); } catch (Exception) { }
+            CloseConnection();
+            _db = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = _path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = Math.Max(1, _o.WriteBusySeconds),
+            }.ToString());
+            _db.Open();
+            using (var c = _db.CreateCommand()) { c.CommandText = "PRAGMA synchronous=EXTRA"; c.ExecuteNonQuery(); }
+            PrepareCommands();
+            return true;
+        }
+        catch (Exception e)
+        {
+            error = e;
+            return false;
+        }
+    }
+
     void WriterLoop()
     {
         try { PrepareCommands(); }
@@ -477,6 +502,9 @@ public sealed class SqlitePreferenceStore : PreferenceStore
             }
 
             Exception error = Apply(work);
+            // A database opened while its file or folder was read-only stays read-only: open it again, so the
+            // next attempt sees what the folder allows now.
+            if (error is SqliteException { SqliteErrorCode: 8 or 10 or 14 } && !Reconnect(out var reopenError)) error = reopenError;
 
             lock (_gate)
             {
@@ -508,6 +536,7 @@ public sealed class SqlitePreferenceStore : PreferenceStore
 
     Exception Apply(ChangeSet work)
     {
+        if (_db == null && !Reconnect(out var reopenError)) return reopenError;
         SqliteTransaction tx = null;
         try
         {

@@ -1,6 +1,7 @@
 namespace SkyPatrol.Engine.Tests.Core;
 
 using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Testing;
 
 /// <summary>Logging never throws, whatever the disk does, and the previous session's log survives a start.</summary>
 [Collection("debug log file")]
@@ -26,25 +27,15 @@ public sealed class DebugLogFileTests : IDisposable
         try { Directory.Delete(_dir, true); } catch { }
     }
 
-    /// <summary>A disk that takes nothing more while <see cref="Full"/> is set.</summary>
-    sealed class FillableStream : FileStream
-    {
-        public static volatile bool Full;
-        public FillableStream(string path, FileMode mode) : base(path, mode, FileAccess.Write, FileShare.Read) { }
-        public override void Write(ReadOnlySpan<byte> buffer) { if (Full) throw new IOException("No space left on device"); base.Write(buffer); }
-        public override void Write(byte[] buffer, int offset, int count) { if (Full) throw new IOException("No space left on device"); base.Write(buffer, offset, count); }
-        public override void Flush(bool flushToDisk) { if (Full) throw new IOException("No space left on device"); base.Flush(flushToDisk); }
-        public override void Flush() { if (Full) throw new IOException("No space left on device"); base.Flush(); }
-    }
-
     [Fact]
     public void A_full_disk_costs_log_lines_never_the_game_and_logging_resumes_once_there_is_room()
     {
-        Debug.OpenStream = (path, mode) => new FillableStream(path, mode);
+        var disk = new FakeFullDisk();
+        Debug.OpenStream = disk.Open;
         Debug.ReopenDelay = TimeSpan.FromMilliseconds(50);
         Debug.OpenLogFile(LogPath);
         Debug.Log("before the disk filled up");
-        FillableStream.Full = true;
+        disk.Full = true;
         try
         {
             for (int i = 0; i < 200; i++) Debug.LogError("line " + i + " on a full disk");
@@ -53,7 +44,7 @@ public sealed class DebugLogFileTests : IDisposable
             Debug.OpenLogFile(LogPath);
             Debug.Log("still nothing fits");
         }
-        finally { FillableStream.Full = false; }
+        finally { disk.Full = false; }
         Thread.Sleep(100);
         Debug.Log("room again");
         Debug.CloseLogFile();

@@ -14,6 +14,9 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
     public SqlitePreferenceStoreTests() => Directory.CreateDirectory(_dir);
 
+    // A save waits for its commit however busy the machine running the tests is.
+    static readonly SqlitePreferenceStore.Options Patient = new() { SaveWait = TimeSpan.FromSeconds(30) };
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch { }
@@ -102,7 +105,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     [Fact]
     public void Writes_reach_the_file_only_when_saved_and_all_together()
     {
-        using var s = SqlitePreferenceStore.InDataDir(_dir);
+        using var s = new SqlitePreferenceStore(DbPath, Patient);
         s.SetString("SavedData_Progress", "p1");
         s.SetString("SavedData_Settings", "s1");
         Assert.True(s.HasPendingWrites);
@@ -116,7 +119,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     public void Attached_store_commits_at_the_end_of_the_frame()
     {
         using var tw = new TestWorld();
-        using var s = SqlitePreferenceStore.InDataDir(_dir).AttachTo(tw.World);
+        using var s = new SqlitePreferenceStore(DbPath, Patient).AttachTo(tw.World);
         PlayerPrefs.SetInt("level", 3);
         Assert.Equal(3, PlayerPrefs.GetInt("level"));
         Assert.True(s.HasPendingWrites);
@@ -174,27 +177,16 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
                 lockCmd.ExecuteNonQuery();
                 s.SetInt("coins", 2);
                 s.Save();                      // cannot reach the file while the other copy holds it
-                Assert.True(WaitFor(() => { s.Save(); return s.Status == SaveStatus.Retrying; }));
+                Assert.True(Eventually.Holds(() => { s.Save(); return s.Status == SaveStatus.Retrying; }));
                 Assert.Equal(2, s.GetInt("coins"));
                 Assert.Equal(SqlitePreferenceStore.RetryingNotice, s.StatusNotice);
             }
             Assert.Contains(lines, l => l.StartsWith("Saving the preferences failed"));
             // The lock is gone: the writer gets the change through on its own.
-            Assert.True(WaitFor(() => { s.Save(); return s.Status == SaveStatus.Saved && !s.HasPendingWrites; }));
+            Assert.True(Eventually.Holds(() => { s.Save(); return s.Status == SaveStatus.Saved && !s.HasPendingWrites; }));
             Assert.Contains(lines, l => l.StartsWith("The preferences were saved after"));
         }
         using (var s = SqlitePreferenceStore.InDataDir(_dir)) Assert.Equal(2, s.GetInt("coins"));
-    }
-
-    static bool WaitFor(Func<bool> condition, double seconds = 20)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Thread.Sleep(10);
-        }
-        return condition();
     }
 
     [Fact]

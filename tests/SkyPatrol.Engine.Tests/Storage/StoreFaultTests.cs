@@ -63,17 +63,6 @@ public sealed class StoreFaultTests : IDisposable
         return other;
     }
 
-    static bool WaitFor(Func<bool> condition, double seconds = 20)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Thread.Sleep(10);
-        }
-        return condition();
-    }
-
     // ---------------- batches ----------------
 
     [Fact]
@@ -116,7 +105,7 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(0, s.GetInt("coins"));             // the game goes on with the change in memory
         s.SetInt("island", 1);
         s.Save();
-        Assert.True(WaitFor(() => { s.Save(); return s.Status == SaveStatus.Saved; }));
+        Assert.True(Eventually.Holds(() => { s.Save(); return s.Status == SaveStatus.Saved; }));
         var stored = ReadFromOutside();
         Assert.Equal(0, stored["coins"]);
         Assert.Equal(1, stored["car"]);
@@ -136,7 +125,7 @@ public sealed class StoreFaultTests : IDisposable
         s.SetInt("a", 1); s.Save();
         s.SetInt("b", 2); s.Save();
         refuse = false;
-        Assert.True(WaitFor(() => { s.Save(); return s.Status == SaveStatus.Saved; }));
+        Assert.True(Eventually.Holds(() => { s.Save(); return s.Status == SaveStatus.Saved; }));
         Assert.Equal(new[] { SaveStatus.Retrying, SaveStatus.Saved }, seen);
         Assert.Single(_tw.Log, l => l.StartsWith("Saving the preferences failed", StringComparison.Ordinal));
     }
@@ -188,11 +177,73 @@ public sealed class StoreFaultTests : IDisposable
         Assert.True(s.HasPendingWrites);
         Assert.Equal(2, s.GetInt("coins"));
         other.Dispose();                                 // the other program lets go: everything lands
-        Assert.True(WaitFor(() => !s.HasPendingWrites));
+        Assert.True(Eventually.Holds(() => !s.HasPendingWrites));
         var stored = ReadFromOutside();
         Assert.Equal(2, stored["coins"]);
         Assert.Equal(1, stored["car"]);
         Assert.Equal(1, stored["island"]);
+    }
+
+    /// <summary>
+    /// Makes the folder and the database read-only for real: by permissions, or, for root (whom permissions do
+    /// not stop), with the immutable attribute. Disposing gives write access back.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    sealed class ReadOnlyFolder : IDisposable
+    {
+        readonly string[] _paths;
+        readonly bool _immutable;
+
+        public ReadOnlyFolder(params string[] paths)
+        {
+            _paths = paths;
+            _immutable = Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root";
+            foreach (var p in paths)
+            {
+                if (_immutable) Run("chattr", "+i", p);
+                else File.SetUnixFileMode(p, Directory.Exists(p) ? UnixFileMode.UserRead | UnixFileMode.UserExecute : UnixFileMode.UserRead);
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var p in _paths.Reverse())
+            {
+                if (_immutable) Run("chattr", "-i", p);
+                else File.SetUnixFileMode(p, Directory.Exists(p) ? UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+                                                                 : UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+        }
+
+        static void Run(string tool, string flag, string path)
+        {
+            using var p = Process.Start(new ProcessStartInfo(tool, new[] { flag, path }) { RedirectStandardError = true })!;
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, tool + " " + flag + " " + path + " failed: " + p.StandardError.ReadToEnd());
+        }
+    }
+
+    [Fact]
+    public void A_read_only_folder_keeps_the_changes_in_memory_and_they_land_once_it_is_writable_again()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Store(("coins", 1));
+        using var s = new SqlitePreferenceStore(DbPath, Fast);
+        var folder = new ReadOnlyFolder(_dir, DbPath);
+        try
+        {
+            Assert.Equal(1, s.GetInt("coins"));
+            using (s.Batch()) { s.SetInt("coins", 0); s.SetInt("car", 1); }
+            Assert.True(Eventually.Holds(() => { s.Save(); return s.Status == SaveStatus.Retrying; }));
+            Assert.Equal(0, s.GetInt("coins"));
+            Assert.Equal(1, ReadFromOutside()["coins"]);
+        }
+        finally { folder.Dispose(); }
+        Assert.True(Eventually.Holds(() => { s.Save(); return s.Status == SaveStatus.Saved && !s.HasPendingWrites; }));
+        var stored = ReadFromOutside();
+        Assert.Equal(0, stored["coins"]);
+        Assert.Equal(1, stored["car"]);
+        Assert.False(Logged("moved aside"));
     }
 
     // ---------------- closing ----------------
