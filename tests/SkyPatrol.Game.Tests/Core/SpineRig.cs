@@ -106,6 +106,15 @@ public sealed class SpineRig : GameManagers, IDisposable
     /// <summary>Runs frames until <paramref name="done"/> holds (the advert back end answers from worker threads).</summary>
     string LogTail() => "";
 
+    /// <summary>
+    /// Waits until the advert and analytics back ends have answered their start-up calls (from worker threads),
+    /// so a measurement that follows sees the steady game and not their first answers.
+    /// </summary>
+    public void SettleServices() =>
+        Until(() => Ads.isAdMobInitialized && Ads.rewardIsReady && Ads.intIsReady && !Ads.bannerIsLoading
+            && Ads.bannerWantedVisible == Ads.bannerIsVisible && Firebase.isInitialised && Firebase.functionQueue.Count == 0
+            && World.Dispatcher.PendingCount == 0);
+
     public void Until(Func<bool> done, float maxSeconds = 20f)
     {
         // Answers come from worker threads: give them real time, not only frames, on a busy machine.

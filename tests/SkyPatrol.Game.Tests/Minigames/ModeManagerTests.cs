@@ -443,6 +443,7 @@ public class ModeAllocationTests
         var rings = rig.Rings;
         rings.TimerLabel = rig.Label("TimerLabel");
         rings.IsStarted = true;
+        rig.Spine.SettleServices();
         rig.Spine.Tw.Frames(30);
         body.Velocity = new System.Numerics.Vector3(0f, 0f, 5f);
         rig.Spine.Tw.Frames(40);    // the clock now shows 00:01 ...
