@@ -259,7 +259,10 @@ public sealed partial class IAS_Manager
 
     void Loaded(int jsonFileId, int wantedSlotInt, AdData ad, int textureId, bool cached)
     {
-        foreach (var a in new[] { ad, Live(jsonFileId, wantedSlotInt, ad) })
+        var live = Live(jsonFileId, wantedSlotInt, ad);
+        // A newer list may hold a newer image for this advert: then the one just loaded is not it.
+        bool current = ReferenceEquals(live, ad) || live.newUpdateTime <= ad.lastUpdated;
+        foreach (var a in current ? new[] { ad, live } : new[] { ad })
         {
             a.adTextureId = textureId;
             a.isTextureReady = true;
