@@ -21,6 +21,13 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return GameHost.ExitOk;
         }
+        if (options.WriteIcon != null)
+        {
+            string iconError = WindowIcon.Write(options.WriteIcon);
+            if (iconError == null) return GameHost.ExitOk;
+            Console.Error.WriteLine("SkyPatrol: cannot write the icon: " + iconError);
+            return GameHost.ExitFailure;
+        }
         // The maps depend on nothing but fixed seeds, so worker threads make them while the window, GL and sound
         // open and the save loads: the big city's layout and merged geometry, and the other maps' layouts (the
         // scene reads their spawn points).

@@ -9,6 +9,12 @@ static class Plan
         frames 2
         click GDPRAccept
         frames 2
+        click GoSettings
+        frames 2
+        click SettingsLess 0
+        frames 2
+        click CloseSettings
+        frames 2
         click GoShop
         frames 2
         click PurchaseMethod

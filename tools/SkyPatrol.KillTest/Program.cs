@@ -6,7 +6,8 @@ namespace SkyPatrol.KillTest;
 
 /// <summary>
 /// Kills the game while it makes progress durable and checks what survives. One headless run plays consent,
-/// the island, five cars, a control choice and a restart on one data folder. Under strace every fsync and
+/// a volume change on the settings screen, the island, five cars, a control choice and a restart on one data
+/// folder. Under strace every fsync and
 /// fdatasync of the run is counted; then for each K the run is repeated and killed at its K-th sync (strace
 /// fault injection), and after that at random moments. After every kill the game is started again on the
 /// folder, and the stored records must be exactly one of the states the run passes through: never coins
@@ -156,10 +157,27 @@ public static class Program
         string state = Path.Combine(dir, "restart.json");
         int rc = Run(new[] { "--headless", "--data-dir", dir, "--frames", "5", "--state", state }, null);
         if (rc != 0) { problem = "the game did not start again (exit code " + rc + ")"; return -1; }
+        // The killed copy's folder lock must be gone with it: the restart saves normally.
+        using (var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(state)))
+        {
+            string saves = dump.RootElement.GetProperty("saves").GetProperty("status").GetString();
+            if (saves != "saved") { problem = "the restart cannot save (" + saves + ")"; return -1; }
+        }
         string log = File.Exists(Path.Combine(dir, AppPaths.LogFileName)) ? File.ReadAllText(Path.Combine(dir, AppPaths.LogFileName)) : "";
         foreach (var bad in new[] { "could not be read", "moved aside", "Load data serialization failed", "Loading the preferences failed" })
             if (log.Contains(bad, StringComparison.Ordinal)) { problem = "the restart logged \"" + bad + "\""; return -1; }
         if (Directory.GetFiles(dir, SqlitePreferenceStore.DefaultFileName + ".corrupt-*").Length > 0) { problem = "a database was moved aside"; return -1; }
+
+        // settings.json holds the save key: whatever a kill leaves there must be one whole file, old or new.
+        string settings = Path.Combine(dir, GameConfig.FileName);
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(settings),
+                new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (!doc.RootElement.TryGetProperty(nameof(GameConfig.SaveScrambleKey), out var key) || key.GetString() != GameConfig.DefaultSaveScrambleKey)
+            { problem = "settings.json lost the save key"; return -1; }
+        }
+        catch (Exception e) { problem = "settings.json is not whole: " + e.Message; return -1; }
 
         using var store = new SqlitePreferenceStore(Path.Combine(dir, SqlitePreferenceStore.DefaultFileName), new SqlitePreferenceStore.Options { ReadOnly = true });
         if (store.GetKeys().Any(k => k.Contains(SaveDataManager.UnreadableSuffix, StringComparison.Ordinal))) { problem = "a record was kept aside as unreadable"; return -1; }

@@ -50,7 +50,8 @@ public static class CourseBuilder
         var right = new Vector3(sd.Z, 0, -sd.X);
         float yaw0 = MathF.Atan2(sd.X, sd.Z) * 180 / MathF.PI;
         var player = new MapPose(sp + right * 1.75f, yaw0);
-        var ai = new[] { new MapPose(sp + right * 5.25f + sd * 7, yaw0), new MapPose(sp - right * 1.75f + sd * 7, yaw0) };
+        // The racers start a car length and more ahead in the lanes either side, with room to pull away.
+        var ai = new[] { new MapPose(sp + right * 5.25f + sd * 9, yaw0), new MapPose(sp - right * 1.75f + sd * 9, yaw0) };
 
         int count = p.RaceCheckpoints + 1;
         var checks = new CheckpointLayout[count];

@@ -265,6 +265,15 @@ public static class ModeContent
         }
         refs.Race.CheckPointsLabel = Readout("CheckPointsLabel", "Checkpoints: 0/29", 0);
         refs.Race.PositionLabel = Readout("PositionLabel", "Position: 3", 1);
+        var raceHud = scene.RaceHud;
+        if (raceHud != null)
+        {
+            raceHud.ClockLabel = Readout("RaceClockLabel", "00:00", 2);
+            // The field size just after the position (the label's own text stays as the race writes it).
+            var total = Label(refs.Race.PositionLabel.GameObject, "/3", 25f, 44f, 40f, 0f, 0f, TextAlignment.Left, TextSoft, name: "PositionTotal");
+            total.Depth = 3;
+            raceHud.PositionTotal = total;
+        }
         refs.Rings.RingsLabel = Readout("RingsLabel", "Rings: 0/15", 0);
         refs.Rings.TimerLabel = Readout("RingTimerLabel", "00:00", 1);
         refs.Football.TimerLabel = Readout("MatchTimerLabel", "03:00", 0, 30f);

@@ -192,6 +192,7 @@ public static class GameScene
         {
             Game = r.Game, Level = r.Level, Screens = r.Screens, Ui = r.Ui, Gdpr = r.Gdpr, Popup = r.Popup,
             Notices = r.Notices, Vehicles = r.Vehicles, Refuel = refuel, Options = r.Options,
+            Countdown = r.Countdown, RaceHud = r.RaceHud,
         }, root.Transform);
 
         r.Camera.UnderwaterUIOverlay = BuildUnderwaterOverlay(world, r.Interface);

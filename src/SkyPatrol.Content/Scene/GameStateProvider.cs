@@ -94,7 +94,7 @@ public sealed class GameStateProvider : Component, IStateProvider
             report.Race = new GameStateReport.RaceReport
             {
                 Kind = "checkpoints", Running = true, Checkpoint = race.currentCheckNum, Checkpoints = race.numbOfChecks,
-                Position = race.LivePosition,
+                Position = race.LivePosition, Clock = RaceHud.Instance?.Clock,
             };
         else if (rings != null && rings.IsStarted)
             report.Race = new GameStateReport.RaceReport
@@ -107,6 +107,7 @@ public sealed class GameStateProvider : Component, IStateProvider
                 Kind = "football", Running = true, Points = ball.Points, GoalsFor = ball.GoalsFor, GoalsAgainst = ball.GoalsAgainst,
                 Clock = ball.Timer,
             };
+        if (report.Race != null) report.Race.Countdown = RaceCountdown.Instance?.SecondsLeft;
     }
 
     static string NameOf(string[] names, int i) => i >= 0 && i < names.Length ? names[i] : i.ToString();

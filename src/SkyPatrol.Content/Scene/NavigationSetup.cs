@@ -64,6 +64,8 @@ public static class NavigationSetup
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = SeaColour;
         cam.CullingMask = MapCullingMask(world);
+        // The city does not move: the renderer draws it into tiles once and each frame only what moves on top.
+        cam.CacheStaticScenery = true;
         cam.TargetTexture = n.MapTexture = new RenderTexture(MapTextureSize, MapTextureSize, "Minimap");
         camGo.Transform.SetPositionAndRotation(new Vector3(0f, MinimapCamera.Height, 0f), Rot.Euler(90f, 0f, 0f));
         n.MapCamera = camGo.AddComponent<MinimapCamera>();

@@ -23,26 +23,10 @@ internal static class BuildingMesh
                 AddShed(mb, b, w, h, d, wall);
                 return;
         }
-        int slot = b.Kind switch
-        {
-            BuildingKind.Tower => TowerGlass,
-            BuildingKind.Office => OfficeGlass,
-            BuildingKind.Stand or BuildingKind.Lighthouse => Plain,
-            _ => HomeGlass,
-        };
-        float floor = b.FloorHeight > 0 ? b.FloorHeight : 3.2f;
-        int floors = Math.Max(1, (int)((h - 0.3f) / floor));
-        float windowTop = floors * floor;
-        float bay = b.Kind switch { BuildingKind.Tower => 3f, BuildingKind.Office => 3.4f, BuildingKind.House => 2.8f, _ => 3.1f };
-        // The window texture is multiplied by the wall colour: glass-heavy fronts take a pale version of it, so the
-        // glass stays blue and only the frames and bands carry the building's tone.
-        if (b.Kind == BuildingKind.Tower) wall = Palette.Mix(wall, new Color32(240, 244, 250), 0.72f);
-        else if (b.Kind == BuildingKind.Office) wall = Palette.Mix(wall, new Color32(240, 242, 246), 0.5f);
-        uint seed = Palette.Hash((uint)b.VariantSeed);
-        float vOffset = (seed % FacadeTextures.Storeys) / (float)FacadeTextures.Storeys;
-
-        Walls(mb, w, d, 0, windowTop, wall, slot, bay, floor, vOffset, seed);
-        if (h > windowTop + 0.01f) Walls(mb, w, d, windowTop, h, Palette.Scale(wall, 0.97f), Plain, 0, 0, 0, 0);
+        var f = Facade.Of(b, wall);
+        wall = f.Wall;
+        Walls(mb, w, d, 0, f.WindowTop, wall, f.Slot, f.Bay, f.Floor, f.VOffset, f.Seed);
+        if (h > f.WindowTop + 0.01f) Walls(mb, w, d, f.WindowTop, h, Palette.Scale(wall, 0.97f), Plain, 0, 0, 0, 0);
         mb.SubMesh = Plain;
 
         if (b.Kind == BuildingKind.House) AddGable(mb, w, h, d, Palette.Roof(b));
@@ -53,6 +37,56 @@ internal static class BuildingMesh
             mb.AddBox(new Vector3(0, h + 2.5f, 0), new Vector3(w * 0.55f, 5f, d * 0.55f), Palette.Scale(wall, 0.9f), null, BoxUV.None);
         }
         if (b.Kind != BuildingKind.House) foreach (var r in b.Roof) AddRoofDetail(mb, r, h, wall);
+    }
+
+    /// <summary>
+    /// The building's stand-in for distance: the walls exactly as <see cref="Add"/> maps them (same facade and window
+    /// texture coordinates) and the roof shape, without fittings, parapets, doors or container ribs.
+    /// </summary>
+    public static void AddFar(MeshBuilder mb, BuildingLayout b)
+    {
+        float w = b.Size.X, h = b.Size.Y, d = b.Size.Z;
+        var wall = Palette.Wall(b);
+        mb.SubMesh = Plain;
+        if (b.Kind is BuildingKind.Container or BuildingKind.Warehouse or BuildingKind.Shed)
+        {
+            mb.AddBox(new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), wall, null, BoxUV.None);
+            return;
+        }
+        var f = Facade.Of(b, wall);
+        Walls(mb, w, d, 0, f.WindowTop, f.Wall, f.Slot, f.Bay, f.Floor, f.VOffset, f.Seed);
+        if (h > f.WindowTop + 0.01f) Walls(mb, w, d, f.WindowTop, h, Palette.Scale(f.Wall, 0.97f), Plain, 0, 0, 0, 0);
+        mb.SubMesh = Plain;
+        if (b.Kind == BuildingKind.House) AddGable(mb, w, h, d, Palette.Roof(b));
+        else mb.AddQuad(new(-w / 2, h, -d / 2), new(w / 2, h, -d / 2), new(w / 2, h, d / 2), new(-w / 2, h, d / 2), Palette.Roof(b), Up);
+        if (b.Kind == BuildingKind.Tower && h > 70)
+            mb.AddBox(new Vector3(0, h + 2.5f, 0), new Vector3(w * 0.55f, 5f, d * 0.55f), Palette.Scale(f.Wall, 0.9f), null, BoxUV.None);
+    }
+
+    /// <summary>How a building's walls take the window texture: shared by the near mesh and its far stand-in.</summary>
+    readonly record struct Facade(Color32 Wall, int Slot, float Floor, float WindowTop, float Bay, float VOffset, uint Seed)
+    {
+        public static Facade Of(BuildingLayout b, Color32 wall)
+        {
+            float h = b.Size.Y;
+            int slot = b.Kind switch
+            {
+                BuildingKind.Tower => TowerGlass,
+                BuildingKind.Office => OfficeGlass,
+                BuildingKind.Stand or BuildingKind.Lighthouse => Plain,
+                _ => HomeGlass,
+            };
+            float floor = b.FloorHeight > 0 ? b.FloorHeight : 3.2f;
+            int floors = Math.Max(1, (int)((h - 0.3f) / floor));
+            float bay = b.Kind switch { BuildingKind.Tower => 3f, BuildingKind.Office => 3.4f, BuildingKind.House => 2.8f, _ => 3.1f };
+            // The window texture is multiplied by the wall colour: glass-heavy fronts take a pale version of it, so
+            // the glass stays blue and only the frames and bands carry the building's tone.
+            if (b.Kind == BuildingKind.Tower) wall = Palette.Mix(wall, new Color32(240, 244, 250), 0.72f);
+            else if (b.Kind == BuildingKind.Office) wall = Palette.Mix(wall, new Color32(240, 242, 246), 0.5f);
+            uint seed = Palette.Hash((uint)b.VariantSeed);
+            float vOffset = (seed % FacadeTextures.Storeys) / (float)FacadeTextures.Storeys;
+            return new Facade(wall, slot, floor, floors * floor, bay, vOffset, seed);
+        }
     }
 
     static void Walls(MeshBuilder mb, float w, float d, float y0, float y1, Color32 col, int slot, float bay, float floor, float vOffset, uint seed)

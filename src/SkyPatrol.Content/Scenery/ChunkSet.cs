@@ -10,6 +10,13 @@ internal sealed class Chunk
     public readonly MeshBuilder Mesh = new();
     /// <summary>Building layer. Sub-meshes: 0 plain (vertex colour), 1 tower glass, 2 office windows, 3 home windows.</summary>
     public readonly MeshBuilder Buildings = new();
+    /// <summary>
+    /// The buildings' far stand-ins: the same textured walls and roof shapes, without roof fittings and small parts
+    /// (sub-meshes as <see cref="Buildings"/>).
+    /// </summary>
+    public readonly MeshBuilder BuildingsFar = new();
+    /// <summary>Painted lines and crossings, drawn only near the camera.</summary>
+    public readonly MeshBuilder Markings = new();
     /// <summary>Small things drawn only near the camera: trees, lamps.</summary>
     public readonly MeshBuilder Details = new();
     /// <summary>Collider triangles of carriageways and junctions, and of the rest of the ground.</summary>

@@ -239,8 +239,9 @@ internal sealed class CityGeometry
             mb.AddQuad(a, b, c, d, asphalt, up);
             ch.Road.Quad(a, b, c, d, up);
             // solid lines: double yellow down the middle, white edges
-            foreach (float off in new[] { -0.25f, 0.25f }) Strip(mb, seg, s0, s1, off, 0.14f, Palette.LineYellow, LineLift, 6f);
-            foreach (float off in new[] { -edge, edge }) Strip(mb, seg, s0, s1, off, 0.15f, Palette.LineWhite, LineLift, 6f);
+            var lines = ch.Markings; lines.SubMesh = Plain;
+            foreach (float off in new[] { -0.25f, 0.25f }) Strip(lines, seg, s0, s1, off, 0.14f, Palette.LineYellow, LineLift, 6f);
+            foreach (float off in new[] { -edge, edge }) Strip(lines, seg, s0, s1, off, 0.15f, Palette.LineWhite, LineLift, 6f);
             if (seg.Elevated)
             {
                 const float deck = 1.2f, wallH = 0.9f, wallT = 0.4f;
@@ -268,8 +269,8 @@ internal sealed class CityGeometry
                 for (float s = 6f; s + 3f < L - 6f; s += 9f)
                 {
                     var ch = Chunks.At(At(seg, s, 0, 0));
-                    ch.Mesh.SubMesh = Plain;
-                    Strip(ch.Mesh, seg, s, s + 3f, off, 0.14f, Palette.LineWhite, LineLift, 0f);
+                    ch.Markings.SubMesh = Plain;
+                    Strip(ch.Markings, seg, s, s + 3f, off, 0.14f, Palette.LineWhite, LineLift, 0f);
                 }
             }
         if (seg.Elevated)
@@ -313,7 +314,7 @@ internal sealed class CityGeometry
     void BuildCrossing(CrossingLayout c)
     {
         var ch = Chunks.At(c.Center);
-        ch.Mesh.SubMesh = Plain;
+        ch.Markings.SubMesh = Plain;
         float yaw = c.Yaw * Mathf.Deg2Rad;
         var fwd = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)); var right = new Vector3(fwd.Z, 0, -fwd.X);
         float y = M.GroundHeightAt(c.Center.X, c.Center.Z) + ZebraLift;
@@ -322,7 +323,7 @@ internal sealed class CityGeometry
         for (float t = -c.Length * 0.5f + 0.8f; t + 0.6f <= c.Length * 0.5f - 0.5f; t += 1.2f)
         {
             Vector3 a = o + right * t - fwd * hl, b = o + right * (t + 0.6f) - fwd * hl, cc = o + right * (t + 0.6f) + fwd * hl, d = o + right * t + fwd * hl;
-            ch.Mesh.AddQuad(a, b, cc, d, Palette.LineWhite, Vector3.UnitY);
+            ch.Markings.AddQuad(a, b, cc, d, Palette.LineWhite, Vector3.UnitY);
         }
     }
 
@@ -401,6 +402,11 @@ internal sealed class CityGeometry
         BuildingMesh.Add(mb, b);
         mb.PopMatrix();
         mb.SubMesh = Plain;
+        var far = ch.BuildingsFar;
+        far.PushMatrix(new Vector3(b.Center.X, b.Base, b.Center.Z), Rot.Euler(0, b.Yaw, 0));
+        BuildingMesh.AddFar(far, b);
+        far.PopMatrix();
+        far.SubMesh = Plain;
     }
 
     // ---------------- parks, trees ----------------
@@ -491,7 +497,8 @@ internal sealed class CityGeometry
     void BuildCrane(CraneLayout c)
     {
         var ch = Chunks.At(c.Position);
-        var mb = ch.Buildings; mb.SubMesh = Plain;
+        // With the ground rather than the buildings: a landmark from afar that has no simpler stand-in.
+        var mb = ch.Mesh; mb.SubMesh = Plain;
         float H = c.Height;
         mb.PushMatrix(c.Position, Rot.Euler(0, c.Yaw, 0));
         foreach (var (x, z) in new[] { (-3f, -3f), (3f, -3f), (3f, 3f), (-3f, 3f) })

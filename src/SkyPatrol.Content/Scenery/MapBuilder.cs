@@ -108,8 +108,17 @@ public static class MapBuilder
             var q = Stopwatch.StartNew();
             var go = new GameObject(world, "Chunk " + ch.X + "," + ch.Z, chunksRoot.Transform);
             Emit(world, go.Transform, "Ground", ch.Mesh, roadLayer, mats.Ground, counts);
-            Emit(world, go.Transform, "Buildings", ch.Buildings, buildingLayer, mats.Buildings, counts);
-            Emit(world, go.Transform, "Details", ch.Details, propsLayer, mats.Ground, counts);
+            var near = Emit(world, go.Transform, "Buildings", ch.Buildings, buildingLayer, mats.Buildings, counts);
+            var lod = ChunkLodBounds(ch, near);
+            if (ch.BuildingsFar.TriangleCount > 0)
+            {
+                // Far away each building is its walls and roof alone; both versions measure to the chunk's box.
+                SetLod(near, 0f, BuildingLodDistance, lod);
+                SetLod(Emit(world, go.Transform, "Buildings Far", ch.BuildingsFar, buildingLayer, mats.Buildings, counts),
+                    BuildingLodDistance, float.PositiveInfinity, lod);
+            }
+            SetLod(Emit(world, go.Transform, "Markings", ch.Markings, roadLayer, mats.Ground, counts), 0f, MarkingsDistance, lod);
+            SetLod(Emit(world, go.Transform, "Details", ch.Details, propsLayer, mats.Ground, counts), 0f, DetailsDistance, lod);
             tEmit += q.Elapsed.TotalMilliseconds; q.Restart();
             Surface(world, go.Transform, "Road Surface", ch.Road, roadLayer, counts);
             Surface(world, go.Transform, "Ground Surface", ch.Ground, roadLayer, counts);
@@ -164,9 +173,36 @@ public static class MapBuilder
 
     sealed class Counts { public int Meshes, Vertices, Triangles, Colliders, ColliderTriangles; }
 
-    static void Emit(World world, Transform parent, string name, MeshBuilder mb, int layer, Material[] materials, Counts counts, bool neverCull = false)
+    /// <summary>Distance (metres, before the graphics tier's scale) where buildings change to their far stand-ins.</summary>
+    public const float BuildingLodDistance = 340f;
+    /// <summary>Painted lines and crossings, and trees and lamps, dissolve out from these distances.</summary>
+    public const float MarkingsDistance = 300f, DetailsDistance = 320f;
+    /// <summary>Width of every level-of-detail dissolve.</summary>
+    public const float LodFade = 60f;
+
+    /// <summary>The box a chunk's levels of detail measure to: its square, as high as its tallest building.</summary>
+    static Bounds ChunkLodBounds(Chunk ch, List<MeshRenderer> near)
     {
-        if (mb.TriangleCount == 0) return;
+        float top = 1f;
+        foreach (var r in near) top = MathF.Max(top, r.Mesh.Bounds.Max.Y);
+        var min = new Vector3(ch.X * ChunkSize, -1f, ch.Z * ChunkSize);
+        return Bounds.FromMinMax(min, new Vector3(min.X + ChunkSize, top, min.Z + ChunkSize));
+    }
+
+    static void SetLod(List<MeshRenderer> renderers, float from, float to, Bounds bounds)
+    {
+        foreach (var r in renderers)
+        {
+            r.LodFrom = from; r.LodTo = to; r.LodFade = LodFade; r.LodBounds = bounds;
+        }
+    }
+
+    /// <summary>Makes the builder's meshes into still-scenery renderers under <paramref name="parent"/>.</summary>
+    static List<MeshRenderer> Emit(World world, Transform parent, string name, MeshBuilder mb, int layer, Material[] materials, Counts counts,
+        bool neverCull = false)
+    {
+        var made = new List<MeshRenderer>();
+        if (mb.TriangleCount == 0) return made;
         var meshes = mb.ToMeshes(parent.GameObject.Name + " " + name);
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -178,10 +214,13 @@ public static class MapBuilder
             // Already merged and chunked here; the renderer's own batcher would only copy it again.
             mr.StaticBatching = false;
             mr.NeverCull = neverCull;
+            mr.IsStaticScenery = true;
+            made.Add(mr);
             counts.Meshes++;
             counts.Vertices += m.VertexCount;
             counts.Triangles += m.TriangleCount;
         }
+        return made;
     }
 
     static void Surface(World world, Transform parent, string name, TriSink tris, int layer, Counts counts)

@@ -13,6 +13,9 @@ public static class WorldEnvironment
         rs.FogStartDistance = 320f;
         rs.FogEndDistance = 1700f;
         rs.FogColor = new Color(0.80f, 0.86f, 0.92f);
+        // The haze thins with height, so the island shows from the air.
+        rs.FogHeightStart = 40f;
+        rs.FogHeightFalloff = 120f;
         rs.SkyTopColor = new Color(0.26f, 0.50f, 0.88f);
         rs.SkyHorizonColor = new Color(0.82f, 0.88f, 0.94f);
         rs.SkyGroundColor = new Color(0.64f, 0.72f, 0.78f);

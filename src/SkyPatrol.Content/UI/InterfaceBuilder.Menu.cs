@@ -91,6 +91,9 @@ public static partial class InterfaceBuilder
         Pin(shop.Object.GetComponent<UIWidget>(), T(s), 1f, 0f, -140f, 52f);
         var settings = Button(s, BT.GoSettings, "SETTINGS", SpriteNames.IconGear, 230f, 70f, 0f, 0f, ButtonStyle.Dark, fontSize: 24f);
         Pin(settings.Object.GetComponent<UIWidget>(), T(s), 1f, 0f, -390f, 52f);
+        var version = Label(s, BuildVersion.Label(c.World.Service<ApplicationState>().Version), 17f, 200f, 24f, 0f, 0f,
+            TextAlignment.Right, TextSoft, bold: false, name: "Version");
+        Pin(version, T(s), 1f, 0f, -132f, 104f);
     }
 
     // ---------------- map choice ----------------

@@ -1,5 +1,6 @@
 using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
 using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Minigames;
 using SkyPatrol.Game.Services;
 using SkyPatrol.Game.UI;
 using SkyPatrol.Game.Vehicle;
@@ -21,6 +22,8 @@ public sealed class InterfaceManagers
     /// <summary>Optional: found beside the game manager when not given.</summary>
     public FuelManager Fuel;
     public SettingsManager Options;
+    public RaceCountdown Countdown;
+    public RaceHud RaceHud;
 }
 
 /// <summary>Widgets of the in-game screen that later systems (fuel, read-outs, minimap, controls) drive.</summary>
@@ -57,6 +60,7 @@ public sealed class InterfaceRefs
     public readonly GameObject[] Screens = new GameObject[ScreenManager.ScreenCount];
     public HudRefs Hud = new();
     public GameObject Popup;
+    public UILabel CountdownLabel, RaceResult;
     public UILabel LoadingTip;
     public UIProgressBar LoadingBar;
     public UILabel RefuelCaption;
@@ -133,6 +137,7 @@ public static partial class InterfaceBuilder
         BuildPass(c, c.R.Screen(ST.Pass));
         BuildIslandOffer(c, c.R.Screen(ST.PurchaseMethod));
         BuildSettings(c, c.R.Screen(ST.Settings));
+        BuildRacePresentation(c);
         BuildPopup(c);
         BuildSaveNotice(c);
 

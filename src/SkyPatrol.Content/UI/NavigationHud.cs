@@ -18,6 +18,7 @@ public static class NavigationSprites
     public static readonly string[] MarkerSpriteNames =
     {
         SpriteNames.MarkerDot, SpriteNames.MarkerOffScreen, SpriteNames.MarkerSelf, SpriteNames.MarkerSuspect, MarkerSuspect2,
+        SpriteNames.MarkerCheckpoint,
     };
 }
 

@@ -148,6 +148,8 @@ public static class UiKit
         var v = Sprite(parent, SpriteNames.White, 10f, 10f, color ?? Backdrop, type: SpriteType.Simple, name: "Veil");
         v.RaycastTarget = true;
         Fill(v, screen);
+        // The renderer may draw the world behind it for less (at lower resolution, or the last picture while paused).
+        v.GameObject.AddComponent<WorldVeil>().Opacity = (color ?? Backdrop).A;
         return v;
     }
 

@@ -19,6 +19,8 @@ public sealed class CommandLineOptions
     public bool Demo;
     /// <summary>Opening size of the window in pixels; null for the default 1280×720.</summary>
     public int? WindowWidth, WindowHeight;
+    /// <summary>Write the game's icon as a PNG to this file and exit (the release script uses it).</summary>
+    public string WriteIcon;
 }
 
 /// <summary>Parses the command line. Accepts "--name value" and "--name=value".</summary>
@@ -35,6 +37,7 @@ public static class CommandLine
         "  --script FILE       run an automation script (one command a line)\n" +
         "  --demo              show the demonstration scene instead of the game\n" +
         "  --window WxH        open the window at W by H pixels (default 1280x720)\n" +
+        "  --write-icon FILE   write the game's icon as a 256x256 PNG to FILE and exit\n" +
         "  --help              show this text\n" +
         "Script commands: wait SECONDS | frames N | key NAME down|up | axis NAME VALUE|none |\n" +
         "  click ACTION [PARAM] | press ACTION [PARAM] down|up | screenshot FILE | state FILE | log TEXT\n";
@@ -62,7 +65,7 @@ public static class CommandLine
             }
 
             bool flag = name is "--headless" or "--help" or "--demo";
-            bool known = flag || name is "--frames" or "--data-dir" or "--seed" or "--screenshot" or "--state" or "--script" or "--window";
+            bool known = flag || name is "--frames" or "--data-dir" or "--seed" or "--screenshot" or "--state" or "--script" or "--window" or "--write-icon";
             if (!known) { error = "Unknown option '" + name + "'"; return null; }
             if (!seen.Add(name)) { error = "Option " + name + " given more than once"; return null; }
             if (flag)
@@ -96,6 +99,7 @@ public static class CommandLine
                 case "--screenshot": o.Screenshot = value; break;
                 case "--state": o.State = value; break;
                 case "--script": o.Script = value; break;
+                case "--write-icon": o.WriteIcon = value; break;
                 case "--window":
                     if (!TryParseSize(value, out int ww, out int wh))
                     { error = "--window needs a size like 1920x1080 (at least " + MinWindowWidth + "x" + MinWindowHeight + "), not '" + value + "'"; return null; }

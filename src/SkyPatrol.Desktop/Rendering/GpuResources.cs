@@ -12,6 +12,9 @@ internal sealed class GpuMesh
     public int Version;
     public RMesh[][] Parts = Array.Empty<RMesh[]>();
     public int LastUsedFrame;
+    /// <summary>Still scenery: kept while its map may come back into view, so switching levels of detail or
+    /// turning round never uploads (and splits, which allocates) the same city mesh again.</summary>
+    public bool Resident;
 }
 
 /// <summary>Uploads engine meshes and textures once per version and frees them when their owners go away.</summary>
@@ -30,9 +33,10 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.UnloadImage(img);
     }
 
-    public GpuMesh Get(EMesh mesh, int frame)
+    public GpuMesh Get(EMesh mesh, int frame, bool resident = false)
     {
         if (!_meshes.TryGetValue(mesh, out var g)) { g = new GpuMesh { Version = -1 }; _meshes[mesh] = g; }
+        g.Resident |= resident;
         if (g.Version != mesh.Version)
         {
             Free(g);
@@ -109,10 +113,13 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     /// <summary>Frees meshes nobody drew for a while (destroyed cars, rebuilt batches).</summary>
+    /// <summary>Frames a resident mesh may go unseen before it is freed (about ten minutes at 60 FPS: another map).</summary>
+    public const int ResidentIdleFrames = 36000;
+
     public void Collect(int frame, int maxIdleFrames = 300)
     {
         _stale.Clear();
-        foreach (var (m, g) in _meshes) if (frame - g.LastUsedFrame > maxIdleFrames) _stale.Add(m);
+        foreach (var (m, g) in _meshes) if (frame - g.LastUsedFrame > (g.Resident ? ResidentIdleFrames : maxIdleFrames)) _stale.Add(m);
         foreach (var m in _stale) { Free(_meshes[m]); _meshes.Remove(m); }
     }
 

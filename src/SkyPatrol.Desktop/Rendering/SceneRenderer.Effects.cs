@@ -125,7 +125,7 @@ public sealed unsafe partial class SceneRenderer
             float a = c.A;
             if (_fogOn)
             {
-                float f = _settings.FogFactor(Vector3.Distance(pos, _eye));
+                float f = _settings.FogFactor(Vector3.Distance(pos, _eye), _eye.Y, pos.Y);
                 if (additive) rgb *= 1f - f; else rgb = Vector3.Lerp(rgb, fogC, f);
             }
             Rlgl.Color4ub(B(rgb.X), B(rgb.Y), B(rgb.Z), B(a));
@@ -177,7 +177,7 @@ public sealed unsafe partial class SceneRenderer
             // Pull it towards the camera so it is not swallowed by the lamp it sits on.
             Vector3 c = pos + Vec.NormalizedOrZero(_eye - pos) * MathF.Min(size, d * 0.5f);
             EColor col = f.Color * f.Brightness;
-            float fog = _fogOn ? 1f - _settings.FogFactor(d) * 0.8f : 1f;
+            float fog = _fogOn ? 1f - _settings.FogFactor(d, _eye.Y, pos.Y) * 0.8f : 1f;
             Rlgl.Color4ub(B(col.R * fog), B(col.G * fog), B(col.B * fog), 255);
             Vector3 r = _camRight * size, u = _camUp * size;
             Quad(c - r - u, c + r - u, c + r + u, c - r + u);
@@ -223,7 +223,7 @@ public sealed unsafe partial class SceneRenderer
                 EColor ca = line.ColorAt(ta), cb = line.ColorAt(tb);
                 if (_fogOn)
                 {
-                    float f = _settings.FogFactor(Vector3.Distance(a, _eye)) * 0.8f;
+                    float f = _settings.FogFactor(Vector3.Distance(a, _eye), _eye.Y, a.Y) * 0.8f;
                     ca = EColor.LerpUnclamped(ca, _settings.FogColor.WithAlpha(ca.A), f);
                     cb = EColor.LerpUnclamped(cb, _settings.FogColor.WithAlpha(cb.A), f);
                 }

@@ -30,6 +30,7 @@ public sealed unsafe partial class SceneRenderer
         public EMaterial Material;
         public Matrix4x4 Transform;   // raylib (column-vector) form
         public long StateKey;         // program, texture and material, so equal state draws back to back
+        public Vector2 Dither;        // level-of-detail dissolve (threshold, side); side 0 for a whole draw
     }
 
     static readonly Comparison<TransparentItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -37,6 +38,9 @@ public sealed unsafe partial class SceneRenderer
     // nearest-first order saves; within one state nearest first still lets the depth test skip hidden pixels.
     internal static readonly Comparison<TransparentItem> ByStateThenNear = static (a, b) =>
         a.StateKey != b.StateKey ? a.StateKey.CompareTo(b.StateKey) : a.Distance.CompareTo(b.Distance);
+
+    /// <summary>Dissolving chunks sort after the whole ones: their program cannot skip hidden pixels early.</summary>
+    const long DitherStateBit = 1L << 46;
 
     internal static long StateKey(EMaterial m, in Matrix4x4 model)
     {
@@ -53,10 +57,10 @@ public sealed unsafe partial class SceneRenderer
         _opaque.Clear();
         // Static chunks.
         var batches = _batcher.Batches;
-        for (int i = 0; i < batches.Count; i++)
+        for (int i = 0; i < batches.Count && _pass != ScenePass.SkipStatic; i++)
         {
             var b = batches[i];
-            if (!RenderCulling.ShouldDraw(cam, _frustum, _eye, b.Bounds, b.Layer, _fogCull)) continue;
+            if (!RenderCulling.ShouldDraw(cam, _frustum, _eye, b.Bounds, b.Layer, FogCull(b.Bounds), _hazeReach)) continue;
             var mat = b.Material;
             for (int k = 0; k < b.Meshes.Count; k++)
             {
@@ -91,15 +95,29 @@ public sealed unsafe partial class SceneRenderer
             var r = list[i];
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
+            if (_pass != ScenePass.All && r.IsStaticScenery != (_pass == ScenePass.StaticOnly)) continue;
             int layer = r.GameObject.Layer;
             if (!r.NeverCull)
             {
-                if (!RenderCulling.ShouldDraw(cam, _frustum, _eye, r.WorldBounds, layer, _fogCull)) continue;
+                var wb = r.WorldBounds;
+                if (!RenderCulling.ShouldDraw(cam, _frustum, _eye, wb, layer, FogCull(wb), _hazeReach)) continue;
             }
             else if ((cam.CullingMask & (1 << layer)) == 0) continue;
+            Vector2 dither = default;
+            if (r.HasLod && !cam.Orthographic)
+            {
+                float ld = MathF.Sqrt((r.LodBounds ?? r.WorldBounds).SqrDistance(_eye)) / _lodScale;
+                float cover = r.LodCoverage(ld);
+                if (cover <= 0f) continue;
+                if (cover < 1f)
+                {
+                    var (th, side) = LodMath.Dissolve(ld, r.LodFrom, r.LodTo, r.LodFade);
+                    dither = new Vector2(th, side);
+                }
+            }
             DrawnRenderers++;
             if (_dumpNow) Tally(cam, r);
-            var g = _gpu.Get(mesh, _frame);
+            var g = _gpu.Get(mesh, _frame, r.IsStaticScenery);
             // Column-major model matrix: what the instance buffer wants as it is.
             Matrix4x4 xf = r.Transform.LocalToWorldMatrix;
             float dist = MathF.Sqrt(r.WorldBounds.SqrDistance(_eye));
@@ -114,6 +132,17 @@ public sealed unsafe partial class SceneRenderer
                     {
                         _transparent.Add(new TransparentItem { Distance = Vector3.Distance(r.WorldBounds.Center, _eye), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Transpose(xf) });
                         continue;
+                    }
+                    if (dither.Y != 0f)
+                    {
+                        // Mid-dissolve: its own draw with a dithering program (merged world-space chunks); anything
+                        // with a model matrix simply switches at the middle of the band.
+                        if (!xf.IsIdentity) { if ((dither.Y > 0f) == (dither.X < 0.5f)) continue; }
+                        else
+                        {
+                            _opaque.Add(new TransparentItem { Distance = dist, Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity, StateKey = StateKey(mat, Matrix4x4.Identity) | DitherStateBit, Dither = dither });
+                            continue;
+                        }
                     }
                     var key = (rmesh.VaoId, mat);
                     if (!_groups.TryGetValue(key, out var grp)) { grp = new InstanceGroup { Material = mat }; _groups[key] = grp; }
@@ -141,7 +170,7 @@ public sealed unsafe partial class SceneRenderer
             var it = _opaque[i];
             bool twoSided = it.Material != null && it.Material.DoubleSided;
             if (twoSided) Rlgl.DisableBackfaceCulling();
-            DrawOne(it.Mesh, it.Material, it.Transform);
+            DrawOne(it.Mesh, it.Material, it.Transform, it.Dither);
             if (twoSided) Rlgl.EnableBackfaceCulling();
         }
         for (int i = 0; i < _activeGroups.Count; i++)
@@ -215,13 +244,15 @@ public sealed unsafe partial class SceneRenderer
     /// One mesh with the lit (or water) program, sending only the uniforms that changed since the last draw: runs
     /// of chunks with the same material and the identity transform cost one bind and one draw each.
     /// </summary>
-    void DrawOne(RMesh mesh, EMaterial mat, Matrix4x4 rlTransform)
+    void DrawOne(RMesh mesh, EMaterial mat, Matrix4x4 rlTransform, Vector2 dither = default)
     {
         bool textured = mat?.MainTexture != null;
         var l = mat != null && mat.Shading == ShadingModel.Water ? _water
-            : rlTransform.IsIdentity ? (textured ? _worldT : _world) : (textured ? _litT : _lit);
+            : rlTransform.IsIdentity ? (dither.Y != 0f ? (textured ? _worldTD : _worldD) : textured ? _worldT : _world)
+            : (textured ? _litT : _lit);
         SetMaterial(l, ref _litMat, mat);
         Rlgl.EnableShader(l.Shader.Id);
+        if (dither.Y != 0f && l.Dither >= 0) Rlgl.SetUniform(l.Dither, &dither, (int)ShaderUniformDataType.Vec2, 1);
         if (l.ModelCamera != _cameraSerial || l.LastModel != rlTransform)
         {
             l.ModelCamera = _cameraSerial; l.LastModel = rlTransform;

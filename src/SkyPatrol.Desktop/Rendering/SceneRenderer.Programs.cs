@@ -25,8 +25,9 @@ public sealed unsafe partial class SceneRenderer
             Model = Raylib.GetShaderLocation(s, "matModel"); NormalMat = Raylib.GetShaderLocation(s, "matNormal");
             Mvp = Raylib.GetShaderLocation(s, "mvp"); View = Raylib.GetShaderLocation(s, "matView");
             Projection = Raylib.GetShaderLocation(s, "matProjection"); Texture0 = Raylib.GetShaderLocation(s, "texture0");
+            Dither = Raylib.GetShaderLocation(s, "uDither"); FogHeight = Raylib.GetShaderLocation(s, "uFogHeight");
         }
-        public int Model, NormalMat, Mvp, View, Projection, Texture0;
+        public int Model, NormalMat, Mvp, View, Projection, Texture0, Dither, FogHeight;
         // What the program's uniforms hold now, so unchanged values are not sent again (each upload makes
         // llvmpipe re-bin its state).
         public EMaterial LastMaterial;
@@ -50,6 +51,7 @@ public sealed unsafe partial class SceneRenderer
         float mode = !_fogOn ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
         Raylib.SetShaderValue(sh, l.Fog, new Vector4(s.FogStartDistance, s.FogEndDistance, s.FogDensity, mode), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(sh, l.CamPos, _eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, l.FogHeight, new Vector2(s.GroundLevel + s.FogHeightStart, s.FogHeightFalloff > 0f ? 1f / s.FogHeightFalloff : 0f), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(sh, l.Contact, new Vector4(s.GroundLevel, s.ContactShadowHeight, s.ContactShadowStrength, 0), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(sh, l.SkyTop, V3(s.SkyTopColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, l.SkyHorizon, V3(s.SkyHorizonColor), ShaderUniformDataType.Vec3);

@@ -24,7 +24,7 @@ public sealed unsafe partial class SceneRenderer
         Raylib.SetShaderValue(_sky, _skyFogColor, V3(s.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyFogOn, _fogOn ? 1f : 0f, ShaderUniformDataType.Float);
         // A quad just inside the far plane that fills the view; the depth test keeps it behind everything drawn.
-        float d = cam.FarClipPlane * 0.98f;
+        float d = cam.FarClipPlane * _hazeReach * 0.98f;
         float hy = cam.Orthographic ? cam.OrthographicSize * 1.05f : d * _tanHalf * 1.05f;
         float hx = hy * aspect;
         Vector3 c = _eye + _camFwd * d, r = _camRight * hx, u = _camUp * hy;

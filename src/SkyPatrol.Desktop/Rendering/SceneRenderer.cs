@@ -17,7 +17,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 {
     // Programs by kind; the T ones sample the material's texture. Choices are made here rather than by uniform
     // branches because llvmpipe runs both sides of every branch.
-    readonly ShaderLocs _lit, _inst, _water, _world, _litT, _instT, _worldT;
+    readonly ShaderLocs _lit, _inst, _water, _world, _litT, _instT, _worldT, _worldD, _worldTD;
     readonly ShaderLocs[] _programs;
     readonly Shader _sky, _post;
     readonly int _skyViewport, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyGround, _skySunDir, _skySunColor, _skyGlow, _skyFogColor, _skyFogOn;
@@ -47,7 +47,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     Frustum _frustum;
     RenderSettings _settings;
     bool _fogOn;
-    float _fogCull;   // nothing past this is visible through the fog
+    float _fogCull;   // nothing past this is visible through the fog at ground level
+    float _hazeReach = 1f;   // how much further than its set distances the camera sees, for its height over the haze
+    float _lodScale = 1f;
+
+    /// <summary>Where the fog has hidden everything as high as the top of <paramref name="b"/>.</summary>
+    float FogCull(in Bounds b) => _fogOn && _settings.FogHeightFalloff > 0f ? _settings.FogOpaqueDistanceAt(_eye.Y, b.Max.Y) : _fogCull;
     int _cameraSerial, _cameraInFrame;
     Matrix4x4 _view, _proj, _viewProj;
     uint _boundTexture;
@@ -63,10 +68,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var litT = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentTextured);
         var instT = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragmentTextured);
         var worldT = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragmentTextured);
+        var worldD = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragmentDither);
+        var worldTD = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragmentTexturedDither);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         uint def = Rlgl.GetShaderIdDefault();
-        if (lit.Id == def || inst.Id == def || water.Id == def || worldSpace.Id == def || litT.Id == def || instT.Id == def || worldT.Id == def || _sky.Id == def || _post.Id == def) Debug.LogError("A scene shader failed to compile; the scene will look flat");
+        if (lit.Id == def || inst.Id == def || water.Id == def || worldSpace.Id == def || litT.Id == def || instT.Id == def || worldT.Id == def || worldD.Id == def || worldTD.Id == def || _sky.Id == def || _post.Id == def) Debug.LogError("A scene shader failed to compile; the scene will look flat");
         inst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(inst, "instanceTransform");
         instT.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instT, "instanceTransform");
         _lit = new ShaderLocs(lit);
@@ -76,7 +83,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _litT = new ShaderLocs(litT);
         _instT = new ShaderLocs(instT);
         _worldT = new ShaderLocs(worldT);
-        _programs = new[] { _lit, _inst, _water, _world, _litT, _instT, _worldT };
+        _worldD = new ShaderLocs(worldD);
+        _worldTD = new ShaderLocs(worldTD);
+        _programs = new[] { _lit, _inst, _water, _world, _litT, _instT, _worldT, _worldD, _worldTD };
         _litMat = Raylib.LoadMaterialDefault(); _litMat.Shader = lit;
         _instMat = Raylib.LoadMaterialDefault(); _instMat.Shader = inst;
 
@@ -170,6 +179,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _batcherWorld = world;
         }
         _batcher.Update(reg);
+        PrewarmScenery(reg);
         _settings = RenderSettings.Of(world);
 
         _cameraScratch.Clear();
@@ -180,14 +190,29 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
 
+        // Behind a full-screen veil while the game is paused nothing moves: show the picture taken under it again.
+        bool veiled = reg.VeilOpacity >= VeilForCheapWorld;
+        bool paused = world.Clock.TimeScale == 0f;
+        if (!veiled || !paused) _veilPictureValid = false;
+        if (veiled && paused && _veilPictureValid && _veilW == width && _veilH == height)
+        {
+            BlitVeilPicture(width, height);
+            EndFrame(reg);
+            return;
+        }
+
         // Off-screen cameras first so the interface can show them this frame.
         for (int i = 0; i < _cameraScratch.Count; i++)
         {
             var cam = _cameraScratch[i];
             if (cam.TargetTexture == null || cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
+            // A cached map camera gets its still-world tiles ready first (each drawn into its own target).
+            bool cached = cam.CacheStaticScenery && PrepareSceneryTiles(world, cam);
             var rt = Target(cam.TargetTexture);
             Raylib.BeginTextureMode(rt);
+            _pass = cached ? ScenePass.SkipStatic : ScenePass.All;
             DrawCamera(world, cam, cam.TargetTexture.Width, cam.TargetTexture.Height);
+            _pass = ScenePass.All;
             Raylib.EndTextureMode();
         }
 
@@ -195,6 +220,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < _cameraScratch.Count; i++)
             if (_cameraScratch[i].TargetTexture == null && HasActiveEffects(_cameraScratch[i])) post = true;
 
+        if (veiled && !post)
+        {
+            DrawVeiledWorld(world, width, height, paused);
+            EndFrame(reg);
+            return;
+        }
         if (post)
         {
             EnsureSceneTargets(width, height);
@@ -220,6 +251,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             DrawCalls++;
         }
 
+        EndFrame(reg);
+    }
+
+    void EndFrame(RenderRegistry reg)
+    {
+        reg.LastFrameTriangles = Triangles; reg.LastFrameDrawCalls = DrawCalls;
         if ((_frame & 127) == 0) { _gpu.Collect(_frame); CollectTargets(); }
         if (_groups.Count > 4096) FreeGroups();
     }
@@ -252,6 +289,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _frustum = cam.Frustum;
         _fogOn = _settings.Fog && cam.AllowFog;
         _fogCull = _fogOn ? _settings.FogOpaqueDistance : float.PositiveInfinity;
+        // Above the haze the view reaches further: the far plane and the layers' distances grow with it.
+        _hazeReach = _fogOn && !cam.Orthographic ? _settings.FogReach(_eye.Y, _settings.GroundLevel) : 1f;
+        if (_hazeReach > 1f) _frustum = cam.FrustumReaching(cam.FarClipPlane * _hazeReach);
+        _lodScale = MathF.Max(0.05f, _settings.DetailDistanceScale);
         _tanHalf = MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
         var sun = _settings.ResolveSun(world);
         _sunDir = sun != null ? Vec.NormalizedOrZero(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -0.6f, 0.7f));
@@ -260,12 +301,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var amb = (_settings.AmbientSkyColor + _settings.AmbientEquatorColor) * (0.5f * _settings.AmbientIntensity);
         _ambient = new Vector3(amb.R, amb.G, amb.B);
 
-        var px = cam.PixelRect;
+        var px = _viewportOverride ?? cam.PixelRect;
         int vx = (int)px.X, vy = (int)px.Y, vw = Math.Max(1, (int)px.Width), vh = Math.Max(1, (int)px.Height);
         Clear(cam, vx, vy, vw, vh, targetW, targetH);
 
         float aspect = vw / (float)vh;
-        Matrix4x4 proj = GlProjection(cam, aspect);
+        Matrix4x4 proj = GlProjection(cam, aspect, cam.FarClipPlane * _hazeReach);
         Matrix4x4 view = GlView(cam);
 
         Rlgl.DrawRenderBatchActive();
@@ -284,11 +325,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _boundTexture = uint.MaxValue;
         foreach (var p in _programs) SetGlobals(p, world);
 
+        if (_pass == ScenePass.SkipStatic) DrawSceneryTiles(cam);
         DrawOpaque(cam);
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, vx, vy, vw, vh);
-        DrawBlobShadows(cam);
+        if (_pass != ScenePass.StaticOnly) DrawBlobShadows(cam);
         DrawTransparent();
-        DrawParticlesAndGlows(cam);
+        if (_pass != ScenePass.StaticOnly) DrawParticlesAndGlows(cam);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -307,9 +349,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     internal static Matrix4x4 GlView(Camera cam) => Matrix4x4.Transpose(cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1));
 
     /// <summary>OpenGL projection (clip z -w..w) in raylib's column-vector form.</summary>
-    internal static Matrix4x4 GlProjection(Camera cam, float aspect)
+    internal static Matrix4x4 GlProjection(Camera cam, float aspect) => GlProjection(cam, aspect, cam.FarClipPlane);
+
+    internal static Matrix4x4 GlProjection(Camera cam, float aspect, float far)
     {
-        float n = cam.NearClipPlane, f = MathF.Max(cam.FarClipPlane, n + 1e-3f);
+        float n = cam.NearClipPlane, f = MathF.Max(far, n + 1e-3f);
         // raylib's matrices are column-vector matrices stored with M{row}{col}.
         var m = new Matrix4x4();
         if (cam.Orthographic)
@@ -383,6 +427,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         FreeGroups();
+        FreeTiles();
+        FreeVeil();
         _gpu.Dispose();
         foreach (var (rt, _) in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();

@@ -56,6 +56,9 @@ void main()
     public const string LitFragment = "#version 330\n" + FragmentBody;
     public const string LitFragmentTextured = "#version 330\n#define TEXTURED\n" + FragmentBody;
     public const string WaterFragment = "#version 330\n#define WATER\n" + FragmentBody;
+    // Level-of-detail dissolves: only chunks inside a switch band use these (a discard costs llvmpipe its early depth test).
+    public const string LitFragmentDither = "#version 330\n#define DITHER\n" + FragmentBody;
+    public const string LitFragmentTexturedDither = "#version 330\n#define TEXTURED\n#define DITHER\n" + FragmentBody;
 
     const string FragmentBody = @"
 in vec3 fragPos;
@@ -75,6 +78,7 @@ uniform vec3 uAmbGround;
 uniform vec3 uFogColor;
 uniform vec4 uFog;       // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
 uniform vec3 uCamPos;
+uniform vec2 uFogHeight;  // height where the haze starts thinning, 1 / falloff (0: the same at every height)
 uniform vec4 uContact;   // ground y, height, strength
 uniform vec3 uSkyTop;
 uniform vec3 uSkyHorizon;
@@ -97,8 +101,19 @@ vec3 ambient(vec3 n)
     return h >= 0.0 ? mix(uAmbEquator, uAmbSky, h) : mix(uAmbEquator, uAmbGround, -h);
 }
 
+#ifdef DITHER
+uniform vec2 uDither;    // threshold, side: keep the pixels where (t - threshold) * side < 0
+float bayer2(vec2 a) { a = floor(a); return fract(dot(a, vec2(0.5, a.y * 0.75))); }
+#endif
+
 void main()
 {
+#ifdef DITHER
+    // An 8x8 ordered-dither value per pixel, so two levels dissolve into each other without noise.
+    vec2 fc = gl_FragCoord.xy;
+    float t = bayer2(fc * 0.25) * 0.0625 + bayer2(fc * 0.5) * 0.25 + bayer2(fc) + 0.5 / 64.0;
+    if ((t - uDither.x) * uDither.y >= 0.0) discard;
+#endif
 #if defined(TEXTURED)
     vec4 tex = texture(texture0, fragUV * uTexST.zw + uTexST.xy);
 #elif defined(WATER)
@@ -149,7 +164,8 @@ void main()
     }
 #endif
     col += uEmission * tex.rgb;
-    col = mix(col, uFogColor, fogFactor(dist));
+    float reach = 1.0 + max(0.5 * (uCamPos.y + fragPos.y) - uFogHeight.x, 0.0) * uFogHeight.y;
+    col = mix(col, uFogColor, fogFactor(dist / reach));
     finalColor = vec4(col, alpha);
 }
 ";

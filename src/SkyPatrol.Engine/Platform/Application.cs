@@ -23,7 +23,7 @@ public sealed class ApplicationState
     public Action<string> UrlOpener { get; set; }
 
     public RuntimePlatform Platform { get; set; } = CurrentPlatform();
-    public string Version { get; set; } = DefaultVersion();
+    public string Version { get; set; } = BuildVersion.Current;
     /// <summary>The app's package identifier (used by the store links).</summary>
     public string Identifier { get; set; } = DefaultIdentifier;
     /// <summary>Frames per second the game asks for; 0 or less means "as the display refreshes" (vsync).</summary>
@@ -89,12 +89,6 @@ public sealed class ApplicationState
         OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer :
         OperatingSystem.IsAndroid() ? RuntimePlatform.Android :
         OperatingSystem.IsIOS() ? RuntimePlatform.IPhonePlayer : RuntimePlatform.LinuxPlayer;
-
-    static string DefaultVersion()
-    {
-        var v = typeof(ApplicationState).Assembly.GetName().Version;
-        return v == null ? "1.0.0" : v.Major + "." + v.Minor + "." + Math.Max(0, v.Build);
-    }
 }
 
 /// <summary>The running world's application, for game code.</summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace SkyPatrol.Engine.Platform;
@@ -21,7 +20,7 @@ public sealed class PlatformBridge
     public bool LoggingEnabled { get; set; }
     /// <summary>The application's package identifier (store links, "is this advert for us").</summary>
     public string PackageIdentifier { get; set; } = "com.skypatrol.game";
-    public string AppVersion { get; set; } = DefaultVersion();
+    public string AppVersion { get; set; } = BuildVersion.Current;
     /// <summary>Screen density in dots per inch; the shell sets the real one when it knows it.</summary>
     public float ScreenDpi { get; set; } = 96f;
     /// <summary>Other apps "installed" beside us. Empty on the desktop; tests may fill it.</summary>
@@ -44,18 +43,6 @@ public sealed class PlatformBridge
 
     /// <summary>Launches a validated URL; replaceable so tests never start a browser. Returns whether it started.</summary>
     public Func<Uri, bool> UrlLauncher { get; set; } = LaunchBrowser;
-
-    static string DefaultVersion()
-    {
-        var asm = Assembly.GetEntryAssembly() ?? typeof(PlatformBridge).Assembly;
-        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (!string.IsNullOrEmpty(info))
-        {
-            int plus = info.IndexOf('+');
-            return plus > 0 ? info[..plus] : info;
-        }
-        return asm.GetName().Version?.ToString(3) ?? "1.0.0";
-    }
 
     void Diag(string line) { if (LoggingEnabled) Debug.Log("Platform bridge: " + line); }
 

@@ -44,6 +44,12 @@ public sealed class Camera : Component
     public ViewportRect Rect { get; set; } = ViewportRect.Full;
     /// <summary>When set the camera draws into this texture instead of the screen.</summary>
     public RenderTexture TargetTexture { get; set; }
+    /// <summary>
+    /// For an orthographic camera looking straight down (a map): the renderer may draw the renderers marked
+    /// <see cref="MeshRenderer.IsStaticScenery"/> once into top-view tiles and show those, drawing only what moves
+    /// every frame. The picture is the same; the still world costs nothing after its first frames.
+    /// </summary>
+    public bool CacheStaticScenery { get; set; }
     /// <summary>Draw fog for this camera (the world's fog setting still has to be on).</summary>
     public bool AllowFog { get; set; } = true;
 
@@ -136,9 +142,12 @@ public sealed class Camera : Component
     /// <summary>Camera space to clip space (x, y in -w..w; z in 0..w; w = view depth for perspective, 1 for orthographic).</summary>
     public Matrix4x4 ProjectionMatrix => Projection(Aspect);
 
-    public Matrix4x4 Projection(float aspect)
+    public Matrix4x4 Projection(float aspect) => Projection(aspect, _far);
+
+    /// <summary>The projection with another far plane (a renderer that sees further above the haze).</summary>
+    public Matrix4x4 Projection(float aspect, float far)
     {
-        float n = _near, f = MathF.Max(_far, _near + 1e-3f);
+        float n = _near, f = MathF.Max(far, _near + 1e-3f);
         var m = new Matrix4x4();
         if (Orthographic)
         {
@@ -164,6 +173,9 @@ public sealed class Camera : Component
 
     /// <summary>The view volume's planes (for culling).</summary>
     public Frustum Frustum => Frustum.FromViewProjection(ViewProjectionMatrix);
+
+    /// <summary>The view volume with its far plane at <paramref name="far"/> metres.</summary>
+    public Frustum FrustumReaching(float far) => Frustum.FromViewProjection(WorldToCameraMatrix * Projection(Aspect, far));
 
     // ---------------- projection ----------------
 

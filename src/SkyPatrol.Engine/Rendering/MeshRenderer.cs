@@ -97,6 +97,36 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>
+    /// Level of detail: the renderer is drawn while the camera is between <see cref="LodFrom"/> and
+    /// <see cref="LodTo"/> metres from <see cref="LodBounds"/> (the world's detail distance scales all three),
+    /// dissolving in over <see cref="LodFade"/> metres past LodFrom and out over LodFade metres past LodTo. A near and
+    /// a far version of one thing share the bounds and the switch distance, so at every distance exactly one of them
+    /// covers each pixel. Orthographic cameras always see the nearest level.
+    /// </summary>
+    public float LodFrom { get; set; }
+    public float LodTo { get; set; } = float.PositiveInfinity;
+    public float LodFade { get; set; }
+    /// <summary>Box the level-of-detail distance is measured to; the renderer's own bounds when not set.</summary>
+    public Bounds? LodBounds { get; set; }
+    public bool HasLod => LodFrom > 0f || LodTo < float.PositiveInfinity;
+
+    /// <summary>How much of this renderer shows at <paramref name="distance"/> (already scaled): 0 none, 1 all.</summary>
+    public float LodCoverage(float distance) => LodMath.Coverage(distance, LodFrom, LodTo, LodFade);
+
+    /// <summary>Hint that this never moves or changes: a camera that caches the still world may draw it once.</summary>
+    public bool IsStaticScenery
+    {
+        get => _staticScenery;
+        set
+        {
+            if (_staticScenery == value) return;
+            _staticScenery = value;
+            if (RegistrySlot >= 0) RenderRegistry.Of(World).SceneryChanged();
+        }
+    }
+    bool _staticScenery;
+
     /// <summary>Draws a blob or contact shadow under it where the renderer supports one.</summary>
     public bool CastShadows { get; set; } = true;
     /// <summary>Skips frustum culling (huge or always-present meshes).</summary>

@@ -13,10 +13,11 @@ public static class RenderCulling
         MathF.Min(cam.CullDistanceForLayer(layer), fogOpaqueDistance);
 
     /// <summary>True when something with <paramref name="bounds"/> on <paramref name="layer"/> needs drawing.</summary>
-    public static bool ShouldDraw(Camera cam, in Frustum frustum, Vector3 eye, in Bounds bounds, int layer, float fogOpaqueDistance)
+    /// <param name="reach">How much further than its set distances the camera sees (above the haze).</param>
+    public static bool ShouldDraw(Camera cam, in Frustum frustum, Vector3 eye, in Bounds bounds, int layer, float fogOpaqueDistance, float reach = 1f)
     {
         if ((cam.CullingMask & (1 << layer)) == 0) return false;
-        float d = DrawDistance(cam, layer, fogOpaqueDistance);
+        float d = MathF.Min(cam.CullDistanceForLayer(layer) * reach, fogOpaqueDistance);
         return bounds.SqrDistance(eye) <= d * d && frustum.Intersects(bounds);
     }
 }

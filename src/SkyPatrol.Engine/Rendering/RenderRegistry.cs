@@ -20,6 +20,7 @@ public sealed class RenderRegistry : IWorldSystem
     readonly List<LineRenderer> _lines = new();
     readonly List<LightFlare> _flares = new();
     readonly List<BlobShadow> _shadows = new();
+    readonly List<WorldVeil> _veils = new();
     readonly List<Camera> _sortedCameras = new();
     Frustum[] _frustums = new Frustum[4];
     Vector3[] _eyes = new Vector3[4];
@@ -113,14 +114,25 @@ public sealed class RenderRegistry : IWorldSystem
 
     internal void Add(Camera c) { Add(_cameras, c, ref c.RegistrySlot); _camerasDirty = true; _mainDirty = true; }
     internal void Remove(Camera c) { Remove(_cameras, c, ref c.RegistrySlot, static (x, s) => x.RegistrySlot = s); _camerasDirty = true; _mainDirty = true; }
+    /// <summary>Bumped whenever a renderer marked as still scenery (or merged static geometry) joins or leaves.</summary>
+    public int SceneryVersion { get; private set; }
+    internal void SceneryChanged() => SceneryVersion++;
+
+    /// <summary>What the renderer submitted for the last frame it drew (it writes them; benches and the state dump read).</summary>
+    public long LastFrameTriangles { get; set; }
+    public int LastFrameDrawCalls { get; set; }
+
     internal void Add(MeshRenderer r)
     {
+        if (r.RegistrySlot >= 0) return;
+        if (r.IsStaticScenery || r.StaticBatching) SceneryVersion++;
         if (r.StaticBatching) { Add(_static, r, ref r.RegistrySlot); StaticListVersion++; }
         else Add(_dynamic, r, ref r.RegistrySlot);
     }
     internal void Remove(MeshRenderer r)
     {
         if (r.RegistrySlot < 0) return;
+        if (r.IsStaticScenery || r.StaticBatching) SceneryVersion++;
         if (r.StaticBatching) { Remove(_static, r, ref r.RegistrySlot, static (x, s) => x.RegistrySlot = s); StaticListVersion++; }
         else Remove(_dynamic, r, ref r.RegistrySlot, static (x, s) => x.RegistrySlot = s);
     }
@@ -132,6 +144,20 @@ public sealed class RenderRegistry : IWorldSystem
     internal void Remove(LineRenderer l) => Remove(_lines, l, ref l.RegistrySlot, static (x, s) => x.RegistrySlot = s);
     internal void Add(LightFlare f) => Add(_flares, f, ref f.RegistrySlot);
     internal void Remove(LightFlare f) => Remove(_flares, f, ref f.RegistrySlot, static (x, s) => x.RegistrySlot = s);
+    internal void Add(WorldVeil v) => Add(_veils, v, ref v.RegistrySlot);
+    internal void Remove(WorldVeil v) => Remove(_veils, v, ref v.RegistrySlot, static (x, s) => x.RegistrySlot = s);
+
+    /// <summary>How much of the world the enabled full-screen veils hide together (0 when none is up).</summary>
+    public float VeilOpacity
+    {
+        get
+        {
+            float o = 0f;
+            for (int i = 0; i < _veils.Count; i++) o = 1f - (1f - o) * (1f - Math.Clamp(_veils[i].Opacity, 0f, 1f));
+            return o;
+        }
+    }
+
     internal void Add(BlobShadow b) => Add(_shadows, b, ref b.RegistrySlot);
     internal void Remove(BlobShadow b) => Remove(_shadows, b, ref b.RegistrySlot, static (x, s) => x.RegistrySlot = s);
 

@@ -46,6 +46,39 @@ public sealed class RenderSettings
     /// <summary>Ground plane height used for the contact darkening.</summary>
     public float GroundLevel { get; set; }
 
+    /// <summary>
+    /// Multiplies every level-of-detail distance (the lowest graphics tier shortens them).
+    /// </summary>
+    public float DetailDistanceScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Height haze: above <see cref="FogHeightStart"/> metres over <see cref="GroundLevel"/> (taken at the middle of
+    /// the line of sight) the fog thins, so every <see cref="FogHeightFalloff"/> metres higher the same fog needs one
+    /// more fog distance. A falloff of 0 keeps the fog the same at every height.
+    /// </summary>
+    public float FogHeightStart { get; set; } = 40f;
+    public float FogHeightFalloff { get; set; }
+
+    /// <summary>
+    /// How much further than at ground level the fog reaches along a line from height <paramref name="eyeY"/> to
+    /// height <paramref name="pointY"/> (1 at and below the start height, growing with the height of the line).
+    /// </summary>
+    public float FogReach(float eyeY, float pointY)
+    {
+        if (FogHeightFalloff <= 0f) return 1f;
+        float h = 0.5f * (eyeY + pointY) - GroundLevel - FogHeightStart;
+        return 1f + MathF.Max(0f, h) / FogHeightFalloff;
+    }
+
+    /// <summary>Fog factor between a camera at height <paramref name="eyeY"/> and a point at <paramref name="pointY"/>.</summary>
+    public float FogFactor(float distance, float eyeY, float pointY) => FogFactor(distance / FogReach(eyeY, pointY));
+
+    /// <summary>
+    /// Distance beyond which nothing at or below height <paramref name="topY"/> shows through the fog from a camera at
+    /// <paramref name="eyeY"/>: the haze is thinnest along the highest line, so the top decides.
+    /// </summary>
+    public float FogOpaqueDistanceAt(float eyeY, float topY) => FogOpaqueDistance * FogReach(eyeY, topY);
+
     /// <summary>Fog factor at a distance (0 = clear, 1 = fully fogged), the same maths the renderer uses.</summary>
     public float FogFactor(float distance)
     {

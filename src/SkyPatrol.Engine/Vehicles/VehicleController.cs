@@ -127,6 +127,16 @@ public sealed class VehicleController : Component
     /// <summary>Fastest tyre slide this step in m/s (sideways or wheel spin / lock), for sounds and smoke.</summary>
     public float MaxSlip => _maxSlip;
     public Rigidbody Rigidbody => _rb ??= GetComponent<Rigidbody>();
+
+    /// <summary>Seconds a car must press on at a standstill before it counts as pinned against something.</summary>
+    public float PinnedDelay { get; set; } = 0.4f;
+    /// <summary>Turn rate (rad/s at full lock) with which steering swings a pinned car off what holds it.</summary>
+    public float PinnedTurnRate { get; set; } = 1.2f;
+    /// <summary>How far (degrees) a pinned car is swung round before it drives on by itself.</summary>
+    public float PinnedTurnAngle { get; set; } = 45f;
+    /// <summary>Pressing on against a wall or a car and going nowhere: steering turns the car off it.</summary>
+    public bool IsPinned => _pinnedTime >= PinnedDelay;
+    float _pinnedTime, _pinnedTurned, _unpinRest;
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public ReadOnlySpan<WheelCollider> Wheels { get { ResolveWheels(); return _wheels; } }
     public WheelCollider GetWheel(int index) { ResolveWheels(); return _wheels[index]; }
@@ -233,6 +243,7 @@ public sealed class VehicleController : Component
 
         Drive(dt);
         Steer(dt);
+        Unpin(rb, dt);
         Handbrake();
         HoldDrift(rb, dt);
         HoldLine(rb, dt);
@@ -390,6 +401,38 @@ public sealed class VehicleController : Component
         c.Stiffness = _rearSideBase.Stiffness * Mathf.Lerp(1f, HandbrakeSideGrip, h);
         rl.SidewaysFriction = c;
         rr.SidewaysFriction = c;
+    }
+
+    /// <summary>
+    /// A car pressed nose (or tail) on against a wall or another car cannot steer off it by its tyres alone:
+    /// the driven wheels spin and the other axle holds the heading, for as long as the player keeps the
+    /// throttle down. Once it has pushed at a standstill for a moment, steering turns it off the obstacle the
+    /// way its wheels point and eases it back, then it drives on.
+    /// </summary>
+    void Unpin(Rigidbody rb, float dt)
+    {
+        Vector3 fwd = Transform.Forward, up = Transform.Up;
+        Vector3 v = rb.Velocity;
+        float flat = (v - up * Vector3.Dot(v, up)).Length();
+        float dir = MathF.Sign(_throttle);
+        // On open ground full throttle takes any car past 2 m/s in half a second: pressing on and going nowhere
+        // means something is in the way. Pinned until the car gets going again or the player lets go.
+        bool pushing = MathF.Abs(_throttle) > 0.2f && _brake < 0.1f && _handbrake < 0.1f && _grounded >= 2;
+        if (_unpinRest > 0f) _unpinRest -= dt;
+        if (!pushing || flat > 2f || _unpinRest > 0f) { _pinnedTime = 0f; _pinnedTurned = 0f; }
+        else if (IsPinned || flat < 0.5f) _pinnedTime += dt;
+        if (!IsPinned || MathF.Abs(_steer) < 0.1f) return;
+        // Turned far enough off it: drive on, with a second's grace before it can count as pinned again.
+        _pinnedTurned += MathF.Abs(Vector3.Dot(rb.AngularVelocity, up)) * dt;
+        if (_pinnedTurned >= PinnedTurnAngle * Mathf.Deg2Rad) { _pinnedTime = 0f; _pinnedTurned = 0f; _unpinRest = 1f; return; }
+        // Stop pushing into it: the wheels roll free while the car backs off a little and swings round.
+        for (int i = 0; i < 4; i++) if (_wheels[i] != null) _wheels[i].MotorTorque = 0f;
+        float k = MathF.Min(1f, 10f * dt);
+        float yaw = Vector3.Dot(rb.AngularVelocity, up);
+        rb.AddTorque(up * ((_steer * PinnedTurnRate * dir - yaw) * k), ForceMode.VelocityChange);
+        // Back off a touch, so the turn is not a grind against it.
+        float back = -Vector3.Dot(v, fwd * dir);
+        if (back < 1f) rb.AddForce(-fwd * dir * ((1f - back) * k), ForceMode.VelocityChange);
     }
 
     void HoldDrift(Rigidbody rb, float dt)

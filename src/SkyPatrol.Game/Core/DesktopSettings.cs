@@ -179,6 +179,8 @@ public sealed class DesktopSettings
                 root.WriteTo(w);
                 w.Flush();
                 stream.Write("\n"u8);
+                // On disk before it replaces the old file (which holds the save key), so a crash leaves one whole file.
+                stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
             return true;

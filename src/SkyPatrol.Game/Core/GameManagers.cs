@@ -32,6 +32,8 @@ public class GameManagers
     public FuelManager Fuel;
     public RefuelingButton Refuel;
     public SettingsManager Options;
+    public RaceCountdown Countdown;
+    public RaceHud RaceHud;
     public LevelManager Level;
 
     /// <summary>
@@ -68,6 +70,8 @@ public class GameManagers
         m.AddComponent<RaceManager>();
         m.AddComponent<TimedRaceManager>();
         m.AddComponent<FootballManager>();
+        r.Countdown = m.AddComponent<RaceCountdown>();
+        r.RaceHud = m.AddComponent<RaceHud>();
         r.Options = m.AddComponent<SettingsManager>();
         r.Level = m.AddComponent<LevelManager>();
     }

@@ -60,6 +60,8 @@ public sealed class LevelManager : Component
 
     /// <summary>The running level start sequence, if any.</summary>
     public Sequence StartSequenceHandle { get; private set; }
+    /// <summary>Levels set up since the scene started (things that happen once per level key on it).</summary>
+    public int LevelStartCount { get; private set; }
     /// <summary>What the last traffic fill did (for the log, tests and the state dump).</summary>
     public int LastTrafficFillAttempts { get; private set; }
 
@@ -118,6 +120,7 @@ public sealed class LevelManager : Component
         }
         TimeInLevel = 0f;
         IsInLevel = true;
+        LevelStartCount++;
         _setupStartedAt = Time.UnscaledTime;
         UIManager.instance?.ChangeCarSelectView(true);
 
@@ -255,9 +258,13 @@ public sealed class LevelManager : Component
         switch (CurrentLevel)
         {
             case 1: FootballManager.Instance?.StartGame(); break;
-            case 2: RaceManager.Instance?.StartRace(); break;
+            case 2:
+                RaceManager.Instance?.StartRace();
+                RaceCountdown.Instance?.Begin(RaceManager.Instance?.AICars);
+                break;
             case 3:
                 TimedRaceManager.Instance?.StartRace();
+                RaceCountdown.Instance?.Begin();
                 var cam = CameraManager.Instance;
                 if (cam?.MainCamera != null && spawn != null)
                 {
@@ -289,6 +296,7 @@ public sealed class LevelManager : Component
         CameraManager.Instance?.SetCameraMode(CameraManager.CameraMode.Menu);
         ChangeSirenType(SirenTypes.None);
         IsLevelInPassOnlyState = false;
+        RaceCountdown.Instance?.Stop();
         MissionEndButton?.SetActive(false);
         CurrentTotalSuspectsDestroyed = 0;
         CurrentTotalSuspectsEscaped = 0;

@@ -65,24 +65,46 @@ public sealed class AIMain : Component
         else if (mode == 1 && (FootballManager.Instance?.IsStarted ?? false)) FootballUpdate();
     }
 
+    /// <summary>Seconds the football opponent waits at kick-off for the player to set off before it goes anyway.</summary>
+    public const float KickOffWait = 3f;
+    /// <summary>How far a racer drives straight on in its own lane off the grid before it races for the waypoints.</summary>
+    public const float StartLaneDistance = 50f;
+    /// <summary>Race seconds during which a racer side by side with the player steers away from it.</summary>
+    public const float StartGraceSeconds = 8f;
+    float _kickOffClock;
+
+    /// <summary>The player's car has set off: faster than 1 m/s over the ground, whichever way it faces.</summary>
+    static bool PlayerHasSetOff()
+    {
+        var body = LevelManager.Instance?.PlayerFlightHandler?.GetComponent<Rigidbody>();
+        if (body == null) return false;
+        var v = body.Velocity;
+        return v.X * v.X + v.Z * v.Z > 1f;
+    }
+
     void RaceUpdate()
     {
-        if (isWaiting)
-        {
-            var body = LevelManager.Instance?.PlayerFlightHandler?.GetComponent<Rigidbody>();
-            if (body != null)
-            {
-                var v = body.Velocity;
-                if (v.X > 1f || v.Z > 1f) isWaiting = false;
-            }
-        }
+        // On the line until the countdown says go.
+        if (RaceCountdown.IsHoldingNow) return;
+        if (isWaiting && PlayerHasSetOff()) isWaiting = false;
         if (isFinnish || isWaiting) return;
         _raceClock += Time.DeltaTime;
 
         if (Watchdog(RaceStuckSeconds)) UnStuck();
 
         if (myAIMove == null || currentCheck == null) return;
+        // Off the grid each racer keeps to its own lane for the first stretch, so none cuts across the
+        // player's nose before the field has pulled apart.
+        Vector3 startFwd = Vector3.Transform(Vector3.UnitZ, StartRotation);
+        float along = Vector3.Dot(Transform.Position - StartPosition, startFwd);
+        if (along < StartLaneDistance)
+        {
+            myAIMove.Go(StartPosition + startFwd * (along + 25f));
+            GiveThePlayerRoom();
+            return;
+        }
         float d = myAIMove.Go(vGoal);
+        GiveThePlayerRoom();
         if (d < minDistanceOK)
         {
             if (currentCheck.NextCheck != null)
@@ -101,8 +123,31 @@ public sealed class AIMain : Component
         }
     }
 
+    /// <summary>In the first seconds of a race a racer alongside the player's car steers away from it instead of leaning on it.</summary>
+    void GiveThePlayerRoom()
+    {
+        if (_raceClock > StartGraceSeconds) return;
+        var player = LevelManager.Instance?.PlayerFlightHandler;
+        var c = myAIMove?.m_CarControl;
+        if (player == null || c == null) return;
+        Vector3 rel = player.Transform.Position - Transform.Position;
+        float ahead = Vector3.Dot(rel, Transform.Forward), side = Vector3.Dot(rel, Transform.Right);
+        if (MathF.Abs(ahead) > 7f || MathF.Abs(side) > 3.8f) return;
+        c.SteerInput = Math.Clamp(c.SteerInput - MathF.Sign(side) * 0.5f, -1f, 1f);
+    }
+
     void FootballUpdate()
     {
+        // A fair kick-off: both cars leave their spots together, not the opponent while the player is still
+        // looking at the pitch.
+        if (isWaiting)
+        {
+            _kickOffClock += Time.DeltaTime;
+            if (!PlayerHasSetOff() && _kickOffClock < KickOffWait) { myAIMove?.Stop(); return; }
+            isWaiting = false;
+            prevpos = Transform.Position;
+            StuckTime = 0f;
+        }
         if (Watchdog(FootballStuckSeconds))
         {
             Transform.Rotate(Vector3.UnitY, 180f);

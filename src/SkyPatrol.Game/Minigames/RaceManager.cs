@@ -19,6 +19,9 @@ public sealed class RaceManager : Component
 
     public static RaceManager Instance => World.CurrentOrNull?.Get<RaceManager>();
 
+    /// <summary>Raised once when the player crosses the finish, before the pass screen (the place is known).</summary>
+    public event Action Finished;
+
     public UILabel CheckPointsLabel;
     public UILabel PositionLabel;
     public PositionCheckHandler playerPosition;
@@ -146,6 +149,7 @@ public sealed class RaceManager : Component
         // A second touch of the finish (another collider of the car, or rolling back through it on the
         // pass screen) must not pay again.
         if (!IsStarted) return;
+        Finished?.Invoke();
         var level = LevelManager.Instance;
         if (level != null) SetText(level.CompleteTitle, "Race is complete");
         int reward = 0;

@@ -31,6 +31,8 @@ public sealed class TimedRaceManager : Component
     public float Timer;
     public int rings;
     public event TimedRaceHandler ClearHoops;
+    /// <summary>Raised once when the last ring is flown, before the pass screen.</summary>
+    public event Action Finished;
     public Material TorComplete;
     public Material TorUnComplete;
 
@@ -70,6 +72,8 @@ public sealed class TimedRaceManager : Component
     protected override void Update()
     {
         if (!IsStarted || !(ScreenManager.Instance?.isInGame ?? false)) return;
+        // The clock starts at "GO!".
+        if (RaceCountdown.IsHoldingNow) return;
         Timer += Time.DeltaTime;
         // The label shows whole seconds: rewriting it only when the second changes spares a string a frame.
         int second = (int)MathF.Floor(Timer);
@@ -88,6 +92,7 @@ public sealed class TimedRaceManager : Component
     {
         // Another collider of the car touching the last ring in the same step must not pay twice.
         if (!IsStarted) return;
+        Finished?.Invoke();
         Timer = 0f;
         Guide?.SetActive(false);
         IsStarted = false;

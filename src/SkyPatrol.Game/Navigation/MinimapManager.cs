@@ -36,9 +36,9 @@ public sealed class MarkerStorage
 /// </summary>
 public sealed class MinimapManager : Component
 {
-    public enum MarkerType { SelfMarker = 0, Suspect = 1 }
+    public enum MarkerType { SelfMarker = 0, Suspect = 1, Checkpoint = 2 }
     public enum MarkerStates { Hidden = 0, Visible = 1, Disabled = 2 }
-    public enum MarkerSprites { Default = 0, DefaultOffScreen = 1, SelfMarker = 2, Suspect1 = 3, Suspect2 = 4 }
+    public enum MarkerSprites { Default = 0, DefaultOffScreen = 1, SelfMarker = 2, Suspect1 = 3, Suspect2 = 4, Checkpoint = 5 }
 
     /// <summary>Drawing depth of every icon inside the map.</summary>
     public const int IconDepth = 5;

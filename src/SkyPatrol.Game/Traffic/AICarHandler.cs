@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using SkyPatrol.Game.Core;
 
 namespace SkyPatrol.Game.Traffic;
 
@@ -315,7 +316,16 @@ public sealed class AICarHandler : Component
         if (playerHit) RestorePlayerVelocity();
     }
 
-    public void RestorePlayerVelocity() => Debug.Log("Developer notice! Call RestorePlayerVelocity in your vehicle script here!");
+    /// <summary>The level in which this car last wrote its developer notice (once a level is enough).</summary>
+    int _velocityNoticeLevel = -1;
+
+    public void RestorePlayerVelocity()
+    {
+        int level = LevelManager.Instance?.LevelStartCount ?? 0;
+        if (level == _velocityNoticeLevel) return;
+        _velocityNoticeLevel = level;
+        Debug.Log("Developer notice! Call RestorePlayerVelocity in your vehicle script here!");
+    }
 
     public void RestoreAIVelocity()
     {

@@ -18,6 +18,9 @@ public class CommandLineTests
         Assert.Equal("run.txt", o.Script);
         Assert.Null(o.Screenshot);
         Assert.False(o.Help);
+        Assert.Null(o.WriteIcon);
+        Assert.Equal("icon.png", CommandLine.Parse(new[] { "--write-icon", "icon.png" }, out _).WriteIcon);
+        Assert.Equal("b/i.png", CommandLine.Parse(new[] { "--write-icon=b/i.png" }, out _).WriteIcon);
     }
 
     [Fact]
@@ -37,6 +40,7 @@ public class CommandLineTests
     [InlineData("--seed", "1.5")]
     [InlineData("--seed", "99999999999")]
     [InlineData("--frames")]
+    [InlineData("--write-icon")]
     [InlineData("--state", "--headless")]
     [InlineData("--data-dir=")]
     [InlineData("--fly")]

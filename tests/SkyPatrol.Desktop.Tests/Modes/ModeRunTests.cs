@@ -103,9 +103,16 @@ public sealed class ModeDriver : Component
         }
     }
 
+    bool _nudged;
+
     void Watch(RaceManager race, Rigidbody car)
     {
-        if (_frames == 30 && car != null) car.Velocity = Vector3.Transform(new Vector3(0f, 0f, 3f), car.Rotation);
+        // A nudge once the start countdown has said go: the racers leave when the player does.
+        if (!_nudged && _frames >= 30 && !RaceCountdown.IsHoldingNow && car != null)
+        {
+            _nudged = true;
+            car.Velocity = Vector3.Transform(new Vector3(0f, 0f, 3f), car.Rotation);
+        }
         if (_frames < 60 || RacerResults.Count > 0) return;
         bool all = race.AICars.Count == 2;
         foreach (var r in race.AICars) all &= r.GetComponent<AIMain>().isFinnish;

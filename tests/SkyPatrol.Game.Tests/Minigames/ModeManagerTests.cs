@@ -204,18 +204,19 @@ public class RacerDriverTests
         return (rig, ai, inputs, wps);
     }
 
+    // The Part's test reads the velocity's x and z signed, so a grid facing -x or -z never let the racers go.
     [Fact]
-    public void Racers_wait_until_the_player_moves_along_plus_x_or_plus_z()
+    public void Racers_wait_until_the_player_sets_off_whichever_way_the_grid_faces()
     {
         var (rig, ai, inputs, _) = Racer();
         using var _r = rig;
         var player = rig.Spine.Car.GetComponent<Rigidbody>();
-        player.Velocity = new Vector3(-8f, 0f, -8f);
+        player.Velocity = new Vector3(0.5f, 0f, -0.6f);
         rig.Spine.Tw.Frames(10);
         Assert.True(ai.isWaiting);
         Assert.Equal(0f, inputs.ThrottleInput);
 
-        player.Velocity = new Vector3(-8f, 0f, 1.5f);
+        player.Velocity = new Vector3(-8f, 0f, -8f);
         rig.Spine.Tw.Frame();
         Assert.False(ai.isWaiting);
         Assert.Equal(1f, inputs.ThrottleInput);

@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Numerics;
+using SkyPatrol.Content.Scene;
+using SkyPatrol.Desktop.Automation;
+using SkyPatrol.Desktop.Hosting;
+using SkyPatrol.Game.UI;
+using SkyPatrol.Game.Vehicle;
+using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
+
+namespace SkyPatrol.Bench;
+
+/// <summary>
+/// Frame rate, triangles and draws of every view of the game in a real window (run it under xvfb-run), then the
+/// plain raylib probe scene at the same window size, so each view can be given as a ratio to it.
+/// SKYPATROL_BENCH_WINDOW=WxH picks the window size (1280x720 by default).
+/// </summary>
+public sealed class RenderViewsBench : IBenchmark
+{
+    public string Name => "RenderViews";
+
+    public void Run(BenchContext ctx)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("skipped: needs a display (run under xvfb-run -a -s \"-screen 0 1920x1080x24\")");
+            return;
+        }
+        int w = 1280, h = 720;
+        var size = Environment.GetEnvironmentVariable("SKYPATROL_BENCH_WINDOW");
+        if (size != null && size.Split('x') is [var sw, var sh] && int.TryParse(sw, out int pw) && int.TryParse(sh, out int ph)) { w = pw; h = ph; }
+        string dir = Path.Combine(Path.GetTempPath(), "skypatrol-renderviews-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string script = Path.Combine(dir, "idle.txt");
+        File.WriteAllText(script, "wait 900\n");
+        ViewDriver driver = null;
+        if (Environment.GetEnvironmentVariable("SKYPATROL_PROBE_ONLY") == "1")
+        {
+            foreach (var p in RenderProbe.Measure(w, h, 3f)) Console.WriteLine($"{"probe " + p.Label,-34} {p.Fps,7:F1} {1000 / p.Fps,7:F1} {p.Triangles,8} {p.Draws,6}");
+            return;
+        }
+        var o = new CommandLineOptions { DataDir = Path.Combine(dir, "data"), Script = script, WindowWidth = w, WindowHeight = h };
+        var host = new GameHost(o, world =>
+        {
+            var refs = GameScene.Build(world);
+            driver = refs.Managers.AddComponent<ViewDriver>();
+            driver.Scene = refs;
+            driver.Quick = ctx.Quick;
+        }) { OpenLogFile = false };
+        host.Run();
+        var probe = RenderProbe.Measure(w, h, ctx.Quick ? 2f : 4f);
+        Console.WriteLine($"window {w}x{h}");
+        Console.WriteLine($"{"view",-34} {"FPS",7} {"ms",7} {"tris",8} {"draws",6} {"B/frame",8} {"vs probe",8}");
+        foreach (var r in driver?.Results ?? new())
+            Console.WriteLine($"{r.View,-34} {r.Fps,7:F1} {1000 / r.Fps,7:F1} {r.Triangles,8:F0} {r.Draws,6:F0} {r.BytesPerFrame,8:F0} {r.Fps / probe[0].Fps,8:F2}");
+        foreach (var p in probe)
+            Console.WriteLine($"{"probe " + p.Label,-34} {p.Fps,7:F1} {1000 / p.Fps,7:F1} {p.Triangles,8} {p.Draws,6}");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
+
+public sealed record ViewResult(string View, double Fps, double Triangles, double Draws, double BytesPerFrame);
+
+/// <summary>Walks the real menus into each mode and map, holds the car in each view and measures it.</summary>
+public sealed class ViewDriver : Component
+{
+    public GameSceneRefs Scene;
+    public bool Quick;
+    /// <summary>Where each view's picture of the world (before the interface) is saved; null for none.</summary>
+    public string ShotDir = Environment.GetEnvironmentVariable("SKYPATROL_BENCH_SHOTS");
+    public readonly List<ViewResult> Results = new();
+    IEnumerator<bool> _run;
+    readonly List<IActionButton> _buttons = new();
+    // Set while a flight pose is held.
+    bool _hold; Vector3 _holdFrom, _holdDir; float _holdSpeed, _holdSince;
+
+    protected internal override void Update()
+    {
+        _run ??= Steps().GetEnumerator();
+        if (_hold) Hold();
+        if (!_run.MoveNext()) World.Service<ApplicationState>().Quit();
+    }
+
+    float Now => World.Clock.UnscaledTime;
+    ST? Front => Scene.Screens.FrontScreen;
+    FlightHandler Car => Scene.Level.PlayerFlightHandler;
+
+    bool Click(string action, string param = "0")
+    {
+        _buttons.Clear();
+        World.FindObjectsOfType(_buttons);
+        foreach (var b in _buttons)
+            if (b.IsActionable && b.ActionName == action && (b.ActionParameter ?? "0") == param) { b.ScriptClick(); return true; }
+        return false;
+    }
+
+    void Axis(string name, float? v) => World.Service<InputSystem>().SetAxisOverride(name, v);
+
+    IEnumerable<bool> Wait(float seconds) { float end = Now + seconds; while (Now < end) yield return true; }
+    IEnumerable<bool> Until(Func<bool> cond, float timeout = 30f) { float end = Now + timeout; while (!cond() && Now < end) yield return true; }
+
+    IEnumerable<bool> Measure(string view, float seconds)
+    {
+        if (Quick) seconds = MathF.Min(seconds, 1.5f);
+        yield return true;
+        var reg = RenderRegistry.Of(World);
+        long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
+        int frames = 0; double tris = 0, draws = 0;
+        float end = Now + seconds;
+        while (Now < end)
+        {
+            yield return true;
+            frames++; tris += reg.LastFrameTriangles; draws += reg.LastFrameDrawCalls;
+        }
+        double s = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        Results.Add(new ViewResult(view, frames / s, tris / frames, draws / frames, bytes / (double)frames));
+        if (ShotDir != null)
+        {
+            var cam = Scene.Camera?.MainCamera ?? RenderRegistry.Of(World).MainCamera;
+            if (cam != null)
+            {
+                string file = Path.Combine(ShotDir, string.Concat(view.Split(' ', '(', ')')) + ".png");
+                Action<Camera> grab = null;
+                grab = c => { c.OnPostRender -= grab; var img = Raylib_cs.Raylib.LoadImageFromScreen(); Raylib_cs.Raylib.ExportImage(img, file); Raylib_cs.Raylib.UnloadImage(img); };
+                cam.OnPostRender += grab;
+                yield return true;
+                yield return true;
+            }
+        }
+    }
+
+    IEnumerable<bool> Steps()
+    {
+        foreach (var x in Until(() => Front != null)) yield return x;
+        Click("GDPRAccept");
+        foreach (var x in Wait(3f)) yield return x;
+        foreach (var x in Measure("menu fly-over (map 0)", 4f)) yield return x;
+        foreach (var x in CityViews(0, "PlayBigCity", "0")) yield return x;
+        if (Environment.GetEnvironmentVariable("SKYPATROL_BENCH_SHORT") == "1") yield break;
+        // Opaque pause screen over the level.
+        foreach (var x in EnterLevel("PlayFreeFlight", "PlayBigCity", "0")) yield return x;
+        Click("PauseGame");
+        foreach (var x in Wait(1f)) yield return x;
+        foreach (var x in Measure("pause screen (map 0)", 3f)) yield return x;
+        Click("GoMainMenu");
+        foreach (var x in Until(() => Front == ST.GameMode)) yield return x;
+        foreach (var x in Race("PlayBigCity", "0", "map 0")) yield return x;
+        // Football in the stadium.
+        Click("PlayFootball");
+        foreach (var x in Pick()) yield return x;
+        foreach (var x in Wait(2f)) yield return x;
+        foreach (var x in Measure("stadium (standing)", 3f)) yield return x;
+        Axis("Acceleration", 1f);
+        foreach (var x in Wait(1.5f)) yield return x;
+        foreach (var x in Measure("stadium (driving)", 3f)) yield return x;
+        Axis("Acceleration", null);
+        foreach (var x in ToMenu()) yield return x;
+        // The second island.
+        Scene.Save.PlayerProgress.IsUnlockedNewEnv = true;
+        UIManager.instance?.UnlockUrbanIsland();
+        foreach (var x in CityViews(1, "PlayUrbanIsland", "1")) yield return x;
+        foreach (var x in Race("PlayUrbanIsland", "1", "map 1")) yield return x;
+    }
+
+    IEnumerable<bool> Pick()
+    {
+        foreach (var x in Until(() => Front == ST.CarSelect)) yield return x;
+        Click("SelectVehicle", "0");
+        yield return true;
+        Click("SelectJoystickControls");
+        foreach (var x in Until(() => Front == ST.Ingame && Scene.Level.IsInLevel, 60f)) yield return x;
+    }
+
+    IEnumerable<bool> EnterLevel(string mode, string map, string param)
+    {
+        Click(mode);
+        foreach (var x in Until(() => Front == ST.EnvironmentSelect)) yield return x;
+        Click(map, param);
+        foreach (var x in Pick()) yield return x;
+    }
+
+    IEnumerable<bool> ToMenu()
+    {
+        _hold = false;
+        Axis("Acceleration", null);
+        Click("PauseGame");
+        yield return true;
+        Click("GoMainMenu");
+        foreach (var x in Until(() => Front == ST.GameMode)) yield return x;
+        foreach (var x in Wait(1f)) yield return x;
+    }
+
+    IEnumerable<bool> CityViews(int map, string mapButton, string param)
+    {
+        string m = "map " + map;
+        foreach (var x in EnterLevel("PlayFreeFlight", mapButton, param)) yield return x;
+        foreach (var x in Wait(2f)) yield return x;
+        var spawnPos = Car.Transform.Position;
+        var fwd = Car.Transform.Forward; fwd.Y = 0; fwd = Vector3.Normalize(fwd);
+        foreach (var x in Measure("standing (" + m + ")", 3f)) yield return x;
+        Axis("Acceleration", 1f);
+        foreach (var x in Wait(2f)) yield return x;
+        foreach (var x in Measure("driving (" + m + ")", 3f)) yield return x;
+        Click("NextCameraAngle");
+        foreach (var x in Measure("first person driving (" + m + ")", 3f)) yield return x;
+        Click("NextCameraAngle");
+        Axis("Acceleration", null);
+        Click("ToggleWings");
+        yield return true;
+        Click("ToggleJetEngines");
+        foreach (var (alt, name) in new[] { (40f, "flying low 40 m"), (150f, "flying 150 m"), (500f, "flying high 500 m") })
+        {
+            StartHold(spawnPos + Vector3.UnitY * alt, fwd, 40f);
+            foreach (var x in Wait(1.5f)) yield return x;
+            foreach (var x in Measure(name + " (" + m + ")", 3f)) yield return x;
+        }
+        foreach (var x in ToMenu()) yield return x;
+    }
+
+    IEnumerable<bool> Race(string mapButton, string param, string m)
+    {
+        foreach (var x in EnterLevel("PlayRacing", mapButton, param)) yield return x;
+        foreach (var x in Wait(1f)) yield return x;
+        foreach (var x in Measure("race start grid (" + m + ")", 2f)) yield return x;
+        foreach (var x in Wait(3f)) yield return x;
+        Axis("Acceleration", 1f);
+        foreach (var x in Wait(2f)) yield return x;
+        foreach (var x in Measure("race chase (" + m + ")", 3f)) yield return x;
+        foreach (var x in ToMenu()) yield return x;
+    }
+
+    void StartHold(Vector3 from, Vector3 dir, float speed)
+    {
+        _hold = true; _holdFrom = from; _holdDir = dir; _holdSpeed = speed; _holdSince = Now;
+        Hold();
+    }
+
+    // Flies the car along a straight line (level, at a fixed speed), whatever the flight model would do, so every
+    // run sees the same views.
+    void Hold()
+    {
+        var car = Car;
+        if (car == null) return;
+        var body = car.SelfRigidbody;
+        var pos = _holdFrom + _holdDir * (_holdSpeed * (Now - _holdSince));
+        var rot = Rot.LookRotation(_holdDir, Vector3.UnitY);
+        body.Position = pos; body.Rotation = rot;
+        body.Velocity = _holdDir * _holdSpeed; body.AngularVelocity = Vector3.Zero;
+        car.Transform.SetPositionAndRotation(pos, rot);
+    }
+}

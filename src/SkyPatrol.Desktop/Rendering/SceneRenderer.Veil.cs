@@ -1,0 +1,58 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace SkyPatrol.Desktop.Rendering;
+
+/// <summary>
+/// The world behind a full-screen veil (menus, pause, garage): seen dimmed through it, so drawn at half the
+/// resolution and stretched; while the game is paused too, drawn once at full size and shown again each frame.
+/// </summary>
+public sealed unsafe partial class SceneRenderer
+{
+    /// <summary>Veils at least this opaque let the world behind them be drawn for less.</summary>
+    internal const float VeilForCheapWorld = 0.6f;
+
+    RenderTexture2D _veilTarget;
+    int _veilTargetW, _veilTargetH, _veilW, _veilH;
+    bool _veilPictureValid;
+
+    void DrawVeiledWorld(World world, int width, int height, bool paused)
+    {
+        int div = paused ? 1 : 2;
+        int w = Math.Max(1, width / div), h = Math.Max(1, height / div);
+        if (_veilTarget.Id == 0 || _veilTargetW != w || _veilTargetH != h)
+        {
+            if (_veilTarget.Id != 0) Raylib.UnloadRenderTexture(_veilTarget);
+            _veilTarget = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_veilTarget.Texture, TextureFilter.Bilinear);
+            _veilTargetW = w; _veilTargetH = h;
+        }
+        Raylib.BeginTextureMode(_veilTarget);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        for (int i = 0; i < _cameraScratch.Count; i++)
+        {
+            var cam = _cameraScratch[i];
+            if (cam.TargetTexture != null || cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
+            var r = cam.PixelRect;
+            _viewportOverride = new ViewportRect(r.X / div, r.Y / div, r.Width / div, r.Height / div);
+            DrawCamera(world, cam, w, h);
+        }
+        _viewportOverride = null;
+        Raylib.EndTextureMode();
+        _veilPictureValid = paused;
+        _veilW = width; _veilH = height;
+        BlitVeilPicture(width, height);
+    }
+
+    void BlitVeilPicture(int width, int height)
+    {
+        Raylib.DrawTexturePro(_veilTarget.Texture, new Rectangle(0, 0, _veilTargetW, -_veilTargetH), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        DrawCalls++;
+    }
+
+    void FreeVeil()
+    {
+        if (_veilTarget.Id != 0) Raylib.UnloadRenderTexture(_veilTarget);
+        _veilTarget = default;
+    }
+}

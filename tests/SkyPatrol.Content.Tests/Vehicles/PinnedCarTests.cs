@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace SkyPatrol.Content.Tests.Vehicles;
+
+/// <summary>A car driven into a building from the free-flight spawn frees itself the way a player expects.</summary>
+public class PinnedCarTests
+{
+    /// <summary>
+    /// Steers into a building until the car hits it, then holds the throttle with the wheels straight until it has
+    /// sat still for a second; returns where.
+    /// </summary>
+    static Vector3 DriveUntilPinned(SceneRig rig, float steer, float throttle)
+    {
+        var input = InputSystem.For(rig.World);
+        var body = rig.S.Level.PlayerFlightHandler.GetComponent<Rigidbody>();
+        input.SetAxisOverride("Acceleration", throttle);
+        input.SetAxisOverride("Horizontal", steer);
+        float top = 0f;
+        Assert.True(rig.Tw.RunUntil(() =>
+        {
+            float v = body.Velocity.Length();
+            top = MathF.Max(top, v);
+            return top > 5f && v < 0.5f * top;
+        }, 20f), "the car never hit anything");
+        input.SetAxisOverride("Horizontal", 0f);
+        float still = 0f;
+        Assert.True(rig.Tw.RunUntil(() =>
+        {
+            still = body.Velocity.Length() < 0.5f ? still + TestWorld.Dt : 0f;
+            return still >= 1f;
+        }, 10f), "the car did not come to rest against what it hit");
+        return body.Position;
+    }
+
+    // steering into the wall, throttle (forward or reverse)
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(-0.5f, 1f)]
+    [InlineData(0.3f, -1f)]
+    public void Steering_away_with_the_throttle_held_frees_a_pinned_car(float steer, float throttle)
+    {
+        using var rig = new SceneRig();
+        rig.StartLevel("PlayFreeFlight", seconds: 2f);
+        var pinned = DriveUntilPinned(rig, steer, throttle);
+        var body = rig.S.Level.PlayerFlightHandler.GetComponent<Rigidbody>();
+        InputSystem.For(rig.World).SetAxisOverride("Horizontal", -MathF.Sign(steer));
+        Assert.True(rig.Tw.RunUntil(() => Vector3.Distance(body.Position, pinned) > 3f && body.Velocity.Length() > 1.5f, 6f),
+            "still pinned at " + body.Position + " (from " + pinned + "), moving at " + body.Velocity.Length());
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.3f, -1f)]
+    public void Driving_the_other_way_frees_a_pinned_car_at_once(float steer, float throttle)
+    {
+        using var rig = new SceneRig();
+        rig.StartLevel("PlayFreeFlight", seconds: 2f);
+        var pinned = DriveUntilPinned(rig, steer, throttle);
+        var body = rig.S.Level.PlayerFlightHandler.GetComponent<Rigidbody>();
+        var input = InputSystem.For(rig.World);
+        input.SetAxisOverride("Horizontal", 0f);
+        input.SetAxisOverride("Acceleration", -throttle);
+        rig.Tw.Seconds(1.5f);
+        Assert.True(Vector3.Distance(body.Position, pinned) > 1.5f, "moved only " + Vector3.Distance(body.Position, pinned) + " m in 1.5 s");
+    }
+}
