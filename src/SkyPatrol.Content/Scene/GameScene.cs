@@ -38,6 +38,7 @@ public sealed class GameSceneRefs : GameManagers
     public ServiceInterfaceRefs Services;
     public SoundManager Sound;
     public CameraManager Camera;
+    public CrashFeedback Crash;
     public GameStateProvider State;
     public InterfaceRefs Interface;
     public NavigationRefs Navigation;
@@ -110,6 +111,23 @@ public static class GameScene
         }
     }
 
+    /// <summary>The crunch, sparks, shake and smoke of the player's crashes.</summary>
+    static void BuildCrashFeedback(World world, GameSceneRefs r, Transform parent)
+    {
+        var go = new GameObject(world, "CrashFeedback", parent);
+        var crunch = go.AddComponent<AudioSource>();
+        crunch.PlayOnAwake = false;
+        crunch.SpatialBlend = 0.6f;
+        crunch.MinDistance = 6f;
+        crunch.MaxDistance = 150f;
+        var fb = go.AddComponent<CrashFeedback>();
+        fb.CrunchSource = crunch;
+        fb.BigCrunch = SoundBank.Get("HitBig");
+        fb.SmallCrunch = SoundBank.Get("HitSmall");
+        fb.SmokeTemplate = TrafficEffects.Smoke;
+        r.Crash = fb;
+    }
+
     static GameSceneRefs BuildAll(World world, IWorldContent content, bool withTraffic)
     {
         var r = new GameSceneRefs { Content = content };
@@ -150,7 +168,9 @@ public static class GameScene
         camProbe.Radius = 0.15f;
         camProbe.IsTrigger = true;
         camGo.AddComponent<WaterDetectionHandler>();
+        camGo.AddComponent<CameraShake>().Target = cam;
         r.Camera = camGo.AddComponent<CameraManager>();
+        BuildCrashFeedback(world, r, root.Transform);
         r.Camera.MainCamera = cam;
 
         // Maps: the big city now, the others the first time they are played.

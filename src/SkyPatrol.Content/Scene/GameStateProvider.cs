@@ -51,6 +51,8 @@ public sealed class GameStateProvider : Component, IStateProvider
                 IsFlying = car.IsFlying,
                 Wings = car.WingHandler?.IsWingsDeployed ?? false,
                 Jets = car.WingHandler?.IsJetEngineEnabled ?? false,
+                Health = car.GetComponent<VehicleDamage>()?.Health,
+                Smoking = s.Crash?.IsSmoking ?? false,
             };
         }
 

@@ -51,6 +51,10 @@ public sealed class GameStateReport
         public bool IsFlying;
         public bool Wings;
         public bool Jets;
+        /// <summary>Body health 1 intact .. 0 wrecked; null for a car without body damage.</summary>
+        public float? Health;
+        /// <summary>Smoke from the bonnet after a heavy crash.</summary>
+        public bool Smoking;
     }
 
     public sealed class TrafficReport

@@ -77,6 +77,38 @@ public static partial class InterfaceBuilder
         }));
         foreach (var g in mode.KeyboardHints) g.SetActive(false);
         foreach (var g in mode.GamepadHints) g.SetActive(false);
+        BuildCockpitCluster(c, hudGo);
+    }
+
+    /// <summary>The first-person view's speedometer and altimeter, low in the middle over the dashboard.</summary>
+    static void BuildCockpitCluster(Ctx c, GameObject hudGo)
+    {
+        var gauges = hudGo.AddComponent<CockpitGauges>();
+        var cluster = Widget(hudGo, "CockpitCluster", 440f, 170f);
+        Pin(cluster, T(hudGo), 0.5f, 0f, 0f, 100f);
+        Sprite(cluster.GameObject, SpriteNames.Pill, 440f, 150f, new Color(0.02f, 0.03f, 0.05f, 0.78f), name: "Back");
+        (Transform needle, UILabel figure) Dial(float x, string unit, int ticks)
+        {
+            var dial = Group(cluster.GameObject, "Dial " + unit, x, 0f);
+            Sprite(dial, SpriteNames.Circle, 150f, 150f, new Color(0.06f, 0.08f, 0.12f, 0.95f), type: SpriteType.Simple, name: "Face");
+            Sprite(dial, SpriteNames.Ring, 150f, 150f, new Color(1f, 1f, 1f, 0.45f), type: SpriteType.Simple, name: "Rim");
+            for (int i = 0; i <= ticks; i++)
+            {
+                var holder = Group(dial, "Tick");
+                holder.Transform.LocalRotation = Rot.Euler(0f, 0f, 135f - 270f * i / ticks);
+                Sprite(holder, SpriteNames.White, 3f, i % 2 == 0 ? 14f : 8f, new Color(1f, 1f, 1f, i % 2 == 0 ? 0.9f : 0.5f), 0f, 62f, SpriteType.Simple, "Mark");
+            }
+            var pivot = Group(dial, "Needle");
+            Sprite(pivot, SpriteNames.White, 5f, 58f, UIColors.Orange, 0f, 29f, SpriteType.Simple, "Pointer");
+            Sprite(dial, SpriteNames.Circle, 16f, 16f, Color.White, type: SpriteType.Simple, name: "Hub");
+            var figure = Label(dial, "0", 30f, 120f, 36f, 0f, -30f, name: "Figure");
+            Label(dial, unit, 14f, 80f, 18f, 0f, -54f, color: TextMuted, name: "Unit");
+            return (pivot.Transform, figure);
+        }
+        (gauges.SpeedNeedle, gauges.SpeedFigure) = Dial(-108f, "MPH", 10);
+        (gauges.AltitudeNeedle, gauges.AltitudeFigure) = Dial(108f, "FT", 10);
+        gauges.Cluster = cluster.GameObject;
+        cluster.GameObject.SetActive(false);
     }
 
     static void Place(HudInputMode mode, ButtonHandler b, Vector2 hintOffset)

@@ -88,8 +88,11 @@ public static partial class PoliceCarFactory
         shadow.GroundProbe = p => Physics.Raycast(p + Vector3.UnitY * 0.5f, -Vector3.UnitY, out RaycastHit h, 60f, notPlayer, QueryTriggerInteraction.Ignore) ? h.Point.Y : null;
 
         parts.CameraTarget = Point(world, root, "Camera Target", new Vector3(0f, s.Roof * 0.8f, 0f));
-        parts.FirstPersonView = Point(world, root, "First Person View", new Vector3(-s.Width * 0.2f, s.Belt + (s.Roof - s.Belt) * 0.55f, (s.WsBase + s.RoofFront) * 0.5f - 0.25f));
+        // The driver's eye sits under the front of the roof, far enough back that the dashboard and the wheel fit in front.
+        parts.FirstPersonView = Point(world, root, "First Person View", new Vector3(-s.Width * 0.2f, s.Belt + (s.Roof - s.Belt) * 0.55f, s.RoofFront - 0.3f));
         parts.ArrowPosition = Point(world, root, "Arrow Position", new Vector3(0f, s.Roof + 1.3f, 0f));
+
+        BuildCockpit(world, root, s, parts, car);
 
         var damage = root.AddComponent<VehicleDamage>();
         damage.AddDeformable(body);

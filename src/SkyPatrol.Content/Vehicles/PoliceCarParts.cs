@@ -47,6 +47,9 @@ public sealed class PoliceCarParts : Component
     public Transform CameraTarget { get; internal set; }
     /// <summary>The driver's eye point for the first-person view.</summary>
     public Transform FirstPersonView { get; internal set; }
+    /// <summary>The inside of the car, shown only in the first-person view, and its steering wheel.</summary>
+    public GameObject Cockpit { get; internal set; }
+    public Transform SteeringWheel { get; internal set; }
     /// <summary>Where a guidance arrow floats above the car.</summary>
     public Transform ArrowPosition { get; internal set; }
 

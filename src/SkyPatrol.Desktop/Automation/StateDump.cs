@@ -77,6 +77,8 @@ public static class StateDump
                 w.WriteBoolean("isFlying", c.IsFlying);
                 w.WriteBoolean("wings", c.Wings);
                 w.WriteBoolean("jets", c.Jets);
+                if (c.Health.HasValue) w.WriteNumber("health", Round(c.Health.Value)); else w.WriteNull("health");
+                w.WriteBoolean("smoking", c.Smoking);
                 w.WriteEndObject();
             }
             else w.WriteNull("car");

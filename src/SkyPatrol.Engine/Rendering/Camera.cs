@@ -129,13 +129,19 @@ public sealed class Camera : Component
 
     // ---------------- matrices ----------------
 
+    /// <summary>
+    /// A world-space nudge of the view only (a camera shake): the picture moves, the camera's transform and
+    /// everything that follows it do not.
+    /// </summary>
+    public Vector3 ViewShake { get; set; }
+
     /// <summary>World to camera space.</summary>
     public Matrix4x4 WorldToCameraMatrix
     {
         get
         {
             var t = Transform;
-            return Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
+            return Matrix4x4.CreateTranslation(-(t.Position + ViewShake)) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
         }
     }
 

@@ -49,6 +49,9 @@ public sealed class VehicleDamage : Component
     /// <summary>Hits closer together than this (seconds) count once: a scrape is not many crashes.</summary>
     public float HitInterval { get; set; } = 0.15f;
 
+    /// <summary>Where the last hit that counted struck, in world space (effects put their sparks there).</summary>
+    public Vector3 LastImpactPoint { get; private set; }
+
     /// <summary>Number of vertices moved by the last hit (tests and effects).</summary>
     public int LastDentedVertices { get; private set; }
     public bool IsDeformed { get; private set; }
@@ -137,6 +140,7 @@ public sealed class VehicleDamage : Component
         float depth = MathF.Min(MaxDeformPerHit, over * DeformPerSpeed);
         if (inward.LengthSquared() < 1e-6f) inward = Vec.NormalizedOrZero(Transform.Position - worldPoint);
         if (depth > 0f) Dent(worldPoint, inward, depth);
+        LastImpactPoint = worldPoint;
         OnDamaged?.Invoke(lost, impactSpeed);
         return lost;
     }

@@ -1,0 +1,60 @@
+using System.Numerics;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Navigation;
+
+namespace SkyPatrol.Game.UI;
+
+/// <summary>
+/// The instrument cluster of the first-person view: a speedometer (mph) and an altimeter (ft) with needles
+/// and big figures, over the dashboard. Hidden in the other views. Figures come from a table made once, so a
+/// frame allocates nothing.
+/// </summary>
+public sealed class CockpitGauges : Component
+{
+    public GameObject Cluster;
+    public Transform SpeedNeedle, AltitudeNeedle;
+    public UILabel SpeedFigure, AltitudeFigure;
+    /// <summary>Full scale of the dials.</summary>
+    public float MaxMph = 200f, MaxFeet = 2000f;
+    /// <summary>The needles sweep from +135° (zero) to -135° (full scale).</summary>
+    public float Sweep = 270f;
+
+    const float MphPerMs = 2.23694f, FeetPerMetre = 3.28084f;
+    static readonly string[] s_figures = new string[10000];
+    int _mph = -1, _feet = -1;
+
+    public bool IsShown => Cluster != null && Cluster.ActiveSelf;
+
+    protected override void LateUpdate()
+    {
+        if (Cluster == null) return;
+        var cam = CameraManager.Instance;
+        var car = LevelManager.Instance?.PlayerFlightHandler;
+        bool want = car != null && cam != null && cam.CurrentCameraMode == CameraManager.CameraMode.Ingame && cam.CameraAngle == 1
+            && (ScreenManager.Instance?.isInGame ?? false);
+        if (want != Cluster.ActiveSelf) Cluster.SetActive(want);
+        if (!want) return;
+        var body = car.SelfRigidbody;
+        float mph = (body != null ? body.Velocity.Length() : 0f) * MphPerMs;
+        float feet = MathF.Max(0f, car.Transform.Position.Y * FeetPerMetre);
+        Needle(SpeedNeedle, mph / MaxMph);
+        Needle(AltitudeNeedle, feet / MaxFeet);
+        Figure(SpeedFigure, (int)MathF.Round(mph), ref _mph);
+        Figure(AltitudeFigure, (int)MathF.Round(feet), ref _feet);
+    }
+
+    void Needle(Transform t, float share)
+    {
+        if (t == null) return;
+        float a = Sweep * 0.5f - Sweep * Math.Clamp(share, 0f, 1f);
+        t.LocalRotation = Rot.Euler(0f, 0f, a);
+    }
+
+    static void Figure(UILabel l, int value, ref int shown)
+    {
+        if (l == null || value == shown) return;
+        shown = value;
+        int v = Math.Clamp(value, 0, s_figures.Length - 1);
+        l.Text = s_figures[v] ??= v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
