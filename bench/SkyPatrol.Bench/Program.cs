@@ -56,6 +56,6 @@ public static class Program
             Console.WriteLine("== " + b.Name);
             b.Run(ctx);
         }
-        return 0;
+        return Environment.ExitCode;   // a bench may fail the run (e.g. a view that allocates)
     }
 }

@@ -49,16 +49,25 @@ public sealed class RenderViewsBench : IBenchmark
         host.Run();
         var probe = RenderProbe.Measure(w, h, ctx.Quick ? 2f : 4f);
         Console.WriteLine($"window {w}x{h}");
-        Console.WriteLine($"{"view",-34} {"FPS",7} {"ms",7} {"tris",8} {"draws",6} {"B/frame",8} {"vs probe",8}");
+        Console.WriteLine($"{"view",-34} {"FPS",7} {"ms",7} {"tris",8} {"draws",6} {"B/frame",8} {"steady",7} {"vs probe",8}");
         foreach (var r in driver?.Results ?? new())
-            Console.WriteLine($"{r.View,-34} {r.Fps,7:F1} {1000 / r.Fps,7:F1} {r.Triangles,8:F0} {r.Draws,6:F0} {r.BytesPerFrame,8:F0} {r.Fps / probe[0].Fps,8:F2}");
+            Console.WriteLine($"{r.View,-34} {r.Fps,7:F1} {1000 / r.Fps,7:F1} {r.Triangles,8:F0} {r.Draws,6:F0} {r.BytesPerFrame,8:F0} {r.SteadyBytesPerFrame,7:F0} {r.Fps / probe[0].Fps,8:F2}");
         foreach (var p in probe)
             Console.WriteLine($"{"probe " + p.Label,-34} {p.Fps,7:F1} {1000 / p.Fps,7:F1} {p.Triangles,8} {p.Draws,6}");
+        // Steady play allocates nothing in any view: a view that does fails the run.
+        foreach (var r in driver?.Results ?? new())
+            if (r.SteadyBytesPerFrame > 0)
+            {
+                Console.WriteLine($"FAIL: {r.View} allocates {r.SteadyBytesPerFrame:F0} B a frame in steady play");
+                Environment.ExitCode = 1;
+            }
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
 
-public sealed record ViewResult(string View, double Fps, double Triangles, double Draws, double BytesPerFrame);
+/// <summary>One view's figures; <see cref="SteadyBytesPerFrame"/> is the quieter half of the window (one-offs such
+/// as a car model seen for the first time land in one half only).</summary>
+public sealed record ViewResult(string View, double Fps, double Triangles, double Draws, double BytesPerFrame, double SteadyBytesPerFrame);
 
 /// <summary>Walks the real menus into each mode and map, holds the car in each view and measures it.</summary>
 public sealed class ViewDriver : Component
@@ -103,17 +112,20 @@ public sealed class ViewDriver : Component
         if (Quick) seconds = MathF.Min(seconds, 1.5f);
         yield return true;
         var reg = RenderRegistry.Of(World);
-        long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
-        int frames = 0; double tris = 0, draws = 0;
-        float end = Now + seconds;
+        long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread(), aMid = 0;
+        int frames = 0, midFrames = 0; double tris = 0, draws = 0;
+        float start = Now, end = Now + seconds;
         while (Now < end)
         {
             yield return true;
             frames++; tris += reg.LastFrameTriangles; draws += reg.LastFrameDrawCalls;
+            if (midFrames == 0 && Now >= start + seconds * 0.5f) { midFrames = frames; aMid = GC.GetAllocatedBytesForCurrentThread(); }
         }
         double s = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-        Results.Add(new ViewResult(view, frames / s, tris / frames, draws / frames, bytes / (double)frames));
+        long a1 = GC.GetAllocatedBytesForCurrentThread(), bytes = a1 - a0;
+        if (midFrames == 0) { midFrames = frames; aMid = a1; }
+        double first = (aMid - a0) / (double)Math.Max(1, midFrames), second = (a1 - aMid) / (double)Math.Max(1, frames - midFrames);
+        Results.Add(new ViewResult(view, frames / s, tris / frames, draws / frames, bytes / (double)frames, Math.Min(first, second)));
         if (ShotDir != null)
         {
             var cam = Scene.Camera?.MainCamera ?? RenderRegistry.Of(World).MainCamera;
@@ -133,7 +145,10 @@ public sealed class ViewDriver : Component
     {
         foreach (var x in Until(() => Front != null)) yield return x;
         Click("GDPRAccept");
+        // The first frames upload the city and compile; the menu is measured once that is over.
+        int f0 = World.Clock.FrameCount;
         foreach (var x in Wait(3f)) yield return x;
+        foreach (var x in Until(() => World.Clock.FrameCount - f0 > 150)) yield return x;
         foreach (var x in Measure("menu fly-over (map 0)", 4f)) yield return x;
         foreach (var x in CityViews(0, "PlayBigCity", "0")) yield return x;
         if (Environment.GetEnvironmentVariable("SKYPATROL_BENCH_SHORT") == "1") yield break;

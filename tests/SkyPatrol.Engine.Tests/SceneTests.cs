@@ -25,6 +25,28 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_component_toggled_before_its_first_frame_starts_once_and_one_destroyed_first_never_starts()
+    {
+        using var tw = new TestWorld();
+        var a = new GameObject(tw.World, "A").AddComponent<Recorder>();
+        a.Enabled = false; a.Enabled = true; a.Enabled = false; a.Enabled = true;
+        var b = new GameObject(tw.World, "B").AddComponent<Recorder>();
+        tw.World.DestroyImmediate(b.GameObject);
+        tw.Frame();
+        tw.Frame();
+        Assert.Equal(1, a.Log.Count(l => l == "Start"));
+        Assert.DoesNotContain("Start", b.Log);
+        // Disabled through its first frame, it starts on the frame it is enabled again.
+        var c = new GameObject(tw.World, "C").AddComponent<Recorder>();
+        c.Enabled = false;
+        tw.Frame();
+        Assert.DoesNotContain("Start", c.Log);
+        c.Enabled = true;
+        tw.Frame();
+        Assert.Equal(1, c.Log.Count(l => l == "Start"));
+    }
+
+    [Fact]
     public void Lifecycle_runs_in_order_and_fixed_steps_come_before_update()
     {
         using var tw = new TestWorld();

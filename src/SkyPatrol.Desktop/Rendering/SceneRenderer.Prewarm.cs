@@ -27,6 +27,7 @@ public sealed unsafe partial class SceneRenderer
             for (int i = 0; i < list.Count; i++)
                 if (list[i].IsStaticScenery && list[i].Mesh != null && list[i].Mesh.VertexCount > 0) _prewarm.Add(list[i].Mesh);
         }
+        if (_prewarmNext >= _prewarm.Count) return;
         int budget = PrewarmVerticesPerFrame;
         while (_prewarmNext < _prewarm.Count && budget > 0)
         {
@@ -34,5 +35,6 @@ public sealed unsafe partial class SceneRenderer
             budget -= m.VertexCount;
             _gpu.Get(m, _frame, resident: true);
         }
+        if (_prewarmNext == _prewarm.Count) Debug.Log("Renderer: " + _prewarm.Count + " scenery meshes on the GPU ahead of time");
     }
 }

@@ -209,9 +209,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             // A cached map camera gets its still-world tiles ready first (each drawn into its own target).
             bool cached = cam.CacheStaticScenery && PrepareSceneryTiles(world, cam);
             var rt = Target(cam.TargetTexture);
+            int tw = cam.TargetTexture.Width, th = cam.TargetTexture.Height;
+            if (HasActiveEffects(cam))
+            {
+                // A texture camera with image effects (the street-camera feed): draw, then filter into its target.
+                var scratch = EffectScratch(cam.TargetTexture);
+                Raylib.BeginTextureMode(scratch);
+                DrawCamera(world, cam, tw, th);
+                Raylib.EndTextureMode();
+                PostProcess(cam, world, scratch, rt, tw, th);
+                continue;
+            }
             Raylib.BeginTextureMode(rt);
             _pass = cached ? ScenePass.SkipStatic : ScenePass.All;
-            DrawCamera(world, cam, cam.TargetTexture.Width, cam.TargetTexture.Height);
+            DrawCamera(world, cam, tw, th);
             _pass = ScenePass.All;
             Raylib.EndTextureMode();
         }
@@ -292,7 +303,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // Above the haze the view reaches further: the far plane and the layers' distances grow with it.
         _hazeReach = _fogOn && !cam.Orthographic ? _settings.FogReach(_eye.Y, _settings.GroundLevel) : 1f;
         if (_hazeReach > 1f) _frustum = cam.FrustumReaching(cam.FarClipPlane * _hazeReach);
-        _lodScale = MathF.Max(0.05f, _settings.DetailDistanceScale);
+        int tier = world.TryService<ApplicationState>()?.GraphicsTier ?? 3;
+        _lodScale = MathF.Max(0.05f, _settings.DetailDistanceScale * LodMath.TierDistanceScale(tier));
         _tanHalf = MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
         var sun = _settings.ResolveSun(world);
         _sunDir = sun != null ? Vec.NormalizedOrZero(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -0.6f, 0.7f));
@@ -431,6 +443,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         FreeVeil();
         _gpu.Dispose();
         foreach (var (rt, _) in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var t in _effectScratch.Values) Raylib.UnloadRenderTexture(t);
         _targets.Clear();
         if (_sceneA.Id != 0) Raylib.UnloadRenderTexture(_sceneA);
         if (_sceneB.Id != 0) Raylib.UnloadRenderTexture(_sceneB);

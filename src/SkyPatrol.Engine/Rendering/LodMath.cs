@@ -13,6 +13,12 @@ public static class LodMath
     }
 
     /// <summary>
+    /// How the graphics tier scales detail distances: the lowest tier draws the detailed city and the small things
+    /// over a shorter range, the top tiers over the full one.
+    /// </summary>
+    public static float TierDistanceScale(int tier) => tier <= 0 ? 0.65f : tier == 1 ? 0.85f : 1f;
+
+    /// <summary>
     /// The dissolve of a partly shown renderer: pixels whose ordered-dither value t (0..1) has
     /// (t - threshold) * side &lt; 0 are kept. A level fading out keeps the low values and one fading in the high
     /// values, so two levels that switch at the same distance never both cover a pixel and never both miss one.

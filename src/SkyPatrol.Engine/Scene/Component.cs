@@ -16,6 +16,8 @@ public abstract class Component
 {
     bool _enabled = true;
     internal bool Awoken, Started, Destroyed, EnabledCalled;
+    /// <summary>Waiting in the world's start list (a flag, so filling a city with cars is not a search per component).</summary>
+    internal bool StartQueued;
     internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
     internal ComponentTraits Traits;
 

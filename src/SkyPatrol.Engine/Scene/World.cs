@@ -291,7 +291,7 @@ public sealed class World : IDisposable
             try { c.OnDestroy(); }
             catch (Exception e) { Debug.LogError("OnDestroy of " + c + " failed: " + e); }
         }
-        _pendingStart.Remove(c);
+        if (c.StartQueued) { _pendingStart.Remove(c); c.StartQueued = false; }
         c.GameObject.Components.Remove(c);
     }
 
@@ -326,7 +326,7 @@ public sealed class World : IDisposable
         if (t.HasLateUpdate) { c.LateSlot = _late.Count; _late.Add(c); }
         try { c.OnEnable(); }
         catch (Exception e) { Debug.LogError("OnEnable of " + c + " failed: " + e); }
-        if (!c.Started && c.EnabledCalled && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        if (!c.Started && c.EnabledCalled && !c.StartQueued) { c.StartQueued = true; _pendingStart.Add(c); }
     }
 
     void Disable(Component c)
@@ -380,6 +380,7 @@ public sealed class World : IDisposable
         _startBatch.Clear();
         _startBatch.AddRange(_pendingStart);
         _pendingStart.Clear();
+        foreach (var c in _startBatch) c.StartQueued = false;
         foreach (var c in _startBatch)
         {
             if (c.Destroyed || c.Started) continue;

@@ -148,6 +148,19 @@ public sealed class LevelManager : Component
                     break;
             }
         }
+        else if (CurrentLevel == PursuitManager.ModeID)
+        {
+            // The pursuit: free flight's traffic, with the mission's suspects, ammunition and brief.
+            MinimapManager.Instance?.ClearMarkers(MinimapManager.MarkerType.Suspect);
+            Suspect1GPSHandler?.GameObject.SetActive(false);
+            Suspect2GPSHandler?.GameObject.SetActive(false);
+            SuspectBarManager.Instance?.SetupBars(null);
+            WeaponManager.Instance?.SetLevelAmmoCounts(-1, -1);
+            var traffic = TrafficLaneManager.Instance;
+            traffic?.SetActiveMap(CurrentMap);
+            FillTraffic(CurrentMap == 1 ? 50 : 150);
+            PursuitManager.Instance?.SetupMission();
+        }
 
         if (StartSequenceHandle != null && StartSequenceHandle.IsRunning) StopSequence(StartSequenceHandle);
         StartSequenceHandle = StartSequence(LevelStartSequence());
@@ -262,6 +275,7 @@ public sealed class LevelManager : Component
                 RaceManager.Instance?.StartRace();
                 RaceCountdown.Instance?.Begin(RaceManager.Instance?.AICars);
                 break;
+            case PursuitManager.ModeID: PursuitManager.Instance?.StartPursuit(); break;
             case 3:
                 TimedRaceManager.Instance?.StartRace();
                 RaceCountdown.Instance?.Begin();
@@ -338,6 +352,7 @@ public sealed class LevelManager : Component
         FootballManager.Instance?.ClearGame();
         RaceManager.Instance?.ClearGame();
         TimedRaceManager.Instance?.ClearGame();
+        PursuitManager.Instance?.ClearGame();
         if (FullCleanup) TrafficLaneManager.Instance?.DespawnAllTraffic();
         ShowOnlyMap(0);
     }
@@ -489,6 +504,8 @@ public sealed class LevelManager : Component
         if (State == SirenState) return;
         SirenState = State;
         PlayerSirenHandler?.SetSirenState(State);
+        var traffic = TrafficLaneManager.Instance;
+        if (traffic != null) traffic.PlayerSirenOn = State;
     }
 
     public void ToggleSirenState() => SetSirenState(!SirenState);

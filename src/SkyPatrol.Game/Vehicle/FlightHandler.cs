@@ -173,7 +173,8 @@ public sealed class FlightHandler : Component
     /// <summary>Engine demand from the throttle and the pitch: 0.5 idle, 0.7 full, 0.2 braking, +0.2 with jets.</summary>
     public void UpdateEngineTarget()
     {
-        float a = ReadAxis("Acceleration");
+        // A suspect's engine follows its driver's throttle, not the player's pedal.
+        float a = IsAIControlled ? Mathf.Clamp(SelfAIController.WantedThrottle, -1f, 1f) : ReadAxis("Acceleration");
         if (Mathf.Approximately(a, 0f)) EngineTarget = 0.5f;
         else if (a < 0f) EngineTarget = 0.2f * MathF.Abs(a);
         else EngineTarget = 0.5f + 0.2f * a;

@@ -60,6 +60,17 @@ public class LodAndHazeTests
         r.Dispose();
     }
 
+    [Fact]
+    public void The_lowest_graphics_tier_draws_detail_over_a_shorter_range_and_the_top_tiers_over_the_full_one()
+    {
+        Assert.True(LodMath.TierDistanceScale(0) < LodMath.TierDistanceScale(1));
+        Assert.True(LodMath.TierDistanceScale(1) < LodMath.TierDistanceScale(2));
+        Assert.Equal(1f, LodMath.TierDistanceScale(2));
+        Assert.Equal(1f, LodMath.TierDistanceScale(3));
+        // At the lowest tier the buildings change to their stand-ins well inside the fog's start.
+        Assert.InRange(340f * LodMath.TierDistanceScale(0), 150f, 260f);
+    }
+
     static RenderSettings Haze() => new()
     {
         Fog = true, FogMode = FogMode.Linear, FogStartDistance = 320f, FogEndDistance = 1700f, GroundLevel = 0f,

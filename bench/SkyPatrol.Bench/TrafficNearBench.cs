@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Numerics;
+using SkyPatrol.Content.Traffic;
+using SkyPatrol.Game.Traffic;
+
+namespace SkyPatrol.Bench;
+
+/// <summary>
+/// Ground traffic on map 0 with every car near: watch points on a grid across the whole map (as if a player stood
+/// everywhere), so no car is parked or thinned out. Reports the fill time and the cost per car of the manager's
+/// pass and of a whole world frame (with the physics of every body) at 150, 500 and 1500 cars: linear traffic
+/// logic keeps the microseconds per car flat.
+/// </summary>
+public sealed class TrafficNearBench : IBenchmark
+{
+    public string Name => "TrafficNear";
+
+    public void Run(BenchContext ctx)
+    {
+        Measure(ctx, 150, report: false);   // warm the JIT up
+        foreach (int cars in new[] { 150, 500, 1500 }) Measure(ctx, cars);
+    }
+
+    static void Measure(BenchContext ctx, int target, bool report = true)
+    {
+        var world = new World(7);
+        world.MakeCurrent();
+        var ground = new GameObject(world, "Road") { Tag = "Road", Layer = world.Layers.NameToLayer("Road") };
+        ground.Transform.Position = new Vector3(0f, -1f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(6000f, 2f, 6000f);
+
+        var go = new GameObject(world, "Traffic");
+        var traffic = go.AddComponent<TrafficLaneManager>();
+        var sky = TrafficContent.Install(world, traffic, null, go.Transform);
+        sky.GameObject.SetActive(false);
+        traffic.PrewarmEntries(target + 64);
+        traffic.SetActiveMap(0);
+
+        // Watch points every 250 m over the map: every lane is within the near range of one of them. They stand
+        // off the lanes' ends for the fill (spawns keep 100 m from them), then move onto the grid.
+        var watch = new List<Transform>();
+        for (float x = -1500f; x <= 1500f; x += 250f)
+            for (float z = -1500f; z <= 1500f; z += 250f)
+            {
+                var p = new GameObject(world, "Watch") { Tag = "Player" };
+                p.Transform.Position = new Vector3(x, 5000f, z);
+                traffic.AddMonitoredTransform(p.Transform);
+                watch.Add(p.Transform);
+            }
+
+        var sw = Stopwatch.StartNew();
+        int attempts = traffic.FillTraffic(target, 20);
+        double fillMs = sw.Elapsed.TotalMilliseconds;
+        for (int i = 0; i < watch.Count; i++) { var p = watch[i].Position; watch[i].Position = new Vector3(p.X, 0.6f, p.Z); }
+        world.StepSeconds(3f, 1f / 60f);   // settle into the near levels
+        if (!report) { world.Dispose(); return; }
+        int cars = traffic.TotalAIVehicles;
+        int near = traffic.CalcMode0Count + traffic.CalcMode1Count + traffic.CalcMode2Count;
+        Console.WriteLine($"{cars} cars filled in {fillMs:F0} ms ({fillMs * 1000 / Math.Max(1, cars):F0} µs a car, {attempts} requests); " +
+                          $"near {near}, levels {traffic.CalcMode0Count}/{traffic.CalcMode1Count}/{traffic.CalcMode2Count}/{traffic.CalcMode3Count}");
+        const float dt = 1f / 60f;
+        int frames = ctx.Quick ? 200 : 900;
+        var (logicMs, logicB) = ctx.Measure($"{target} cars all near: traffic pass", frames, () => traffic.RunFramePass(dt), warmup: 100);
+        var (fullMs, fullB) = ctx.Measure($"{target} cars all near: world frame (traffic + physics)", frames, () => world.Frame(dt), warmup: 100);
+        Console.WriteLine($"  {target} cars: {logicMs * 1000 / cars:F2} µs a car (logic), {fullMs * 1000 / cars:F2} µs a car (with physics); " +
+                          $"{cars / (fullMs / 1000) / 1e6:F2} M car updates a second; {logicB:F0} / {fullB:F0} B a frame");
+        world.Dispose();
+    }
+}
