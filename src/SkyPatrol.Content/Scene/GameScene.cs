@@ -196,6 +196,7 @@ public static class GameScene
         r.Level.PlayerSirenHandler = r.Cars[0].GetComponent<SirenHandler>();
 
         BuildLevelData(world, root.Transform, r.Level, content);
+        r.Level.FlightAreaProvider = content.FlightArea;
 
         // Ground traffic, flying traffic and street props of the cities.
         var laneManager = r.Traffic;

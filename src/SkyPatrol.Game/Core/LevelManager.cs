@@ -46,6 +46,23 @@ public sealed class LevelManager : Component
     public int CurrentMode { get; private set; }
     public List<GameObject> Maps = new();
     public List<LevelDataStorage> LevelData2 = new();
+    /// <summary>
+    /// Per map, the flat circle a flying car may roam before it is turned back: centre x, centre z and radius
+    /// (radius 0: no edge). Content; asked once per map, when it is first flown.
+    /// </summary>
+    public Func<int, Vector3> FlightAreaProvider;
+    readonly Dictionary<int, Vector3> _flightAreas = new();
+
+    /// <summary>The flight area of the map in play.</summary>
+    public Vector3 CurrentFlightArea
+    {
+        get
+        {
+            if (FlightAreaProvider == null) return Vector3.Zero;
+            if (!_flightAreas.TryGetValue(CurrentMap, out var area)) _flightAreas[CurrentMap] = area = FlightAreaProvider(CurrentMap);
+            return area;
+        }
+    }
     public FlightHandler PlayerFlightHandler;
     public SirenHandler PlayerSirenHandler;
     public UILabel CompleteLabel, CompleteTitle;
