@@ -41,6 +41,7 @@ public sealed class GameSceneRefs : GameManagers
     public GameStateProvider State;
     public InterfaceRefs Interface;
     public NavigationRefs Navigation;
+    public PursuitRefs Pursuit;
     public IWorldContent Content;
     public readonly List<GameObject> Cars = new();
 }
@@ -53,7 +54,7 @@ public sealed class GameSceneRefs : GameManagers
 /// </summary>
 public static class GameScene
 {
-    public static readonly string[] ModeNames = { "FreeFlight", "Football", "CheckpointRace", "RingRace" };
+    public static readonly string[] ModeNames = { "FreeFlight", "Football", "CheckpointRace", "RingRace", "Pursuit" };
     public static readonly string[] MapNames = { "BigCity", "UrbanIsland", "Stadion" };
 
     public static GameSceneRefs Build(World world) => Build(world, null);
@@ -164,6 +165,7 @@ public static class GameScene
         r.Level.PlayerSirenHandler = r.Cars[0].GetComponent<SirenHandler>();
 
         BuildLevelData(world, root.Transform, r.Level, content);
+        r.Level.FlightAreaProvider = content.FlightArea;
 
         // Ground traffic, flying traffic and street props of the cities.
         var laneManager = r.Traffic;
@@ -194,6 +196,7 @@ public static class GameScene
 
         // The checkpoint race, ring race and football props, AI cars and read-outs.
         ModeContent.Build(world, r);
+        r.Pursuit = PursuitContent.Build(world, r);
 
         r.Navigation = NavigationSetup.Build(world, r);
 
@@ -231,13 +234,14 @@ public static class GameScene
 
     static GameObject BuildMap(World world, IWorldContent content, int mapId) => content.BuildMap(world, mapId);
 
-    static readonly string[] ModeTitles = { "Free flight", "Car football", "Checkpoint race", "Ring race" };
+    static readonly string[] ModeTitles = { "Free flight", "Car football", "Checkpoint race", "Ring race", "Pursuit" };
     static readonly string[] ModeDescriptions =
     {
         "Drive and fly anywhere in the city.",
         "Push the ball into the goal before the time runs out.",
         "Reach every checkpoint before the other racers.",
         "Fly through all the rings before the clock stops.",
+        "Chase down the suspects before they get away.",
     };
 
     static void BuildLevelData(World world, Transform parent, LevelManager level, IWorldContent content)
@@ -249,8 +253,9 @@ public static class GameScene
             var data = new LevelDataStorage { ModeTitle = ModeTitles[mode], ModeDescription = ModeDescriptions[mode] };
             for (int map = 0; map < 2; map++)
             {
-                // Football only plays in the stadium, which uses entry 0.
-                var pose = mode == 1 && map == 0 ? content.SpawnPoint(mode, 2) : content.SpawnPoint(mode, map);
+                // Football only plays in the stadium; the pursuit starts where free flight does.
+                var pose = mode == 1 && map == 0 ? content.SpawnPoint(mode, 2)
+                    : mode == PursuitManager.ModeID ? content.SpawnPoint(0, map) : content.SpawnPoint(mode, map);
                 var p = new GameObject(world, "Spawn " + ModeNames[mode] + " " + MapNames[map], holder.Transform);
                 p.Transform.SetPositionAndRotation(pose.Position, Rot.Euler(0f, pose.Heading, 0f));
                 data.PlayerSpawnTransform.Add(p.Transform);

@@ -1,5 +1,6 @@
 using SkyPatrol.Game.Core;
 using SkyPatrol.Game.Minigames;
+using SkyPatrol.Game.Suspects;
 using SkyPatrol.Game.Traffic;
 using SkyPatrol.Game.UI;
 
@@ -74,6 +75,7 @@ public sealed class GameStateProvider : Component, IStateProvider
                 Body = popup.IsShowing ? popup.CurrentBody : null,
             };
         report.Message = s.Notices?.CurrentMessage;
+        FillPursuit(report, level);
         report.Hud = s.Interface?.Hud?.InputMode?.ReportName;
         var options = World.TryService<DesktopSettings>();
         if (options != null)
@@ -110,6 +112,38 @@ public sealed class GameStateProvider : Component, IStateProvider
                 Clock = ball.Timer,
             };
         if (report.Race != null) report.Race.Countdown = RaceCountdown.Instance?.SecondsLeft;
+    }
+
+    static void FillPursuit(GameStateReport report, LevelManager level)
+    {
+        var pm = PursuitManager.Instance;
+        if (pm == null || !pm.IsStarted || level == null || level.CurrentLevel != PursuitManager.ModeID) return;
+        var m = pm.CurrentMission;
+        var weapons = WeaponManager.Instance;
+        var p = new GameStateReport.PursuitReport
+        {
+            Mission = pm.SelectedMission,
+            LevelType = m?.LevelType.ToString(),
+            Missiles = weapons?.TotalMissileAmmo ?? -1,
+            Bullets = weapons?.TotalBulletAmmo ?? -1,
+        };
+        var car = level.PlayerFlightHandler?.Transform.Position ?? System.Numerics.Vector3.Zero;
+        for (int i = 0; i < pm.ActiveSuspects.Count; i++)
+        {
+            var s = pm.ActiveSuspects[i];
+            var at = s.SelfTransform?.Position ?? System.Numerics.Vector3.Zero;
+            p.Suspects.Add(new GameStateReport.SuspectReport
+            {
+                Id = s.SelfAIController?.LevelDataSuspectID ?? i,
+                Position = at,
+                Distance = System.Numerics.Vector3.Distance(car, at),
+                Health = s.SelfVehicleDamage?.Health ?? 0f,
+                IsFlying = s.SelfAIController?.IsFlying ?? false,
+                IsDestroyed = s.SelfAIController?.IsDestroyed ?? false,
+                IsEscaped = pm.IsEscaped(i),
+            });
+        }
+        report.Pursuit = p;
     }
 
     static string NameOf(string[] names, int i) => i >= 0 && i < names.Length ? names[i] : i.ToString();

@@ -29,6 +29,7 @@ public sealed class GameStateReport
     public PopupReport Popup;
     public string Message;
     public RaceReport Race;
+    public PursuitReport Pursuit;
     public SavesReport Saves;
 
     /// <summary>Whether progress reaches the disk: "saved", "retrying" or "off", and the notice the player sees.</summary>
@@ -77,6 +78,26 @@ public sealed class GameStateReport
         public float? Countdown;
     }
 
+    /// <summary>The pursuit being played: null outside it.</summary>
+    public sealed class PursuitReport
+    {
+        /// <summary>Index of the mission in the ladder (0 is the first).</summary>
+        public int Mission;
+        public string LevelType;
+        public readonly List<SuspectReport> Suspects = new();
+        /// <summary>Ammunition left; -1 when unlimited.</summary>
+        public int Missiles, Bullets;
+    }
+
+    public sealed class SuspectReport
+    {
+        public int Id;
+        public Vector3 Position;
+        public float Distance;
+        public float Health;
+        public bool IsFlying, IsDestroyed, IsEscaped;
+    }
+
     public sealed class PopupReport
     {
         public bool Visible;
@@ -87,7 +108,7 @@ public sealed class GameStateReport
     public void Clear()
     {
         Screen = null; Screens.Clear(); ScreensKnown = false; IsInLevel = null; Mode = null; Map = null;
-        Coins = null; Fuel = null; Car = null; Traffic = null; Sky = null; Popup = null; Message = null; Race = null; Saves = null;
+        Coins = null; Fuel = null; Car = null; Traffic = null; Sky = null; Popup = null; Message = null; Race = null; Pursuit = null; Saves = null;
         Hud = null; Settings = null;
     }
 }

@@ -27,6 +27,18 @@ public sealed class GameWorldContent : IWorldContent
         return new SpawnPose(p.Position + new Vector3(0f, 0.6f, 0f), p.Yaw);
     }
 
+    /// <summary>Margin (m) of sea beyond the map's land that flying cars may roam before they are turned back.</summary>
+    public const float FlightAreaMargin = 400f;
+
+    /// <summary>A circle round the map's land with a margin of sea; the stadium keeps to a small one.</summary>
+    public Vector3 FlightArea(int map)
+    {
+        var layout = Maps.MapCatalog.Get(Math.Clamp(map, 0, Maps.MapCatalog.Count - 1));
+        var centre = (layout.BoundsMin + layout.BoundsMax) * 0.5f;
+        float radius = (layout.BoundsMax - layout.BoundsMin).Length() * 0.5f;
+        return new Vector3(centre.X, centre.Y, radius + (map == Maps.MapCatalog.Stadium ? 100f : FlightAreaMargin));
+    }
+
     /// <summary>The roster cars, ready to drive and fly.</summary>
     public GameObject BuildPoliceCar(World world, int index, Transform parent) => RosterCars.Build(world, index, parent);
 }

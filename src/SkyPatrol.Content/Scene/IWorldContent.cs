@@ -26,4 +26,7 @@ public interface IWorldContent
 
     /// <summary>Where the player starts in <paramref name="mode"/> on <paramref name="map"/>.</summary>
     SpawnPose SpawnPoint(int mode, int map);
+
+    /// <summary>The circle over map <paramref name="map"/> (centre x, centre z, radius) flying cars are kept in; radius 0 for none.</summary>
+    Vector3 FlightArea(int map) => Vector3.Zero;
 }

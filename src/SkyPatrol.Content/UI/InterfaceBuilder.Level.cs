@@ -126,6 +126,9 @@ public static partial class InterfaceBuilder
         Pin(W(wings), H, 1f, 0f, -86f, 286f);
         var jets = Round(hudGo, BT.ToggleJetEngines, SpriteNames.IconJet, "JETS", 92f, 0f, 0f, ButtonStyle.Orange);
         Pin(W(jets), H, 1f, 0f, -206f, 246f);
+        var jetsLight = jets.Object.AddComponent<JetsButtonLight>();
+        jetsLight.Caption = jets.Caption;
+        jetsLight.Rim = jets.Object.Transform.Find("Rim")?.GameObject.GetComponent<UISprite>();
 
         // Weapons, left of the pedals and jets (the read-outs under the minimap keep the corner above): the
         // gun fires while held.
@@ -137,11 +140,12 @@ public static partial class InterfaceBuilder
         h.MissileAmmoLabel = AmmoBadge(missile);
         h.BulletButton = gun.Object; h.MissileButton = missile.Object;
 
-        // The flight group: yaw buttons, shown while the wings are out.
+        // The flight group: yaw buttons, shown while the wings are out, above the joystick: in the middle of the
+        // bottom edge they covered the car's tail and jets in the chase views.
         var fly = UITools.AddChild(hudGo, "FlyControl");
         var flyArea = fly.AddComponent<UIWidget>();
         flyArea.Width = 260f; flyArea.Height = 100f;
-        Pin(flyArea, H, 0.5f, 0f, 0f, 70f);
+        Pin(flyArea, H, 0f, 0f, 165f, 345f);
         h.YawLeft = Pedal(fly, "YawLeft", SpriteNames.IconRotateLeft, null, 92f, 92f, ButtonStyle.Glass, true);
         At(h.YawLeft.GetComponent<UIWidget>(), -70f, 0f);
         h.YawRight = Pedal(fly, "YawRight", SpriteNames.IconRotateRight, null, 92f, 92f, ButtonStyle.Glass, true);

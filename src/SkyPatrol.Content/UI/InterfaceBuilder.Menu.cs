@@ -80,10 +80,13 @@ public static partial class InterfaceBuilder
         Logo(s);
         Label(s, "CHOOSE A MODE", 34f, 600f, 44f, 0f, 186f, name: "Heading");
         var modes = Group(s, "Modes", 0f, -16f);
-        Tile(modes, BT.PlayFreeFlight, "FREE FLIGHT", "Cruise the city and take off anywhere", SpriteNames.IconWings, 270f, 340f, -435f, 0f, ButtonStyle.Blue);
-        Tile(modes, BT.PlayRacing, "CHECKPOINT RACE", "Beat the racers to every checkpoint", SpriteNames.IconMapPin, 270f, 340f, -145f, 0f, ButtonStyle.Orange);
-        Tile(modes, BT.PlayTimedRace, "RING RACE", "Fly through the rings against the clock", SpriteNames.Ring, 270f, 340f, 145f, 0f, ButtonStyle.Amber);
-        Tile(modes, BT.PlayFootball, "CAR FOOTBALL", "Score goals in the stadium", SpriteNames.IconStar, 270f, 340f, 435f, 0f, ButtonStyle.Green);
+        // Five modes in a row across the 1280-wide design.
+        const float tw = 228f, step = 240f;
+        Tile(modes, BT.PlayFreeFlight, "FREE FLIGHT", "Cruise the city and take off anywhere", SpriteNames.IconWings, tw, 340f, -2f * step, 0f, ButtonStyle.Blue);
+        Tile(modes, BT.PlayPursuit, "PURSUIT", "Chase down suspects on the roads and in the sky", SpriteNames.IconSiren, tw, 340f, -step, 0f, ButtonStyle.Red);
+        Tile(modes, BT.PlayRacing, "CHECKPOINT RACE", "Beat the racers to every checkpoint", SpriteNames.IconMapPin, tw, 340f, 0f, 0f, ButtonStyle.Orange);
+        Tile(modes, BT.PlayTimedRace, "RING RACE", "Fly through the rings against the clock", SpriteNames.Ring, tw, 340f, step, 0f, ButtonStyle.Amber);
+        Tile(modes, BT.PlayFootball, "CAR FOOTBALL", "Score goals in the stadium", SpriteNames.IconStar, tw, 340f, 2f * step, 0f, ButtonStyle.Green);
 
         var more = Button(s, BT.MoreGames, "MORE GAMES", SpriteNames.IconStar, 250f, 70f, 0f, 0f, ButtonStyle.Dark, fontSize: 24f);
         Pin(more.Object.GetComponent<UIWidget>(), T(s), 0f, 0f, 155f, 52f);

@@ -152,7 +152,7 @@ public static partial class PoliceCarFactory
             }
         }
         // A shield badge on the front doors.
-        if (s.Livery != Livery.Nova)
+        if (s.Livery != Livery.Nova && !s.Suspect)
         {
             float bz = (doorFront + doorRear) * 0.5f + (doorFront - doorRear) * 0.18f;
             float by = s.Sill + (s.Belt - s.Sill) * 0.62f;
@@ -308,8 +308,8 @@ public static partial class PoliceCarFactory
         {
             new(-chord * 0.12f, sign * span * 0.78f), new(-chord * 0.62f, sign * span * 0.78f), new(-chord * 0.66f, sign * span), new(-chord * 0.36f, sign * span),
         };
-        b.AddExtrudedPolygon(main, -0.035f, 0.035f, s.Livery == Livery.Nova ? s.Paint : White, bottomCap: true);
-        b.AddExtrudedPolygon(tip, -0.03f, 0.03f, s.Livery == Livery.Nova ? Cyan : Navy, bottomCap: true);
+        b.AddExtrudedPolygon(main, -0.035f, 0.035f, s.Livery == Livery.Nova || s.Suspect ? s.Paint : White, bottomCap: true);
+        b.AddExtrudedPolygon(tip, -0.03f, 0.03f, s.Livery == Livery.Nova ? Cyan : s.Suspect ? s.Accent : Navy, bottomCap: true);
         // A blue stripe on top of the main panel.
         var stripe = new List<Vector2>
         {
@@ -319,7 +319,7 @@ public static partial class PoliceCarFactory
         for (int i = 0; i + 2 < tris.Count; i += 3)
         {
             Vector2 a = stripe[tris[i]], c = stripe[tris[i + 1]], d = stripe[tris[i + 2]];
-            b.AddTriangle(new Vector3(a.X, 0.037f, a.Y), new Vector3(c.X, 0.037f, c.Y), new Vector3(d.X, 0.037f, d.Y), s.Livery == Livery.Nova ? Gold : Navy, Vector3.UnitY);
+            b.AddTriangle(new Vector3(a.X, 0.037f, a.Y), new Vector3(c.X, 0.037f, c.Y), new Vector3(d.X, 0.037f, d.Y), s.Livery == Livery.Nova ? Gold : s.Suspect ? s.Accent : Navy, Vector3.UnitY);
         }
         // Root fairing.
         b.AddBox(new Vector3(-chord * 0.05f, 0, sign * 0.06f), new Vector3(chord * 0.9f, 0.1f, 0.12f), Trim);

@@ -21,6 +21,9 @@ public static partial class PoliceCarFactory
         public VehicleDriveType Drive = VehicleDriveType.AllWheels;
         public float WingSpan = 2.5f, WingChord = 1.3f;
         public float BarWidth = 0.62f;
+        /// <summary>A suspect's car: no light bar, no police badge, wings in its own paint.</summary>
+        public bool Suspect;
+        public string Name;
     }
 
     static readonly Color32 White = new(242, 244, 247);
@@ -31,6 +34,29 @@ public static partial class PoliceCarFactory
     static readonly Color32 Tyre = new(30, 30, 33);
     static readonly Color32 Gold = new(232, 184, 60);
     static readonly Color32 Cyan = new(80, 230, 255);
+
+    /// <summary>The suspects' cars: 0 a black getaway coupé with red flanks, 1 an orange flying van.</summary>
+    public const int SuspectCarCount = 2;
+
+    static Style GetSuspectStyle(int kind) => kind switch
+    {
+        0 => new Style
+        {
+            Length = 4.5f, Width = 1.94f, Sill = 0.3f, Belt = 0.82f, HoodFront = 0.66f, TrunkTop = 0.84f, Roof = 1.24f,
+            WsBase = 0.55f, RoofFront = -0.05f, RoofRear = -0.85f, RwBase = -1.6f, CabinWidth = 0.82f, BumperFrontTop = 0.5f, BumperRearTop = 0.55f,
+            WheelRadius = 0.36f, FrontAxle = 1.38f, RearAxle = -1.32f, Livery = Livery.TwoTone, Spoiler = true,
+            Paint = new Color32(26, 27, 31), Accent = new Color32(196, 28, 34), Mass = 1400f, MotorTorque = 4400f, MaxSteer = 34f,
+            Suspect = true, Name = "Getaway Coupe",
+        },
+        _ => new Style
+        {
+            Length = 5.2f, Width = 2.0f, Sill = 0.46f, Belt = 1.16f, HoodFront = 1.0f, TrunkTop = 2.15f, Roof = 2.3f,
+            WsBase = 1.9f, RoofFront = 1.3f, RoofRear = -2.58f, RwBase = -2.6f, CabinWidth = 0.96f, BumperFrontTop = 0.78f, BumperRearTop = 0.74f,
+            WheelRadius = 0.4f, FrontAxle = 1.8f, RearAxle = -1.66f, Track = 1.72f, Livery = Livery.VanBand,
+            Paint = new Color32(236, 122, 24), Accent = new Color32(44, 46, 52), Mass = 1900f, MotorTorque = 5400f, MaxSteer = 32f, WingSpan = 2.6f,
+            Suspect = true, Name = "Flying Van",
+        },
+    };
 
     static Style GetStyle(int i) => i switch
     {

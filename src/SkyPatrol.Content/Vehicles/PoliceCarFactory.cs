@@ -20,6 +20,20 @@ public static partial class PoliceCarFactory
     };
 
     /// <summary>
+    /// Builds suspect car <paramref name="kind"/> (see <see cref="SuspectCarCount"/>) at the origin on the vehicle kit,
+    /// with wings and jets like the police cars, tagged and layered "AI".
+    /// </summary>
+    public static GameObject BuildSuspect(World world, int kind)
+    {
+        if (world == null) throw new ArgumentNullException(nameof(world));
+        kind = Math.Clamp(kind, 0, SuspectCarCount - 1);
+        var prev = World.CurrentOrNull;
+        world.MakeCurrent();
+        try { return BuildCar(world, kind, GetSuspectStyle(kind)); }
+        finally { if (prev != null) prev.MakeCurrent(); }
+    }
+
+    /// <summary>
     /// Builds roster car <paramref name="rosterIndex"/> (0..6) at the origin, active, with its wheels on the ground at y = 0.
     /// </summary>
     public static GameObject Build(World world, int rosterIndex)
@@ -51,10 +65,11 @@ public static partial class PoliceCarFactory
             FrontAxle = s.FrontAxle,
             RearAxle = s.RearAxle,
             WheelRadius = s.WheelRadius,
-            Layer = "Player",
-            Tag = "Player",
+            Layer = s.Suspect ? "AI" : "Player",
+            Tag = s.Suspect ? "AI" : "Player",
         };
-        var car = VehicleBuilder.Build(world, setup, "Police Car " + index + " (" + Names[index] + ")");
+        string carName = s.Suspect ? s.Name : "Police Car " + index + " (" + Names[index] + ")";
+        var car = VehicleBuilder.Build(world, setup, carName);
         var root = car.GameObject;
         car.MotorTorque = s.MotorTorque;
         car.MaxSteerAngle = s.MaxSteer;
@@ -63,7 +78,7 @@ public static partial class PoliceCarFactory
 
         var parts = root.AddComponent<PoliceCarParts>();
         parts.RosterIndex = index;
-        parts.DisplayName = Names[index];
+        parts.DisplayName = s.Suspect ? s.Name : Names[index];
         parts.Rigidbody = car.Rigidbody;
         parts.Controller = car;
 
@@ -76,7 +91,7 @@ public static partial class PoliceCarFactory
         parts.Body = body;
 
         BuildLights(world, root, s, parts);
-        BuildLightBar(world, root, s, parts);
+        if (!s.Suspect) BuildLightBar(world, root, s, parts);
         BuildWheels(world, root, car, s, parts);
         BuildWings(world, root, s, parts);
         BuildJets(world, root, s, parts, hl);
@@ -84,7 +99,7 @@ public static partial class PoliceCarFactory
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(s.Width * 1.15f, s.Length * 1.05f);
         // The mask is looked up once: the probe runs every frame.
-        int notPlayer = ~LayerMask.GetMask("Player");
+        int notPlayer = ~LayerMask.GetMask(s.Suspect ? "AI" : "Player");
         shadow.GroundProbe = p => Physics.Raycast(p + Vector3.UnitY * 0.5f, -Vector3.UnitY, out RaycastHit h, 60f, notPlayer, QueryTriggerInteraction.Ignore) ? h.Point.Y : null;
 
         parts.CameraTarget = Point(world, root, "Camera Target", new Vector3(0f, s.Roof * 0.8f, 0f));
@@ -102,9 +117,8 @@ public static partial class PoliceCarFactory
         audio.SkidClip = SoundBank.Get("TyreSqueal");
         parts.Audio = audio;
 
-        int player = world.Layers.NameToLayer("Player");
-        root.SetLayerRecursively(player);
-        SetTagRecursively(root.Transform, "Player");
+        root.SetLayerRecursively(world.Layers.NameToLayer(s.Suspect ? "AI" : "Player"));
+        SetTagRecursively(root.Transform, s.Suspect ? "AI" : "Player");
         return root;
     }
 

@@ -125,6 +125,33 @@ public static class StateDump
                 w.WriteEndObject();
             }
             else w.WriteNull("race");
+            if (r.Pursuit != null)
+            {
+                var g = r.Pursuit;
+                w.WriteStartObject("pursuit");
+                w.WriteNumber("mission", g.Mission);
+                WriteString(w, "levelType", g.LevelType);
+                w.WriteStartArray("suspects");
+                foreach (var s in g.Suspects)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("id", s.Id);
+                    w.WriteStartArray("position");
+                    w.WriteNumberValue(Round(s.Position.X)); w.WriteNumberValue(Round(s.Position.Y)); w.WriteNumberValue(Round(s.Position.Z));
+                    w.WriteEndArray();
+                    w.WriteNumber("distance", Round(s.Distance));
+                    w.WriteNumber("health", Round(s.Health));
+                    w.WriteBoolean("isFlying", s.IsFlying);
+                    w.WriteBoolean("isDestroyed", s.IsDestroyed);
+                    w.WriteBoolean("isEscaped", s.IsEscaped);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteNumber("missiles", g.Missiles);
+                w.WriteNumber("bullets", g.Bullets);
+                w.WriteEndObject();
+            }
+            else w.WriteNull("pursuit");
             if (r.Saves != null)
             {
                 w.WriteStartObject("saves");

@@ -106,6 +106,8 @@ public static class InputMapping
         (GamepadButton.RightFaceRight, KeyCode.C),        // B: camera
         (GamepadButton.LeftTrigger1, KeyCode.Q),          // LB: yaw left
         (GamepadButton.RightTrigger1, KeyCode.E),         // RB: yaw right
+        (GamepadButton.RightThumb, KeyCode.G),            // right stick click: gun (held)
+        (GamepadButton.LeftThumb, KeyCode.R),             // left stick click: missile
         (GamepadButton.MiddleRight, KeyCode.Escape),      // Start: back / pause
         (GamepadButton.MiddleLeft, KeyCode.Escape),       // Back/Select: back
         (GamepadButton.LeftFaceUp, KeyCode.UpArrow),      // d-pad moves through menus too

@@ -15,6 +15,24 @@ public sealed unsafe partial class SceneRenderer
 
     void ApplyEffects(Camera cam, World world)
     {
+        PostProcess(cam, world, _sceneA, _sceneB, _sceneW, _sceneH);
+        (_sceneA, _sceneB) = (_sceneB, _sceneA);
+    }
+
+    readonly Dictionary<RenderTexture, RenderTexture2D> _effectScratch = new(ReferenceEqualityComparer.Instance);
+
+    RenderTexture2D EffectScratch(RenderTexture rt)
+    {
+        if (_effectScratch.TryGetValue(rt, out var t) && t.Texture.Width == rt.Width && t.Texture.Height == rt.Height) return t;
+        if (t.Id != 0) Raylib.UnloadRenderTexture(t);
+        t = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        _effectScratch[rt] = t;
+        return t;
+    }
+
+    /// <summary>Runs the post shader with the camera's effects from one target into another of the same size.</summary>
+    void PostProcess(Camera cam, World world, RenderTexture2D from, RenderTexture2D to, int w, int h)
+    {
         float noise = 0, scratch = 0, grain = 1.5f, gray = 0;
         var fx = cam.ImageEffects;
         for (int i = 0; i < fx.Count; i++)
@@ -25,13 +43,12 @@ public sealed unsafe partial class SceneRenderer
         }
         Raylib.SetShaderValue(_post, _postNoise, new Vector4(noise, scratch, grain, world.Clock.UnscaledTime), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_post, _postGray, gray, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_post, _postSize, new Vector2(_sceneW, _sceneH), ShaderUniformDataType.Vec2);
-        Raylib.BeginTextureMode(_sceneB);
+        Raylib.SetShaderValue(_post, _postSize, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.BeginTextureMode(to);
         Raylib.BeginShaderMode(_post);
-        Raylib.DrawTexturePro(_sceneA.Texture, new Rectangle(0, 0, _sceneW, -_sceneH), new Rectangle(0, 0, _sceneW, _sceneH), Vector2.Zero, 0, RColor.White);
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
-        (_sceneA, _sceneB) = (_sceneB, _sceneA);
         DrawCalls++;
     }
 

@@ -207,9 +207,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             // A cached map camera gets its still-world tiles ready first (each drawn into its own target).
             bool cached = cam.CacheStaticScenery && PrepareSceneryTiles(world, cam);
             var rt = Target(cam.TargetTexture);
+            int tw = cam.TargetTexture.Width, th = cam.TargetTexture.Height;
+            if (HasActiveEffects(cam))
+            {
+                // A texture camera with image effects (the street-camera feed): draw, then filter into its target.
+                var scratch = EffectScratch(cam.TargetTexture);
+                Raylib.BeginTextureMode(scratch);
+                DrawCamera(world, cam, tw, th);
+                Raylib.EndTextureMode();
+                PostProcess(cam, world, scratch, rt, tw, th);
+                continue;
+            }
             Raylib.BeginTextureMode(rt);
             _pass = cached ? ScenePass.SkipStatic : ScenePass.All;
-            DrawCamera(world, cam, cam.TargetTexture.Width, cam.TargetTexture.Height);
+            DrawCamera(world, cam, tw, th);
             _pass = ScenePass.All;
             Raylib.EndTextureMode();
         }
@@ -430,6 +441,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         FreeVeil();
         _gpu.Dispose();
         foreach (var (rt, _) in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var t in _effectScratch.Values) Raylib.UnloadRenderTexture(t);
         _targets.Clear();
         if (_sceneA.Id != 0) Raylib.UnloadRenderTexture(_sceneA);
         if (_sceneB.Id != 0) Raylib.UnloadRenderTexture(_sceneB);

@@ -15,6 +15,7 @@ public sealed class NavMeshAgent : Component
 {
     readonly NavMeshPath _path = new();
     NavMesh _mesh;
+    NavMesh _meshOverride;
     int _meshVersion = -1;
     Vector3 _position;
     int _poly = -1;
@@ -22,6 +23,24 @@ public sealed class NavMeshAgent : Component
     Vector3 _velocity;
     Vector3 _requestedDestination;
     bool _hasDestination;
+
+    /// <summary>
+    /// The mesh the agent plans on: the world's navigation mesh unless another is given (a map with its own road
+    /// mesh). Changing it drops the path; the agent is placed on the new mesh at its next use.
+    /// </summary>
+    public NavMesh Mesh
+    {
+        get => _meshOverride ?? _mesh ?? World?.Service<NavMesh>();
+        set
+        {
+            if (ReferenceEquals(value, _meshOverride)) return;
+            _meshOverride = value;
+            _mesh = value ?? World?.Service<NavMesh>();
+            _meshVersion = -1;
+            _onMesh = false;
+            ResetPath();
+        }
+    }
 
     /// <summary>Top speed while following a path, m/s.</summary>
     public float Speed { get; set; } = 3.5f;
@@ -102,7 +121,7 @@ public sealed class NavMeshAgent : Component
 
     protected internal override void OnEnable()
     {
-        _mesh = World.Service<NavMesh>();
+        _mesh = _meshOverride ?? World.Service<NavMesh>();
         Place(Transform.Position - new Vector3(0f, BaseOffset, 0f));
     }
 
@@ -113,7 +132,7 @@ public sealed class NavMeshAgent : Component
 
     bool Bind()
     {
-        _mesh ??= World.Service<NavMesh>();
+        _mesh ??= _meshOverride ?? World.Service<NavMesh>();
         if (!_mesh.HasData) { _onMesh = false; return false; }
         if (_meshVersion != _mesh.Version)
         {
@@ -147,7 +166,7 @@ public sealed class NavMeshAgent : Component
     public bool Warp(Vector3 position)
     {
         if (!Vec.IsFinite(position)) { Debug.LogWarning("NavMeshAgent on " + Name + " cannot warp to a non-finite position"); return false; }
-        _mesh ??= World.Service<NavMesh>();
+        _mesh ??= _meshOverride ?? World.Service<NavMesh>();
         if (!Place(position)) return false;
         _velocity = Vector3.Zero;
         if (UpdatePosition) Transform.Position = _position + new Vector3(0f, BaseOffset, 0f);

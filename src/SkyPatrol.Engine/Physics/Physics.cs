@@ -20,6 +20,11 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => Scene.Raycast(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction);
 
+    /// <summary>A ray cast that skips the colliders of <paramref name="ignore"/> (a car probing from inside its own body).</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+        QueryTriggerInteraction queryTriggerInteraction, Rigidbody ignore)
+        => Scene.RaycastIgnoring(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction, ignore);
+
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => Scene.Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);

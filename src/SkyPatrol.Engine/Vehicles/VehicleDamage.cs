@@ -145,6 +145,20 @@ public sealed class VehicleDamage : Component
         return lost;
     }
 
+    /// <summary>
+    /// Damage that is not a collision (a weapon hit): takes <paramref name="amount"/> of health at once and dents the
+    /// body a little at the point. Returns the health lost.
+    /// </summary>
+    public float TakeDamage(float amount, Vector3 worldPoint)
+    {
+        if (!float.IsFinite(amount) || amount <= 0f || _health <= 0f) return 0f;
+        float lost = MathF.Min(_health, amount);
+        _health -= lost;
+        if (Vec.IsFinite(worldPoint)) Dent(worldPoint, Vec.NormalizedOrZero(Transform.Position - worldPoint), MathF.Min(MaxDeformPerHit, amount * 0.3f));
+        OnDamaged?.Invoke(lost, 0f);
+        return lost;
+    }
+
     void Dent(Vector3 worldPoint, Vector3 inward, float depth)
     {
         float r = MathF.Max(DeformRadius, 0.01f);

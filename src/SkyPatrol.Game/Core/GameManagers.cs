@@ -64,6 +64,7 @@ public class GameManagers
         m.AddComponent<MinimapManager>();
         m.AddComponent<WeaponManager>();
         m.AddComponent<SuspectBarManager>();
+        m.AddComponent<PursuitManager>();
         m.AddComponent<RaceManager>();
         m.AddComponent<TimedRaceManager>();
         m.AddComponent<FootballManager>();

@@ -46,6 +46,23 @@ public sealed class LevelManager : Component
     public int CurrentMode { get; private set; }
     public List<GameObject> Maps = new();
     public List<LevelDataStorage> LevelData2 = new();
+    /// <summary>
+    /// Per map, the flat circle a flying car may roam before it is turned back: centre x, centre z and radius
+    /// (radius 0: no edge). Content; asked once per map, when it is first flown.
+    /// </summary>
+    public Func<int, Vector3> FlightAreaProvider;
+    readonly Dictionary<int, Vector3> _flightAreas = new();
+
+    /// <summary>The flight area of the map in play.</summary>
+    public Vector3 CurrentFlightArea
+    {
+        get
+        {
+            if (FlightAreaProvider == null) return Vector3.Zero;
+            if (!_flightAreas.TryGetValue(CurrentMap, out var area)) _flightAreas[CurrentMap] = area = FlightAreaProvider(CurrentMap);
+            return area;
+        }
+    }
     public FlightHandler PlayerFlightHandler;
     public SirenHandler PlayerSirenHandler;
     public UILabel CompleteLabel, CompleteTitle;
@@ -147,6 +164,19 @@ public sealed class LevelManager : Component
                     FillTraffic(TrafficTarget());
                     break;
             }
+        }
+        else if (CurrentLevel == PursuitManager.ModeID)
+        {
+            // The pursuit: free flight's traffic, with the mission's suspects, ammunition and brief.
+            MinimapManager.Instance?.ClearMarkers(MinimapManager.MarkerType.Suspect);
+            Suspect1GPSHandler?.GameObject.SetActive(false);
+            Suspect2GPSHandler?.GameObject.SetActive(false);
+            SuspectBarManager.Instance?.SetupBars(null);
+            WeaponManager.Instance?.SetLevelAmmoCounts(-1, -1);
+            var traffic = TrafficLaneManager.Instance;
+            traffic?.SetActiveMap(CurrentMap);
+            FillTraffic(CurrentMap == 1 ? 50 : 150);
+            PursuitManager.Instance?.SetupMission();
         }
 
         if (StartSequenceHandle != null && StartSequenceHandle.IsRunning) StopSequence(StartSequenceHandle);
@@ -262,6 +292,7 @@ public sealed class LevelManager : Component
                 RaceManager.Instance?.StartRace();
                 RaceCountdown.Instance?.Begin(RaceManager.Instance?.AICars);
                 break;
+            case PursuitManager.ModeID: PursuitManager.Instance?.StartPursuit(); break;
             case 3:
                 TimedRaceManager.Instance?.StartRace();
                 RaceCountdown.Instance?.Begin();
@@ -338,6 +369,7 @@ public sealed class LevelManager : Component
         FootballManager.Instance?.ClearGame();
         RaceManager.Instance?.ClearGame();
         TimedRaceManager.Instance?.ClearGame();
+        PursuitManager.Instance?.ClearGame();
         if (FullCleanup) TrafficLaneManager.Instance?.DespawnAllTraffic();
         ShowOnlyMap(0);
     }
@@ -489,6 +521,8 @@ public sealed class LevelManager : Component
         if (State == SirenState) return;
         SirenState = State;
         PlayerSirenHandler?.SetSirenState(State);
+        var traffic = TrafficLaneManager.Instance;
+        if (traffic != null) traffic.PlayerSirenOn = State;
     }
 
     public void ToggleSirenState() => SetSirenState(!SirenState);

@@ -1,17 +1,53 @@
 namespace SkyPatrol.Game.Suspects;
 
-/// <summary>Distance and health bars of registered suspects; no mode registers one.</summary>
+/// <summary>Binds the suspects of a level to the row of distance and health bars on the HUD.</summary>
 public sealed class SuspectBarManager : Component
 {
+    public enum BarType { Distance = 0, Health = 1 }
+
     public static SuspectBarManager Instance => World.CurrentOrNull?.Get<SuspectBarManager>();
-    public readonly List<object> Suspects = new();
+
+    public List<SuspectVehicleData> ActiveVehicles { get; private set; }
+    public List<SuspectBarData> SuspectBars = new();
+
     protected override void Awake() => World.Publish(this);
     protected override void OnDestroy() => World.Unpublish(this);
 
-    /// <summary>Replaces the registered suspects; null clears the bars.</summary>
-    public void SetupBars(IEnumerable<object> suspects)
+    /// <summary>Binds the suspects (none clears every slot); suspects beyond the slots are not tracked.</summary>
+    public void SetupBars(IReadOnlyList<SuspectDataStorage> SuspectVehicles)
     {
-        Suspects.Clear();
-        if (suspects != null) Suspects.AddRange(suspects);
+        ActiveVehicles ??= new List<SuspectVehicleData>();
+        int count = SuspectVehicles?.Count ?? 0;
+        ActiveVehicles.Clear();
+        int slots = SuspectBars.Count;
+        if (count > slots)
+            Debug.LogError("Too many suspect vehicles! Your DistanceBars are only setup to support " + slots + " AI vehicles!");
+        for (int i = 0; i < slots; i++)
+        {
+            var bar = SuspectBars[i];
+            bool used = i < count;
+            if (used)
+            {
+                var s = SuspectVehicles[i];
+                ActiveVehicles.Add(new SuspectVehicleData(s?.SelfTransform, s?.SelfVehicleDamage));
+            }
+            if (bar == null) continue;
+            bar.DistanceBarContainer?.GameObject.SetActive(used);
+            bar.HealthBarContainer?.GameObject.SetActive(used);
+            if (bar.DistanceBarContainer != null) bar.DistanceBarContainer.Alpha = 1f;
+            if (bar.HealthBarContainer != null) bar.HealthBarContainer.Alpha = 1f;
+            bar.LowDistanceWarning?.SetActive(false);
+        }
+    }
+
+    /// <summary>Moves a bar's fill to a new value (0.1 .. 1 of its frame), doing nothing when it has not changed.</summary>
+    public void UpdateBarChanges(float NewValue, UIWidget BarWidget, ref float CachedValue)
+    {
+        if (Mathf.Approximately(NewValue, CachedValue)) return;
+        CachedValue = NewValue;
+        if (BarWidget == null) return;
+        var target = BarWidget.RightAnchor.Target ?? BarWidget.Transform.Parent;
+        BarWidget.RightAnchor.Set(target, Mathf.Clamp(NewValue, 0.1f, 1f), 1f);
+        BarWidget.ResetAndUpdateAnchors();
     }
 }

@@ -332,6 +332,13 @@ public sealed partial class TrafficLaneManager
             if (CalculationMode == 1) continue;
             if (T != null && PlayerInWindow(SelectedLane.Bezier, MinProgress, maxProgress, T.Position)) return BlockageType.Player;
         }
+        // The player's siren: a near car with the police close behind it on its lane makes way for them.
+        if (CalculationMode == 0 && SirenWindowCars > 0 && TrafficMonitoredTransforms.Count > 0 && PlayerSirenOn)
+        {
+            var P = TrafficMonitoredTransforms[0];
+            float from = MathF.Max(0f, MinProgress - SirenWindowCars * spacing);
+            if (P != null && from < MinProgress && PlayerInWindow(SelectedLane.Bezier, from, MinProgress, P.Position)) return BlockageType.PlayerSiren;
+        }
         return BlockageType.None;
     }
 

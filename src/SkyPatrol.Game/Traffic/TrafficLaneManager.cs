@@ -23,6 +23,10 @@ public sealed partial class TrafficLaneManager : Component
     public UpdateModes UpdateMovementOn = UpdateModes.PerFrame;
     public UpdateModes UpdateCalculationsOn = UpdateModes.PerFrame;
     public float DistanceBetweenVehicles = 10f;
+    /// <summary>With the player's siren on, a car with the police within this many car spacings behind it makes way.</summary>
+    public float SirenWindowCars = 4f;
+    /// <summary>The player's siren is on (the level flow keeps this up to date).</summary>
+    public bool PlayerSirenOn { get; set; }
     public float AveragePlayerMass = 1000f;
     public bool StopForOffRoadCars = true;
     public bool ShortRoadOptimization;

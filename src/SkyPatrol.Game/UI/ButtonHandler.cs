@@ -24,6 +24,7 @@ public sealed class ButtonHandler : Component, IActionButton
         Get250Coins = 45, GetDoubleFuel = 46, GetRewardCar = 47, GoBrief = 48, LevelComingSoon = 49, DebugMissionAccept = 50,
         ToggleSirenStinger = 51, NextLevel = 52, SkipLevel = 53, PauseLevel = 54, LevelLocked = 55, FireMissile = 56,
         FireBullet = 57, ToggleSirenWail = 58, ToggleSirenYelp = 59, ToggleSirenOff = 60, EndMission = 61, TestButton = 62,
+        PlayPursuit = 63,
         // The desktop settings screen: open, close, show a page (parameter: page), step an option down or up (parameter: option).
         GoSettings = 70, CloseSettings = 71, SettingsPage = 72, SettingsLess = 73, SettingsMore = 74,
     }
@@ -209,6 +210,18 @@ public sealed class ButtonHandler : Component, IActionButton
             case ButtonType.PlayFootball: Level?.SetupMode(1); Level?.SetupMap(2); Show(ScreenManager.ScreenType.CarSelect); return true;
             case ButtonType.PlayTimedRace: Level?.SetupMode(3); Show(ScreenManager.ScreenType.EnvironmentSelect); return true;
             case ButtonType.PlayRacing: Level?.SetupMode(2); Show(ScreenManager.ScreenType.EnvironmentSelect); return true;
+            case ButtonType.PlayPursuit:
+                Level?.SetupMode(PursuitManager.ModeID);
+                PursuitManager.Instance?.SelectNextOpenMission();
+                Show(ScreenManager.ScreenType.EnvironmentSelect);
+                return true;
+            case ButtonType.GoBrief:
+            {
+                // The pursuit's mission strip: picks that mission (a locked or unknown one is refused).
+                var pursuit = PursuitManager.Instance;
+                pursuit?.SelectMission(AdditionalParam);
+                return pursuit != null;
+            }
             case ButtonType.BuyEnvCoins:
                 Screens?.HideScreen(ScreenManager.ScreenType.PurchaseMethod);
                 Game?.UnlockNewInv();
@@ -230,7 +243,17 @@ public sealed class ButtonHandler : Component, IActionButton
                 Level?.ChangeSirenType(LevelManager.SirenTypes.Stinger);
                 ButtonActionType = ButtonType.ToggleSirenWail;
                 return true;
-            case ButtonType.NextLevel: Level?.PlayNextLevel(); return true;
+            case ButtonType.NextLevel:
+                if (Level != null && Level.CurrentLevel == PursuitManager.ModeID && PursuitManager.Instance != null)
+                {
+                    // The ladder goes on: the next mission on the same island with the same car.
+                    PursuitManager.Instance.AdvanceMission();
+                    Level.PlayNextLevel();
+                    Level.SetupMode(PursuitManager.ModeID);
+                    Level.SetupLevel();
+                }
+                else Level?.PlayNextLevel();
+                return true;
             case ButtonType.SkipLevel: Level?.SkipLevel(); return true;
             case ButtonType.PauseLevel: Game?.TogglePausedState(); return true;
             case ButtonType.LevelLocked:
@@ -252,7 +275,7 @@ public sealed class ButtonHandler : Component, IActionButton
                 return true;
             case ButtonType.EndMission: Level?.LevelComplete(LevelManager.CompleteReasons.SuspectDestroyed); return true;
             case ButtonType.TestButton: Game?.TestClick(); return true;
-            default: return false; // TurnLeft, TurnRight, GoBrief, DebugMissionAccept and unassigned values
+            default: return false; // TurnLeft, TurnRight, DebugMissionAccept and unassigned values
         }
     }
 

@@ -25,6 +25,12 @@ public sealed class CockpitGauges : Component
 
     public bool IsShown => Cluster != null && Cluster.ActiveSelf;
 
+    protected override void Awake()
+    {
+        // The figures a drive and a low flight show, made up front so the first laps allocate nothing either.
+        for (int i = 0; i < 1000; i++) s_figures[i] ??= i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     protected override void LateUpdate()
     {
         if (Cluster == null) return;

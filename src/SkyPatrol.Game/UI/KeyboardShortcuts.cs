@@ -3,7 +3,7 @@ namespace SkyPatrol.Game.UI;
 
 /// <summary>
 /// Desktop keys (and the gamepad buttons mapped onto them) for the in-game buttons: F wings, J jets, C camera
-/// angle. A key does what clicking its button does, and only while that button is on screen and usable.
+/// angle, R a missile, G or Left Ctrl held the gun. A key does what clicking its button does, and only while that button is on screen and usable.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
@@ -12,6 +12,14 @@ public sealed class KeyboardShortcuts : Component
         (KeyCode.F, ButtonHandler.ButtonType.ToggleWings),
         (KeyCode.J, ButtonHandler.ButtonType.ToggleJetEngines),
         (KeyCode.C, ButtonHandler.ButtonType.NextCameraAngle),
+        (KeyCode.R, ButtonHandler.ButtonType.FireMissile),
+    };
+
+    /// <summary>Keys that act for as long as they are held, like a held fire button: G or Left Ctrl, the gun.</summary>
+    static readonly (KeyCode key, ButtonHandler.ButtonType action)[] Held =
+    {
+        (KeyCode.G, ButtonHandler.ButtonType.FireBullet),
+        (KeyCode.LeftControl, ButtonHandler.ButtonType.FireBullet),
     };
 
     readonly List<ButtonHandler> _buttons = new();
@@ -26,6 +34,14 @@ public sealed class KeyboardShortcuts : Component
             if (ScreenManager.Instance?.FrontScreen != ScreenManager.ScreenType.Ingame) return;
             if (!_collected) { World.FindObjectsOfType(_buttons, includeInactive: true); _collected = true; }
             Press(Map[i].action);
+        }
+        for (int i = 0; i < Held.Length; i++)
+        {
+            if (!Input.GetKey(Held[i].key)) continue;
+            if (ScreenManager.Instance?.FrontScreen != ScreenManager.ScreenType.Ingame) return;
+            if (!_collected) { World.FindObjectsOfType(_buttons, includeInactive: true); _collected = true; }
+            Press(Held[i].action);
+            return;
         }
     }
 

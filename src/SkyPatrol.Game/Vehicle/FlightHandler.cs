@@ -10,7 +10,7 @@ namespace SkyPatrol.Game.Vehicle;
 /// body's spin from the stick, adds lift, and once no wheel touches the ground damps the motion and pushes
 /// the car forward with the jets. Also measures speed and altitude, drains fuel and plays the wind.
 /// </summary>
-public sealed class FlightHandler : Component
+public sealed partial class FlightHandler : Component
 {
     /// <summary>Below this forward speed the flight step never runs.</summary>
     public const float MinFlightSpeed = 10f;
@@ -173,7 +173,8 @@ public sealed class FlightHandler : Component
     /// <summary>Engine demand from the throttle and the pitch: 0.5 idle, 0.7 full, 0.2 braking, +0.2 with jets.</summary>
     public void UpdateEngineTarget()
     {
-        float a = ReadAxis("Acceleration");
+        // A suspect's engine follows its driver's throttle, not the player's pedal.
+        float a = IsAIControlled ? Mathf.Clamp(SelfAIController.WantedThrottle, -1f, 1f) : ReadAxis("Acceleration");
         if (Mathf.Approximately(a, 0f)) EngineTarget = 0.5f;
         else if (a < 0f) EngineTarget = 0.2f * MathF.Abs(a);
         else EngineTarget = 0.5f + 0.2f * a;
@@ -200,7 +201,9 @@ public sealed class FlightHandler : Component
     protected override void FixedUpdate()
     {
         IsFlying = false;
+        MeasureFlightLimits();
         FlightStep();
+        ApplyFlightLimits();
         // Ground driving is off while the car flies.
         if (CurrentVehicleController != null) CurrentVehicleController.ControllerEnabled = !IsFlying;
     }
@@ -219,7 +222,10 @@ public sealed class FlightHandler : Component
         IsFlying = true;
         DampenPlane();
         float dt = Time.DeltaTime;
-        SelfRigidbody.AddForce(Transform.Forward * (PlaneForce * EngineTarget * dt), ForceMode.Acceleration);
+        Vector3 thrust = Transform.Forward * (PlaneForce * EngineTarget * dt);
+        // Over the ceiling the jets push on but no longer up.
+        if (CeilingDepth > 0f && thrust.Y > 0f) thrust.Y *= 1f - CeilingDepth;
+        SelfRigidbody.AddForce(thrust, ForceMode.Acceleration);
     }
 
     public void DampenPlane()
@@ -362,6 +368,7 @@ public sealed class FlightHandler : Component
             if (DoFullRotations || IsValidRoll(euler.Z, RotateAxis > 0f ? 2 : 1)) OutputAngularVelocity += PlaneRollValue;
         }
 
+        OutputAngularVelocity += LimitTurn;
         SelfRigidbody.AngularVelocity = Vec.Lerp(SelfRigidbody.AngularVelocity, OutputAngularVelocity, 20f * dt);
     }
 

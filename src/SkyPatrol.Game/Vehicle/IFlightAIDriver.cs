@@ -6,6 +6,7 @@ namespace SkyPatrol.Game.Vehicle;
 /// </summary>
 public interface IFlightAIDriver
 {
+    float WantedThrottle { get; }
     float WantedHorizontal { get; }
     float WantedVertical { get; }
     bool IsDestroyed { get; set; }

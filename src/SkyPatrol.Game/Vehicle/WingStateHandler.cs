@@ -33,6 +33,7 @@ public sealed class WingStateHandler : Component
     public AudioSource CachedNitroLoop;
 
     int _noRoomMask;
+    Rigidbody _body;
 
     protected override void Awake()
     {
@@ -82,9 +83,11 @@ public sealed class WingStateHandler : Component
     /// <summary>Rays out of each wing's root: the left along its forward, the right along its back.</summary>
     public bool HasRoomForWings()
     {
-        if (LeftWing != null && Physics.Raycast(LeftWing.Position, LeftWing.Forward, WingRoomDistance, _noRoomMask, QueryTriggerInteraction.Ignore))
+        // The wing roots sit inside the car's own body: its colliders are skipped (a suspect's are not on the player's layer).
+        _body ??= GetComponent<Rigidbody>();
+        if (LeftWing != null && Physics.Raycast(LeftWing.Position, LeftWing.Forward, out _, WingRoomDistance, _noRoomMask, QueryTriggerInteraction.Ignore, _body))
             return false;
-        if (RightWing != null && Physics.Raycast(RightWing.Position, -RightWing.Forward, WingRoomDistance, _noRoomMask, QueryTriggerInteraction.Ignore))
+        if (RightWing != null && Physics.Raycast(RightWing.Position, -RightWing.Forward, out _, WingRoomDistance, _noRoomMask, QueryTriggerInteraction.Ignore, _body))
             return false;
         return true;
     }

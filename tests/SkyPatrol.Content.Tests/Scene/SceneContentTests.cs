@@ -50,7 +50,7 @@ public class SceneContentTests
             s.Popup.OkLabel, s.Popup.YesLabel, s.Popup.NoLabel, s.Notices.MessageContainer, s.Notices.MessageLabel,
         }, Assert.NotNull);
         Assert.Equal(7, s.Vehicles.Vehicles.Count);
-        Assert.Equal(4, s.Level.LevelData2.Count);
+        Assert.Equal(5, s.Level.LevelData2.Count);   // the four modes and the pursuit
         Assert.All(s.Level.LevelData2, d => Assert.Equal(2, d.PlayerSpawnTransform.Count));
         Assert.Equal(SoundManager.SoundCount, s.Sound.SourceList.Count);
         Assert.All(s.Sound.SourceList, src => Assert.NotNull(src.Clip));
@@ -65,7 +65,7 @@ public class SceneContentTests
         Assert.Equal(Color.FromBytes(4, 132, 0, 255), s.Gdpr.PrefBackground.Color);
     }
 
-    static readonly HashSet<BT> NotHandled = new() { BT.TurnLeft, BT.TurnRight, BT.GoBrief, BT.DebugMissionAccept };
+    static readonly HashSet<BT> NotHandled = new() { BT.TurnLeft, BT.TurnRight, BT.DebugMissionAccept };
 
     [Fact]
     public void Every_button_in_the_content_has_an_action_the_dispatcher_handles()

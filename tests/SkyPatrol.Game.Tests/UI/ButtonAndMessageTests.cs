@@ -18,7 +18,7 @@ public class ButtonAndMessageTests
     public void Every_action_dispatches_without_failing_and_only_unhandled_ones_log(BT action)
     {
         using var rig = new SpineRig();
-        bool unhandled = action is BT.TurnLeft or BT.TurnRight or BT.GoBrief or BT.DebugMissionAccept;
+        bool unhandled = action is BT.TurnLeft or BT.TurnRight or BT.DebugMissionAccept;
         int haptics = JarLoader.HapticCount;
         rig.Log.Clear();
         rig.Click(action);

@@ -1,0 +1,97 @@
+using System.Numerics;
+using SkyPatrol.Content.Sounds;
+using SkyPatrol.Content.Traffic;
+using SkyPatrol.Game.Navigation;
+using SkyPatrol.Game.Suspects;
+using SkyPatrol.Game.Vehicle;
+
+namespace SkyPatrol.Content.Vehicles;
+
+/// <summary>
+/// The suspects' cars as the pursuit uses them: the police-car assembly (vehicle kit, flight model, wings and jets,
+/// water handling) with a suspect's looks, the suspect driver on a navigation agent, and smoke and fire that the
+/// damage switches on.
+/// </summary>
+public static class SuspectCars
+{
+    /// <summary>Ground top speed per car, m/s (about 63 and 85 mph): a police car can close in. The van needs the head
+    /// room: the driver eases off at half throttle when a corner is near, and a take-off asks for 25 m/s held 2 s.</summary>
+    public static readonly float[] TopSpeed = { 28f, 38f };
+    public static readonly string[] Names = { "Getaway coupé", "Flying van" };
+
+    public static Template TemplateFor(int kind) => new("Suspect" + kind, w => Build(w, kind));
+
+    public static GameObject Build(World world, int kind)
+    {
+        var car = PoliceCarFactory.BuildSuspect(world, kind);
+        var parts = car.GetComponent<PoliceCarParts>();
+        var kit = parts.Controller;
+        kit.MaxSpeed = TopSpeed[Math.Clamp(kind, 0, TopSpeed.Length - 1)];
+        kit.HighSpeedSteerAngle = 14f;
+        kit.HighSpeedSteerSpeed = 30f;
+        kit.TorqueFadeStart = 0.75f;
+        if (kind == 1) kit.MotorTorque = 6800f;
+        car.AddComponent<VehicleKitLink>();
+
+        // Knocks against the city wear a suspect down only a little (a 25 m/s crash takes 0.06); rams by the
+        // police and weapons are what stop it, in the pursuit.
+        var damage = parts.Damage;
+        damage.MinImpactSpeed = 10f;
+        damage.DamagePerSpeed = 0.004f;
+        car.AddComponent<SuspectRamDamage>();
+
+        var agent = car.AddComponent<NavMeshAgent>();
+        agent.UpdatePosition = false;
+        agent.UpdateRotation = false;
+        agent.Speed = 28f;
+        agent.Acceleration = 12f;
+        agent.AreaMask = GPSHandler.RouteAreaMask;
+        agent.PlacementRange = 30f;
+
+        var ai = car.AddComponent<AIController>();
+        ai.NavAgent = agent;
+        // What the probes see: the city, the traffic, other suspects and the player; never triggers.
+        ai.AvoidLayers = LayerMask.GetMask("Default", "Road", "Building", "Props", "Traffic", "AI", "Vehicle", "Player");
+        // Ahead they look only far enough to swerve round a car: farther, and every car ahead in a busy street
+        // holds them to its pace (and the van, which must hold 25 m/s for 2 s to take off, never would).
+        ai.AvoidForwardDistance = kind == 0 ? 10f : 8f;
+        ai.AvoidForwardLeftDistance = 9f;
+        ai.AvoidForwardRightDistance = 9f;
+        ai.AvoidRightDistance = 3.2f;
+        ai.AvoidLeftDistance = 3.2f;
+        ai.AvoidDownDistance = 25f;
+        ai.AvoidUpDistance = 10f;
+        ai.AvoidBackwardDistance = 6f;
+
+        var pieces = new FlyingCarPieces
+        {
+            WingLeft = parts.WingLeft,
+            WingRight = parts.WingRight,
+            JetFlameLeft = parts.JetFlameLeft,
+            JetFlameRight = parts.JetFlameRight,
+            FirstPersonView = parts.FirstPersonView,
+            ArrowPoint = parts.ArrowPosition,
+            JetLoopClip = SoundBank.Get("JetLoop"),
+        };
+        FlyingCarSetup.Equip(car, pieces, FlightTuning.ForRosterCar(kind == 0 ? 0 : 4), isPlayer: false);
+        car.AddComponent<JetGlow>().Parts = parts;
+        ai.FindParts();
+
+        ai.SmokeParticles = Effect(world, TrafficEffects.Smoke, car.Transform, new Vector3(0f, 1.1f, 1.3f), 6f);
+        ai.FireParticles = Effect(world, TrafficEffects.Fire, car.Transform, new Vector3(0f, 1.0f, 1.5f), 18f);
+        car.SetActive(false);
+        return car;
+    }
+
+    /// <summary>A damage effect on the bonnet, stopped until the damage starts it.</summary>
+    static ParticleSystem Effect(World world, Template template, Transform parent, Vector3 at, float rate)
+    {
+        var go = world.Instantiate(template, parent);
+        go.Transform.LocalPosition = at;
+        var ps = go.GetComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.Emission.RateOverTime = rate;
+        ps.Stop(true, ParticleStopBehavior.StopEmittingAndClear);
+        return ps;
+    }
+}

@@ -1,0 +1,441 @@
+using System.Numerics;
+using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Navigation;
+using SkyPatrol.Game.UI;
+using SkyPatrol.Game.Vehicle;
+
+namespace SkyPatrol.Game.Suspects;
+
+/// <summary>
+/// The pursuit mode (mode 4): a ladder of suspect missions on the two cities. Spawns the mission's suspects at
+/// their placements, links each to a route line, a minimap marker and a bar slot, lets weapons and rams hurt them,
+/// and ends the level when the mission's goal is met (pass) or cannot be met any more (a suspect escaped).
+/// </summary>
+public sealed class PursuitManager : Component
+{
+    public const int ModeID = 4;
+    /// <summary>The preference key of the missions completed (the saved records' format is fixed, so it has its own).</summary>
+    public const string ProgressKey = "PursuitMissionsCompleted";
+
+    public static PursuitManager Instance => World.CurrentOrNull?.Get<PursuitManager>();
+
+    public readonly List<PursuitMission> Missions = new();
+    /// <summary>Suspect car templates by vehicle ID.</summary>
+    public readonly List<Template> SuspectTemplates = new();
+    /// <summary>Per map ID: the suspect placements, slot by slot (made by <see cref="SpawnProvider"/> when first needed).</summary>
+    public readonly List<List<Transform>> SpawnPoints = new();
+    public Func<int, List<Transform>> SpawnProvider;
+    public int SelectedMission { get; private set; }
+    public bool IsStarted { get; private set; }
+    public readonly List<SuspectDataStorage> ActiveSuspects = new();
+
+    public float EscapeDistance = 800f;
+    public float EscapeSeconds = 10f;
+    public float WarningDistance = 600f;
+    public float SmokeHealth = 0.6f;
+    public float FireHealth = 0.3f;
+    /// <summary>Seconds the player may lose sight of a suspect before the street cameras show it.</summary>
+    public float LostSightSeconds = 4f;
+
+    public UILabel BriefLabel, TargetLabel;
+    public GameObject TargetPanel;
+    public PursuitCctv Cctv;
+    /// <summary>Per bar slot: the marker colour and sprite.</summary>
+    public readonly Color[] MarkerColours = { new(1f, 0.2f, 0.15f, 1f), new(1f, 0.55f, 0f, 1f) };
+
+    // Per active suspect.
+    readonly List<float> _beyond = new();
+    readonly List<float> _unseen = new();
+    readonly List<int> _state = new();          // 0 loose, 1 stopped, 2 escaped
+    readonly List<LevelManager.CompleteReasons> _reason = new();
+    readonly Dictionary<(int slot, int vehicle), GameObject> _cars = new();
+    bool _finished;
+    float _cctvCooldown;
+
+    protected override void Awake() => World.Publish(this);
+    protected override void OnDestroy() => World.Unpublish(this);
+
+    PreferenceStore Prefs => World.TryService<PreferenceStore>();
+
+    /// <summary>Missions passed so far (the ladder opens one at a time).</summary>
+    public int MissionsCompleted
+    {
+        get => Math.Clamp(Prefs?.GetInt(ProgressKey, 0) ?? 0, 0, Missions.Count);
+        private set
+        {
+            var p = Prefs;
+            if (p == null) return;
+            p.SetInt(ProgressKey, value);
+            p.Save();
+        }
+    }
+
+    public bool IsMissionUnlocked(int mission) => mission >= 0 && mission < Missions.Count && mission <= MissionsCompleted;
+
+    public PursuitMission CurrentMission => SelectedMission >= 0 && SelectedMission < Missions.Count ? Missions[SelectedMission] : null;
+
+    /// <summary>Picks a mission of the ladder (a locked one is refused).</summary>
+    public bool SelectMission(int mission)
+    {
+        if (!IsMissionUnlocked(mission)) return false;
+        SelectedMission = mission;
+        return true;
+    }
+
+    /// <summary>The first mission not yet passed (the last when all are).</summary>
+    public void SelectNextOpenMission() => SelectedMission = Math.Min(MissionsCompleted, Math.Max(0, Missions.Count - 1));
+
+    // ---------------- level flow ----------------
+
+    /// <summary>At level set-up: the mission's ammunition and its brief on the loading screen.</summary>
+    public void SetupMission()
+    {
+        ClearGame();
+        if (!IsMissionUnlocked(SelectedMission)) SelectNextOpenMission();
+        var m = CurrentMission;
+        if (m == null) { Debug.LogError("No pursuit missions; the pursuit starts without suspects"); return; }
+        WeaponManager.Instance?.SetLevelAmmoCounts(m.Missiles, m.Bullets);
+        if (BriefLabel != null) BriefLabel.Text = "[b][FFAA00]Mission " + (SelectedMission + 1) + ": " + m.Title + "[-][/b]\n" + m.Brief;
+        BriefLabel?.GameObject.SetActive(true);
+    }
+
+    /// <summary>At the level start, once the map and the player's car are in place: the suspects set off.</summary>
+    public void StartPursuit()
+    {
+        var m = CurrentMission;
+        var level = LevelManager.Instance;
+        if (m == null || level == null) return;
+        BriefLabel?.GameObject.SetActive(false);
+        int map = level.CurrentMap;
+        var points = SpawnPointsFor(map);
+        var minimap = MinimapManager.Instance;
+        var weapons = WeaponManager.Instance;
+        for (int i = 0; i < m.Suspects.Count; i++)
+        {
+            var spec = m.Suspects[i];
+            var place = points != null && i < points.Count ? points[i] : null;
+            var car = CarFor(i, spec.VehicleID);
+            if (car == null || place == null) { Debug.LogError("Suspect " + (i + 1) + " of mission " + (SelectedMission + 1) + " has no car or placement"); continue; }
+            var s = new SuspectDataStorage { VehicleID = spec.VehicleID, CarPositionTemplate = place };
+            s.AddVehicle(car);
+            car.SetActive(true);
+            s.RepositionVehicle(place);
+            s.SelfFlightHandler?.ResetVehicle();
+            var ai = s.SelfAIController;
+            if (ai != null)
+            {
+                ai.LevelDataSuspectID = i;
+                ai.TakeOffAllowed = spec.CanFly;
+                ai.LinkedGPSHandler = i == 0 ? level.Suspect1GPSHandler : i == 1 ? level.Suspect2GPSHandler : null;
+                weapons?.Targets.Add(ai);
+            }
+            var gps = ai?.LinkedGPSHandler;
+            if (gps != null)
+            {
+                gps.GameObject.SetActive(true);
+                gps.SetGPSColour(i == 0 ? GPSHandler.Red : GPSHandler.Orange);
+                gps.SuspectColorGround = i == 0 ? GPSHandler.Red : GPSHandler.Orange;
+                gps.SuspectColorFlying = i == 0 ? new Color(1f, 0.45f, 0.45f, 1f) : new Color(1f, 0.8f, 0.2f, 1f);
+            }
+            if (minimap != null)
+                s.CurrentMinimapID = minimap.CreateMarker(MinimapManager.MarkerType.Suspect, car.Transform.Position, 0f, new Vector3(1.2f, 1.2f, 1f),
+                    MarkerColours[Math.Min(i, MarkerColours.Length - 1)], true, false, false, MinimapManager.MarkerStates.Visible,
+                    i == 0 ? MinimapManager.MarkerSprites.Suspect1 : MinimapManager.MarkerSprites.Suspect2, MinimapManager.MarkerSprites.DefaultOffScreen);
+            ActiveSuspects.Add(s);
+            _beyond.Add(0f);
+            _unseen.Add(0f);
+            _state.Add(0);
+            _reason.Add(LevelManager.CompleteReasons.SuspectDestroyed);
+        }
+        SuspectBarManager.Instance?.SetupBars(ActiveSuspects);
+        if (weapons != null) weapons.WeaponsDealDamage = true;
+        IsStarted = true;
+        _finished = false;
+        _cctvCooldown = 0f;
+
+        string target = TargetText(m);
+        if (TargetLabel != null) { TargetLabel.Text = target; TargetLabel.GameObject.SetActive(true); }
+        TargetPanel?.SetActive(true);
+        IngameMessageManager.Instance?.ShowMessage("[b]Suspect spotted![/b] " + m.Brief, 5f, 1f, false);
+        if (ActiveSuspects.Count > 0) Cctv?.Show(ActiveSuspects[m.LevelType == LevelManager.LevelTypes.CertainSuspect ? Math.Clamp(m.TargetSuspect, 0, ActiveSuspects.Count - 1) : 0], "SUSPECT SPOTTED", 6f);
+    }
+
+    public List<Transform> SpawnPointsFor(int map)
+    {
+        if (map < 0) return null;
+        while (SpawnPoints.Count <= map) SpawnPoints.Add(null);
+        if (SpawnPoints[map] == null && SpawnProvider != null) SpawnPoints[map] = SpawnProvider(map);
+        return SpawnPoints[map];
+    }
+
+    static string TargetText(PursuitMission m) => m.LevelType switch
+    {
+        LevelManager.LevelTypes.AnySuspect => "[b]Stop the suspect[/b]",
+        LevelManager.LevelTypes.AllSuspects => "[b]Stop all " + m.Suspects.Count + " suspects[/b]",
+        _ => "[b]Stop [FF4444]Suspect #" + (m.TargetSuspect + 1) + "[-][/b]",
+    };
+
+    GameObject CarFor(int slot, int vehicle)
+    {
+        if (_cars.TryGetValue((slot, vehicle), out var car) && car != null && !car.IsDestroyed) return car;
+        var template = vehicle >= 0 && vehicle < SuspectTemplates.Count ? SuspectTemplates[vehicle] : null;
+        if (template == null) return null;
+        car = World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        car.Name = "Suspect " + (slot + 1) + " (" + car.Name + ")";
+        _cars[(slot, vehicle)] = car;
+        return car;
+    }
+
+    /// <summary>Back to the menu state: suspects parked, lines, markers and bars cleared, weapons harmless again.</summary>
+    public void ClearGame()
+    {
+        IsStarted = false;
+        foreach (var car in _cars.Values)
+        {
+            if (car == null || car.IsDestroyed) continue;
+            car.GetComponent<FlightHandler>()?.ResetVehicle();
+            car.SetActive(false);
+        }
+        ActiveSuspects.Clear();
+        _beyond.Clear(); _unseen.Clear(); _state.Clear(); _reason.Clear();
+        var weapons = WeaponManager.Instance;
+        if (weapons != null) { weapons.Targets.Clear(); weapons.WeaponsDealDamage = false; }
+        TargetPanel?.SetActive(false);
+        if (TargetLabel != null && IsPursuitText(TargetLabel.Text)) TargetLabel.Text = "";
+        BriefLabel?.GameObject.SetActive(false);
+        Cctv?.Hide();
+    }
+
+    static bool IsPursuitText(string t) => t != null && t.StartsWith("[b]Stop ", StringComparison.Ordinal);
+
+    // ---------------- each frame ----------------
+
+    protected override void Update()
+    {
+        if (!IsStarted || _finished) return;
+        var level = LevelManager.Instance;
+        if (level == null || !level.IsInLevel) return;
+        var player = level.PlayerFlightHandler;
+        if (player == null) return;
+        float dt = Time.DeltaTime;
+        Vector3 p = player.Transform.Position;
+        var bars = SuspectBarManager.Instance;
+        var minimap = MinimapManager.Instance;
+        if (_cctvCooldown > 0f) _cctvCooldown -= dt;
+        for (int i = 0; i < ActiveSuspects.Count; i++)
+        {
+            var s = ActiveSuspects[i];
+            var ai = s.SelfAIController;
+            if (ai == null || s.SelfTransform == null) continue;
+            Vector3 at = s.SelfTransform.Position;
+            float distance = Vector3.Distance(p, at);
+            float health = s.SelfVehicleDamage?.Health ?? 1f;
+            if (minimap != null && s.CurrentMinimapID >= 0)
+            {
+                var marker = minimap.GetMarker(MinimapManager.MarkerType.Suspect, s.CurrentMinimapID);
+                if (marker != null) marker.Location = at;
+            }
+            var slot = bars != null && i < bars.SuspectBars.Count ? bars.SuspectBars[i] : null;
+            var data = bars?.ActiveVehicles != null && i < bars.ActiveVehicles.Count ? bars.ActiveVehicles[i] : null;
+            if (_state[i] == 0)
+            {
+                UpdateDamageEffects(ai, health);
+                if (ai.IsDestroyed) Stop(i, LevelManager.CompleteReasons.SuspectCrashedWater);
+                else if (health <= 0f) Wreck(i);
+                else TrackEscape(i, distance, dt);
+                if (_state[i] == 0) WatchSight(i, at, distance, dt);
+            }
+            if (data != null && slot != null)
+            {
+                data.IsDestroyed = _state[i] == 1;
+                data.IsEscaped = _state[i] == 2;
+                // In steps of a hundredth: a fill moves when a pixel would, not every frame.
+                bars.UpdateBarChanges(Step(1f - distance / EscapeDistance), slot.DistanceBar, ref data.CachedDistance);
+                bars.UpdateBarChanges(Step(health), slot.HealthBar, ref data.CachedHealth);
+                slot.LowDistanceWarning?.SetActive(_state[i] == 0 && distance >= WarningDistance);
+            }
+        }
+        CheckOutcome();
+    }
+
+    static float Step(float v) => MathF.Round(Mathf.Clamp01(v) * 100f) / 100f;
+
+    void UpdateDamageEffects(AIController ai, float health)
+    {
+        if (!ai.SmokeActive && health < SmokeHealth)
+        {
+            ai.SmokeActive = true;
+            ai.SmokeParticles?.Play(true);
+        }
+        if (!ai.FireActive && health < FireHealth)
+        {
+            ai.FireActive = true;
+            ai.FireParticles?.Play(true);
+        }
+    }
+
+    /// <summary>Health gone: the car bursts into flames and coasts to a halt.</summary>
+    void Wreck(int i)
+    {
+        var s = ActiveSuspects[i];
+        var ai = s.SelfAIController;
+        ai.IsDestroyed = true;
+        ai.SmokeActive = ai.FireActive = true;
+        ai.SmokeParticles?.Play(true);
+        ai.FireParticles?.Play(true);
+        var wings = s.SelfFlightHandler?.WingHandler;
+        wings?.SetJetEngineState(false, null);
+        WeaponManager.Instance?.DoExplosion(WeaponManager.ExplosionTypes.Explosion2, s.SelfTransform.Position + Vector3.UnitY);
+        LevelManager.Instance?.OnSuspectDestroyed(i);
+        IngameMessageManager.Instance?.ShowMessage("[b]Suspect #" + (i + 1) + "[/b] has been destroyed!", 5f, 1f, false);
+        Stop(i, LevelManager.CompleteReasons.SuspectDestroyed);
+    }
+
+    void Stop(int i, LevelManager.CompleteReasons reason)
+    {
+        _state[i] = 1;
+        _reason[i] = reason;
+        var gps = ActiveSuspects[i].SelfAIController?.LinkedGPSHandler;
+        gps?.GameObject.SetActive(false);
+        SetMarkerVisible(i, false);
+        if (Cctv != null && Cctv.Following == ActiveSuspects[i]) Cctv.Hide();
+    }
+
+    void TrackEscape(int i, float distance, float dt)
+    {
+        if (distance < EscapeDistance) { _beyond[i] = 0f; return; }
+        _beyond[i] += dt;
+        if (_beyond[i] < EscapeSeconds) return;
+        _state[i] = 2;
+        var s = ActiveSuspects[i];
+        LevelManager.Instance?.OnSuspectEscaped(i);
+        IngameMessageManager.Instance?.ShowMessage("[b]Suspect #" + (i + 1) + "[/b] got away!", 5f, 1f, false);
+        s.SelfAIController?.LinkedGPSHandler?.GameObject.SetActive(false);
+        SetMarkerVisible(i, false);
+        s.SelfAIController?.SetAIBrain(false);
+        s.SelfObject?.SetActive(false);
+        if (Cctv != null && Cctv.Following == s) Cctv.Hide();
+    }
+
+    void SetMarkerVisible(int i, bool visible)
+    {
+        var minimap = MinimapManager.Instance;
+        int id = ActiveSuspects[i].CurrentMinimapID;
+        if (minimap != null && id >= 0)
+            minimap.SetMarkerState(MinimapManager.MarkerType.Suspect, visible ? MinimapManager.MarkerStates.Visible : MinimapManager.MarkerStates.Disabled, id, true);
+    }
+
+    /// <summary>Out of the player's view (or far off) for a while: the street cameras pick the suspect up.</summary>
+    void WatchSight(int i, Vector3 at, float distance, float dt)
+    {
+        var cam = CameraManager.Instance?.MainCamera;
+        bool seen = false;
+        if (cam != null && distance < 350f)
+        {
+            Vector3 v = cam.WorldToViewportPoint(at);
+            seen = v.Z > 0f && v.X > 0f && v.X < 1f && v.Y > 0f && v.Y < 1f;
+        }
+        if (seen) { _unseen[i] = 0f; return; }
+        _unseen[i] += dt;
+        if (_unseen[i] < LostSightSeconds || _cctvCooldown > 0f || Cctv == null || Cctv.IsShowing) return;
+        _unseen[i] = 0f;
+        _cctvCooldown = 20f;
+        Cctv.Show(ActiveSuspects[i], "SUSPECT #" + (i + 1) + " LAST SEEN", 6f);
+    }
+
+    // ---------------- pass and fail ----------------
+
+    void CheckOutcome()
+    {
+        var m = CurrentMission;
+        if (m == null || ActiveSuspects.Count == 0) return;
+        int stopped = 0, escaped = 0, n = ActiveSuspects.Count;
+        for (int i = 0; i < n; i++) { if (_state[i] == 1) stopped++; else if (_state[i] == 2) escaped++; }
+        int target = Math.Clamp(m.TargetSuspect, 0, n - 1);
+        switch (m.LevelType)
+        {
+            case LevelManager.LevelTypes.AnySuspect:
+                if (stopped > 0) Pass(LastStopReason());
+                else if (escaped == n) Fail(FirstEscaped());
+                break;
+            case LevelManager.LevelTypes.AllSuspects:
+                if (escaped > 0) Fail(FirstEscaped());
+                else if (stopped == n) Pass(LastStopReason());
+                break;
+            default:
+                if (_state[target] == 1) Pass(_reason[target]);
+                else if (_state[target] == 2) Fail(target);
+                break;
+        }
+    }
+
+    LevelManager.CompleteReasons _lastReason;
+    int _lastStopped = -1;
+
+    LevelManager.CompleteReasons LastStopReason()
+    {
+        for (int i = 0; i < _state.Count; i++) if (_state[i] == 1) { _lastStopped = i; _lastReason = _reason[i]; }
+        return _lastReason;
+    }
+
+    int FirstEscaped()
+    {
+        for (int i = 0; i < _state.Count; i++) if (_state[i] == 2) return i;
+        return 0;
+    }
+
+    /// <summary>Coins for every suspect stopped, the ladder moves on, the pass screen.</summary>
+    void Pass(LevelManager.CompleteReasons reason)
+    {
+        _finished = true;
+        var m = CurrentMission;
+        var level = LevelManager.Instance;
+        int coins = 0;
+        for (int i = 0; i < _state.Count && i < m.Suspects.Count; i++) if (_state[i] == 1) coins += m.Suspects[i].Coins;
+        string how = reason == LevelManager.CompleteReasons.SuspectCrashedWater ? "crashed into the sea" : "was destroyed";
+        int who = m.LevelType == LevelManager.LevelTypes.CertainSuspect ? m.TargetSuspect : Math.Max(0, _lastStopped);
+        if (level?.CompleteTitle != null) level.CompleteTitle.Text = "Mission complete";
+        if (level?.CompleteLabel != null)
+            level.CompleteLabel.Text = (m.LevelType == LevelManager.LevelTypes.AllSuspects ? "Every suspect was stopped." : "Suspect #" + (who + 1) + " " + how + ".")
+                                       + "\nReward: " + coins + " coins.";
+        GameManager.Instance?.ChangeCoinsQuantity(coins);
+        if (SelectedMission + 1 > MissionsCompleted) MissionsCompleted = Math.Min(SelectedMission + 1, Missions.Count);
+        SaveDataManager.Instance?.SaveData();
+        WeaponsOff();
+        level?.LevelComplete(reason);
+    }
+
+    void Fail(int who)
+    {
+        _finished = true;
+        var level = LevelManager.Instance;
+        if (level?.FailTitle != null) level.FailTitle.Text = "Suspect escaped";
+        if (level?.FailLabel != null)
+        {
+            level.FailLabel.GameObject.SetActive(true);
+            level.FailLabel.Text = "[b]Suspect #" + (who + 1) + "[/b] got away.\nStay within " + (int)EscapeDistance + " m to keep them in sight.";
+        }
+        WeaponsOff();
+        level?.LevelFail(LevelManager.FailureReasons.SuspectEscaped);
+    }
+
+    void WeaponsOff()
+    {
+        var weapons = WeaponManager.Instance;
+        if (weapons != null) weapons.WeaponsDealDamage = false;
+        Cctv?.Hide();
+    }
+
+    /// <summary>The pass screen's NEXT: the following mission of the ladder (if it is open).</summary>
+    public void AdvanceMission()
+    {
+        if (SelectedMission + 1 < Missions.Count && IsMissionUnlocked(SelectedMission + 1)) SelectedMission++;
+    }
+
+    // ---------------- read-outs ----------------
+
+    /// <summary>0 loose, 1 stopped, 2 escaped.</summary>
+    public int StateOf(int i) => i >= 0 && i < _state.Count ? _state[i] : 0;
+    public bool IsEscaped(int i) => StateOf(i) == 2;
+}

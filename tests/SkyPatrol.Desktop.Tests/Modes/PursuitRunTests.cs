@@ -1,0 +1,260 @@
+using System.Numerics;
+using System.Text.Json;
+using SkyPatrol.Content.Maps;
+using SkyPatrol.Desktop.Automation;
+using SkyPatrol.Desktop.Hosting;
+using SkyPatrol.Content.Scene;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Game.Suspects;
+using SkyPatrol.Game.UI;
+
+namespace SkyPatrol.Desktop.Tests.Modes;
+
+/// <summary>
+/// Test helper, not part of the game: plays a pursuit from outside. It can keep the player's car right behind a
+/// suspect and fire the gun (aiming by placing the car), hold the car high above the city so the suspects get
+/// away, drop a suspect into the sea, or ride along high above a suspect and log where it goes.
+/// </summary>
+public sealed class PursuitDriver : Component
+{
+    public enum Plan { Shoot, Escape, Sink, Watch }
+    public Plan What;
+    public bool QuitOnEnd = true;
+    /// <summary>Watch plan: seconds of chase to log before quitting, and which suspect to ride along with.</summary>
+    public float WatchSeconds = 300f;
+    public int WatchIndex;
+    public float FlyingSeconds, HighestFlight;
+    public readonly List<string> Messages = new();
+    public float MaxPlaneSpeed, MaxTimeAtFlightSpeed;
+    public int WingFrames, JetFrames, CanTakeOffFrames, AllowedFrames;
+    public readonly List<string> Destinations = new();
+    Vector3 _lastDest;
+
+    public string EndScreen, EndTitle, EndText;
+    public int CoinsAtStart = -1, CoinsAtEnd = -1;
+    public int Shots;
+    public readonly List<Vector3> Track = new();
+    public int Recoveries, DestinationFallbacks;
+    public string Error;
+
+    int _frames, _endFrames;
+    bool _ended, _sunk;
+    float _inChase;
+
+    static int Coins => SaveDataManager.Instance?.PlayerProgress?.TotalCoins ?? -1;
+
+    protected override void Update()
+    {
+        try { Act(); } catch (Exception e) { Error ??= e.ToString(); }
+    }
+
+    void Act()
+    {
+        var screens = ScreenManager.Instance;
+        var level = LevelManager.Instance;
+        var pm = PursuitManager.Instance;
+        if (screens == null || level == null || pm == null) return;
+        var front = screens.FrontScreen;
+        if (!_ended && (front == ScreenManager.ScreenType.Pass || front == ScreenManager.ScreenType.Fail))
+        {
+            _ended = true;
+            EndScreen = front.ToString();
+            EndTitle = front == ScreenManager.ScreenType.Pass ? level.CompleteTitle?.Text : level.FailTitle?.Text;
+            EndText = front == ScreenManager.ScreenType.Pass ? level.CompleteLabel?.Text : level.FailLabel?.Text;
+            CoinsAtEnd = Coins;
+        }
+        if (_ended && QuitOnEnd && ++_endFrames == 5) World.Service<ApplicationState>().Quit();
+        if (!screens.isInGame || !pm.IsStarted || pm.ActiveSuspects.Count == 0) return;
+        if (CoinsAtStart < 0) CoinsAtStart = Coins;
+        _frames++;
+        var car = level.PlayerFlightHandler.SelfRigidbody;
+        var suspect = pm.ActiveSuspects[Math.Min(What == Plan.Watch ? WatchIndex : 0, pm.ActiveSuspects.Count - 1)];
+        var notice = IngameMessageManager.Instance?.CurrentMessage;
+        if (notice != null && (Messages.Count == 0 || Messages[^1] != notice)) Messages.Add(notice);
+        var st = suspect.SelfTransform;
+        switch (What)
+        {
+            case Plan.Shoot:
+                if (_frames < 30) break;
+                // Right behind the suspect, facing along it, level: the gun hits what is straight ahead.
+                Vector3 f = st.Forward; f.Y = 0f; f = Vector3.Normalize(f);
+                car.Position = st.Position - f * 14f + new Vector3(0f, 0.1f, 0f);
+                car.Rotation = Rot.LookRotation(f);
+                car.Velocity = suspect.SelfObject.GetComponent<Rigidbody>().Velocity;
+                car.AngularVelocity = Vector3.Zero;
+                car.Transform.SetPositionAndRotation(car.Position, car.Rotation);
+                Physics.SyncTransforms();
+                WeaponManager.Instance.FireBullet();
+                Shots++;
+                break;
+            case Plan.Escape:
+                // Parked far above the city: nobody chases.
+                car.Position = new Vector3(st.Position.X, 900f, st.Position.Z);
+                car.Velocity = Vector3.Zero;
+                break;
+            case Plan.Sink:
+                if (_frames == 60 && !_sunk)
+                {
+                    _sunk = true;
+                    var water = MapCatalog.Get(0).WaterVolumes[1];
+                    var body = suspect.SelfObject.GetComponent<Rigidbody>();
+                    body.Position = new Vector3(water.Center.X, -0.5f, water.Center.Z);
+                    body.Velocity = new Vector3(0f, -2f, 0f);
+                }
+                // The player waits close by, above the harbour, out of the suspect's way.
+                if (_sunk) { car.Position = st.Position + new Vector3(0f, 120f, -30f); car.Velocity = Vector3.Zero; }
+                break;
+            case Plan.Watch:
+                // High above and a little behind the suspect, looking down the road: never far enough to let it escape.
+                car.Position = st.Position + new Vector3(0f, 60f, 0f) - st.Forward * 30f;
+                car.Velocity = Vector3.Zero;
+                _inChase += Time.DeltaTime;
+                var aiw = suspect.SelfAIController;
+                MaxPlaneSpeed = MathF.Max(MaxPlaneSpeed, suspect.SelfFlightHandler.PlaneSpeed);
+                MaxTimeAtFlightSpeed = MathF.Max(MaxTimeAtFlightSpeed, aiw.TimeAtFlightSpeed);
+                if (suspect.SelfFlightHandler.WingHandler.IsWingsDeployed) WingFrames++;
+                if (suspect.SelfFlightHandler.WingHandler.IsJetEngineEnabled) JetFrames++;
+                if (aiw.CanTakeOff) CanTakeOffFrames++;
+                if (aiw.TakeOffAllowed) AllowedFrames++;
+                if (aiw.StoredWantedDestination != _lastDest) { _lastDest = aiw.StoredWantedDestination; Destinations.Add(_lastDest.ToString("F0", null) + "@" + _inChase.ToString("F0")); }
+                if (suspect.SelfAIController.IsFlying)
+                {
+                    FlyingSeconds += Time.DeltaTime;
+                    HighestFlight = MathF.Max(HighestFlight, st.Position.Y);
+                }
+                if (_frames % 60 == 0) Track.Add(st.Position);
+                if (_inChase >= WatchSeconds)
+                {
+                    Recoveries = suspect.SelfAIController.Recoveries;
+                    DestinationFallbacks = suspect.SelfAIController.DestinationFallbacks;
+                    World.Service<ApplicationState>().Quit();
+                }
+                break;
+        }
+    }
+}
+
+/// <summary>The pursuit played through the real menus and game loop, headless: won, lost by escape, sunk, and a long chase.</summary>
+[Collection("process-wide paths")]
+public class PursuitRunTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "skypatrol-pursuit-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        AppPaths.Reset();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    (JsonElement State, PursuitDriver Driver) Play(PursuitDriver.Plan plan, float seconds, string menu = "click PlayPursuit\nclick PlayBigCity\n", Action<PursuitDriver> setup = null)
+    {
+        Directory.CreateDirectory(_dir);
+        string script = Path.Combine(_dir, "play.txt");
+        File.WriteAllText(script, "frames 2\nclick GDPRAccept\n" + menu + "click SelectVehicle 0\nclick SelectJoystickControls\nwait " +
+                                  seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\nstate " + Path.Combine(_dir, "state.json") + "\n");
+        string state = Path.Combine(_dir, "state.json");
+        PursuitDriver driver = null;
+        var o = new CommandLineOptions { Headless = true, DataDir = Path.Combine(_dir, "data"), Script = script, State = state };
+        var host = new GameHost(o, w =>
+        {
+            GameScene.Build(w, new GameSceneOptions { Content = new CityWorld() });
+            driver = new GameObject(w, "Pursuit Driver").AddComponent<PursuitDriver>();
+            driver.What = plan;
+            setup?.Invoke(driver);
+        }) { OpenLogFile = false };
+        Assert.Equal(0, host.Run());
+        return (JsonDocument.Parse(File.ReadAllText(state)).RootElement, driver);
+    }
+
+    [Fact]
+    public void Shooting_the_getaway_car_to_a_wreck_passes_mission_one_and_pays_500_coins()
+    {
+        var (s, d) = Play(PursuitDriver.Plan.Shoot, 40f);
+        Assert.Null(d.Error);
+        Assert.Equal("Pass", d.EndScreen);
+        Assert.Equal("Mission complete", d.EndTitle);
+        Assert.Equal("Suspect #1 was destroyed.\nReward: 500 coins.", d.EndText);
+        Assert.Equal(d.CoinsAtStart + 500, d.CoinsAtEnd);
+        // 0.025 a bullet: forty hits at the 0.1 s cooldown, a few more for the ones that miss.
+        Assert.InRange(d.Shots, 40 * 6, 140 * 6);
+        var p = s.GetProperty("pursuit");
+        Assert.Equal(0, p.GetProperty("mission").GetInt32());
+        Assert.Equal("AnySuspect", p.GetProperty("levelType").GetString());
+        var suspect = p.GetProperty("suspects")[0];
+        Assert.True(suspect.GetProperty("isDestroyed").GetBoolean());
+        Assert.False(suspect.GetProperty("isEscaped").GetBoolean());
+        Assert.Equal(0.0, suspect.GetProperty("health").GetDouble());
+        Assert.InRange(p.GetProperty("bullets").GetInt32(), 0, 249);
+        Assert.Equal(3, p.GetProperty("missiles").GetInt32());
+        Assert.Equal(s.GetProperty("coins").GetInt32(), d.CoinsAtEnd);
+    }
+
+    [Fact]
+    public void A_suspect_left_beyond_800_m_for_ten_seconds_escapes_and_the_mission_fails()
+    {
+        var (s, d) = Play(PursuitDriver.Plan.Escape, 20f);
+        Assert.Null(d.Error);
+        Assert.Equal("Fail", d.EndScreen);
+        Assert.Equal("Suspect escaped", d.EndTitle);
+        Assert.Equal("[b]Suspect #1[/b] got away.\nStay within 800 m to keep them in sight.", d.EndText);
+        Assert.Equal(d.CoinsAtStart, d.CoinsAtEnd);
+        var suspect = s.GetProperty("pursuit").GetProperty("suspects")[0];
+        Assert.True(suspect.GetProperty("isEscaped").GetBoolean());
+        Assert.False(suspect.GetProperty("isDestroyed").GetBoolean());
+    }
+
+    [Fact]
+    public void A_suspect_that_sinks_in_the_sea_counts_as_crashed_in_the_water()
+    {
+        var (s, d) = Play(PursuitDriver.Plan.Sink, 15f);
+        Assert.Null(d.Error);
+        Assert.Equal("Pass", d.EndScreen);
+        Assert.Equal("Suspect #1 crashed into the sea.\nReward: 500 coins.", d.EndText);
+        Assert.Equal(d.CoinsAtStart + 500, d.CoinsAtEnd);
+        Assert.True(s.GetProperty("pursuit").GetProperty("suspects")[0].GetProperty("isDestroyed").GetBoolean());
+    }
+
+    [Fact]
+    public void The_flying_van_of_mission_two_takes_off_after_its_delay_and_flies_over_the_city()
+    {
+        // Mission 1 passed before: mission 2 is open.
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        using (var prefs = SqlitePreferenceStore.InDataDir(Path.Combine(_dir, "data")))
+        {
+            prefs.SetInt(PursuitManager.ProgressKey, 1);
+            prefs.Save();
+        }
+        var (s, d) = Play(PursuitDriver.Plan.Watch, 130f, "click PlayPursuit\nclick GoBrief 1\nclick PlayBigCity\n",
+            drv => { drv.WatchIndex = 1; drv.WatchSeconds = 120f; drv.QuitOnEnd = false; });
+        Assert.Null(d.Error);
+        Assert.Equal("AllSuspects", s.GetProperty("pursuit").GetProperty("levelType").GetString());
+        Assert.True(d.FlyingSeconds > 5f, "flew for " + d.FlyingSeconds + " s; notices: " + string.Join(" | ", d.Messages)
+            + $"; max speed {d.MaxPlaneSpeed}, max time at speed {d.MaxTimeAtFlightSpeed}, wings {d.WingFrames}, jets {d.JetFrames}, can take off {d.CanTakeOffFrames}, allowed {d.AllowedFrames} dests " + string.Join(" ", d.Destinations) + $"");
+        Assert.Contains("[b]Suspect #2[/b] is now flying!", d.Messages);
+        Assert.True(d.HighestFlight > 20f, "highest " + d.HighestFlight);
+    }
+
+    [Fact]
+    public void A_suspect_alone_on_the_big_city_keeps_moving_for_five_minutes()
+    {
+        var (_, d) = Play(PursuitDriver.Plan.Watch, 330f, setup: drv => drv.QuitOnEnd = false);
+        Assert.Null(d.Error);
+        Assert.True(d.Track.Count >= 290, "samples: " + d.Track.Count + ", ended on " + d.EndScreen + ": " + d.EndText + " last at " + string.Join(" ", d.Track.Skip(Math.Max(0, d.Track.Count - 8)).Select(v => v.ToString("F0", null))));
+        var layout = MapCatalog.Get(0);
+        int still = 0, longestStill = 0, offMap = 0, longestOff = 0;
+        for (int i = 1; i < d.Track.Count; i++)
+        {
+            var a = d.Track[i - 1];
+            var b = d.Track[i];
+            still = Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z)) < 1f ? still + 1 : 0;
+            longestStill = Math.Max(longestStill, still);
+            bool inside = b.X >= layout.BoundsMin.X && b.X <= layout.BoundsMax.X && b.Z >= layout.BoundsMin.Y && b.Z <= layout.BoundsMax.Y && b.Y > -5f;
+            offMap = inside ? 0 : offMap + 1;
+            longestOff = Math.Max(longestOff, offMap);
+        }
+        Console.WriteLine("5-minute chase: longest still " + longestStill + " s, longest off the map " + longestOff + " s, recoveries " + d.Recoveries + ", fallbacks " + d.DestinationFallbacks);
+        Assert.InRange(longestStill, 0, 10);
+        Assert.InRange(longestOff, 0, 10);
+    }
+}

@@ -1,0 +1,363 @@
+using System.Numerics;
+using SkyPatrol.Game.Navigation;
+using SkyPatrol.Game.Suspects;
+using SkyPatrol.Game.Tests.Core;
+using SkyPatrol.Game.Vehicle;
+
+namespace SkyPatrol.Game.Tests.Suspects;
+
+/// <summary>Records what the driver hands the vehicle kit.</summary>
+public sealed class KitProbe : Component, IVehicleController
+{
+    public float ThrottleInput { get; set; }
+    public float BrakeInput { get; set; }
+    public float HandbrakeInput { get; set; }
+    public float SteerInput { get; set; }
+    public float Speed { get; set; }
+    public int GroundedWheelCount { get; set; } = 4;
+    public bool ControllerEnabled { get; set; } = true;
+}
+
+/// <summary>A level running on the game spine, with a flat road mesh and a suspect car on it.</summary>
+public sealed class SuspectRig : IDisposable
+{
+    public readonly SpineRig Spine;
+    public World World => Spine.World;
+    public TestWorld Tw => Spine.Tw;
+    public readonly AIController Ai;
+    public readonly KitProbe Kit;
+    public readonly GameObject Car;
+
+    public SuspectRig(bool enterLevel = true, float meshMin = -1000f, float meshMax = 1000f)
+    {
+        Spine = new SpineRig();
+        var w = World;
+        var b = new NavMeshBuilder();
+        b.AddRectangle(meshMin, meshMin, meshMax, meshMax);
+        w.Service<NavMesh>().SetData(b.Build());
+        var ground = new GameObject(w, "Road") { Tag = "Road", Layer = w.Layers.NameToLayer("Road") };
+        ground.AddComponent<BoxCollider>().Size = new Vector3(4000f, 2f, 4000f);
+        ground.Transform.Position = new Vector3(0f, -1f, 0f);
+
+        Car = new GameObject(w, "Suspect") { Tag = "AI", Layer = w.Layers.NameToLayer("AI") };
+        Car.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        var body = Car.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        Car.AddComponent<BoxCollider>().Size = new Vector3(1.9f, 1.2f, 4.4f);
+        Kit = Car.AddComponent<KitProbe>();
+        var agent = Car.AddComponent<NavMeshAgent>();
+        agent.Speed = 25f;
+        agent.AreaMask = 1;
+        Ai = Car.AddComponent<AIController>();
+        Ai.NavAgent = agent;
+        Ai.AvoidLayers = LayerMask.GetMask("Default", "Road", "Building");
+        Ai.AvoidForwardDistance = 16f;
+        Ai.AvoidRightDistance = Ai.AvoidLeftDistance = 3f;
+        Ai.AvoidForwardLeftDistance = Ai.AvoidForwardRightDistance = 9f;
+        Ai.AvoidBackwardDistance = 6f;
+        Ai.FindParts();
+        if (enterLevel) Spine.EnterFreeFlight();
+        // The player's car out of the way of the probes.
+        Spine.Car.Transform.Position = new Vector3(500f, 0.5f, 500f);
+    }
+
+    /// <summary>Parks the player's car (facing +z) where the chase camera will follow it.</summary>
+    public void PlacePlayer(Vector3 at)
+    {
+        var body = Spine.Car.GetComponent<Rigidbody>();
+        if (body != null) { body.IsKinematic = true; body.Position = at; body.Rotation = Quaternion.Identity; }
+        Spine.Car.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+    }
+
+    public GameObject Wall(Vector3 at, Vector3 size)
+    {
+        var go = new GameObject(World, "Wall") { Layer = World.Layers.NameToLayer("Building") };
+        go.AddComponent<BoxCollider>().Size = size;
+        go.Transform.Position = at;
+        Physics.SyncTransforms();
+        return go;
+    }
+
+    public void Dispose() => Spine.Dispose();
+}
+
+public class SuspectDriverTests
+{
+    static RaycastHit Hit(float distance, Collider c = null) => new() { Distance = distance, Collider = c };
+
+    [Theory]
+    [InlineData(true, 10f, 16f, true)]
+    [InlineData(true, 16f, 16f, true)]      // the range is inclusive
+    [InlineData(true, 16.5f, 16f, false)]
+    [InlineData(false, 5f, 16f, false)]     // a miss never avoids
+    [InlineData(true, 0f, 16f, true)]       // a cleared record reads 0: within any range
+    public void Plain_rule_avoids_what_was_hit_within_range(bool hit, float distance, float range, bool avoid)
+    {
+        using var rig = new SuspectRig(enterLevel: false);
+        Assert.Equal(avoid, rig.Ai.ShouldAvoid(hit, Hit(distance), range));
+    }
+
+    [Fact]
+    public void Road_timer_rule_tolerates_a_road_surface_for_three_seconds_and_resets_on_a_miss()
+    {
+        using var rig = new SuspectRig(enterLevel: false);
+        var road = rig.World.FindObjectOfType<BoxCollider>();
+        Assert.Equal("Road", road.GameObject.Tag);
+        var wall = rig.Wall(new Vector3(0f, 0f, 40f), Vector3.One).GetComponent<BoxCollider>();
+        float timer = 0f;
+        // A building in range is avoided at once and leaves the timer alone.
+        Assert.True(rig.Ai.ShouldAvoid(true, Hit(8f, wall), 16f, ref timer));
+        Assert.Equal(0f, timer);
+        // The road: tolerated while the timer grows by 8 frame times a cast, avoided once it reaches 3.
+        int casts = 0;
+        while (!rig.Ai.ShouldAvoid(true, Hit(8f, road), 16f, ref timer)) casts++;
+        Assert.InRange(timer, 3f, 3f + 8f / 60f);
+        Assert.InRange(casts, 22, 23);           // 3 s of 8-frame cycles at 60 frames a second
+        // Out of range or a miss: the timer starts again.
+        Assert.False(rig.Ai.ShouldAvoid(true, Hit(30f, road), 16f, ref timer));
+        Assert.Equal(0f, timer);
+        // In flight the horizontal range is fifty times longer.
+        rig.Ai.IsFlying = true;
+        Assert.True(rig.Ai.ShouldAvoid(true, Hit(700f, wall), 16f, ref timer));
+        Assert.False(rig.Ai.ShouldAvoid(true, Hit(801f, wall), 16f, ref timer));
+    }
+
+    [Fact]
+    public void One_probe_a_frame_each_slot_every_eighth_frame_and_the_result_is_kept_in_between()
+    {
+        using var rig = new SuspectRig();
+        rig.Wall(new Vector3(0f, 1.5f, 12f), new Vector3(10f, 3f, 1f));
+        int before = rig.Ai.ProbesCast;
+        var forwardSeen = new List<int>();
+        for (int i = 0; i < 24; i++)
+        {
+            bool was = rig.Ai.HitForward;
+            rig.Tw.Frame();
+            if (rig.Ai.HitForward && !was) forwardSeen.Add(Time.FrameCount);
+        }
+        Assert.Equal(24, rig.Ai.ProbesCast - before);
+        Assert.True(rig.Ai.HitForward);
+        Assert.True(rig.Ai.AvoidForward);
+        Assert.InRange(rig.Ai.ForwardRay.Distance, 10f, 12f);
+        Assert.Single(forwardSeen);
+        Assert.Equal(0, (forwardSeen[0] - 1) & 7);   // the frame that cast it had the counter at slot 0
+        // The down probe stands on the road.
+        Assert.True(rig.Ai.HitDown);
+        Assert.True(rig.Ai.IsCarOnRoad);
+    }
+
+    [Theory]
+    [InlineData(true, 2f, true, false)]     // wings out but close to the ground: driving
+    [InlineData(true, 6f, true, true)]      // wings out, 6 below: flying
+    [InlineData(true, 6f, false, false)]    // high but no wings: falling, not flying
+    [InlineData(false, 0f, true, true)]     // nothing below at all, wings out: flying
+    [InlineData(false, 0f, false, false)]
+    public void Flying_state_needs_the_wings_and_five_clear_below(bool hitDown, float down, bool wings, bool flying)
+    {
+        using var rig = new SuspectRig();
+        var fh = rig.Car.AddComponent<FlightHandler>();
+        fh.WingHandler = rig.Car.AddComponent<WingStateHandler>();
+        fh.WingHandler.IsWingsDeployed = wings;
+        rig.Ai.SelfFlightHandler = fh;
+        rig.Ai.HitDown = hitDown;
+        rig.Ai.DownRay = Hit(down, rig.World.FindObjectOfType<BoxCollider>());
+        rig.Ai.UpdateFlyingState();
+        Assert.Equal(flying, rig.Ai.IsFlying);
+        if (flying) Assert.Contains("[b]Suspect #1[/b] is now flying!", rig.Spine.Notices.MessageQueue.Select(m => m.Message).Append(rig.Spine.Notices.CurrentMessage));
+        // And back: the down probe reports ground within 5.
+        rig.Ai.HitDown = true;
+        rig.Ai.DownRay = Hit(1f, rig.World.FindObjectOfType<BoxCollider>());
+        rig.Ai.UpdateFlyingState();
+        Assert.False(rig.Ai.IsFlying);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.3f, 1f)]
+    [InlineData(-1f, 0.5f, 1f)]
+    [InlineData(1f, 0.29f, 0f)]
+    [InlineData(0.99f, 1f, 0f)]
+    public void Handbrake_only_at_full_lock_with_throttle(float steer, float throttle, float handbrake)
+    {
+        using var rig = new SuspectRig(enterLevel: false);
+        rig.Ai.WantedHorizontal = steer;
+        rig.Ai.WantedThrottle = throttle;
+        rig.Ai.WantedBrake = 2.05f;
+        rig.Ai.ApplyInputs();
+        Assert.Equal(handbrake, rig.Kit.HandbrakeInput);
+        Assert.Equal(steer, rig.Kit.SteerInput);
+        Assert.Equal(2.05f, rig.Kit.BrakeInput);   // passed on as it is; the kit clamps
+    }
+
+    /// <summary>Puts the driver on a complete path far away, so the ground driver runs its rules.</summary>
+    static void OnPath(SuspectRig rig, Vector3 destination)
+    {
+        rig.Ai.NavAgent.NextPosition = rig.Ai.ProbeOrigin();
+        rig.Ai.StoredWantedDestination = destination;
+        Assert.True(rig.Ai.NavAgent.SetDestination(destination));
+        rig.Ai.IsCarOnRoad = true;
+        rig.Ai.IsCarMoving = true;
+    }
+
+    [Theory]
+    // reversing, backward hit, distance, destination far? -> throttle, still reversing
+    [InlineData(false, 0f, 300f, -0.5f, true)]
+    [InlineData(true, 100f, 300f, -0.5f, true)]
+    [InlineData(true, 40f, 300f, -0.4f, true)]     // clamped to at least -0.4
+    [InlineData(true, 400f, 300f, -1f, true)]      // and at most -1
+    public void Reversing_backs_off_with_the_wheels_straight(bool hitBack, float back, float far, float throttle, bool stillReversing)
+    {
+        using var rig = new SuspectRig();
+        OnPath(rig, new Vector3(0f, 0f, far));
+        rig.Ai.IsReversing = true;
+        rig.Ai.ReverseCountdown = 1f;
+        rig.Ai.HitBackward = hitBack;
+        rig.Ai.BackwardRay = Hit(back);
+        rig.Ai.WantedHorizontal = 0.7f;
+        Assert.True(rig.Ai.GroundDriver());
+        Assert.Equal(throttle, rig.Ai.WantedThrottle, 3);
+        Assert.Equal(0f, rig.Ai.WantedHorizontal);
+        Assert.Equal(stillReversing, rig.Ai.IsReversing);
+    }
+
+    [Fact]
+    public void Reversing_ends_on_an_obstacle_behind_or_when_the_countdown_runs_out_and_brakes_near_the_destination()
+    {
+        using var rig = new SuspectRig();
+        OnPath(rig, new Vector3(0f, 0f, 300f));
+        rig.Ai.IsReversing = true;
+        rig.Ai.AvoidBackward = true;
+        rig.Ai.GroundDriver();
+        Assert.False(rig.Ai.IsReversing);
+        Assert.Equal(0f, rig.Ai.WantedThrottle);
+
+        rig.Ai.AvoidBackward = false;
+        rig.Ai.IsReversing = true;
+        rig.Ai.ReverseCountdown = 0.01f;
+        rig.Ai.GroundDriver();
+        Assert.False(rig.Ai.IsReversing);
+
+        // Within 75 of the destination the brake is 0.35, reversing or not.
+        OnPath(rig, new Vector3(0f, 0f, 60f));
+        rig.Ai.IsReversing = true;
+        rig.Ai.ReverseCountdown = 1f;
+        rig.Ai.GroundDriver();
+        Assert.Equal(0.35f, rig.Ai.WantedBrake);
+    }
+
+    [Theory]
+    // forward distance, right avoid, left avoid -> reversing?, steering, throttle
+    [InlineData(10f, false, false, true, 0f, -1f)]      // hit within 20 ahead: boxed in, back out
+    [InlineData(24f, true, false, false, -1f, 0f)]      // s = clamp(24/16*2) = 1: steer left away from the right
+    [InlineData(24f, false, true, false, 1f, 0f)]
+    [InlineData(24f, true, true, true, 0f, -1f)]        // both sides: boxed in
+    public void Side_step_rule_on_the_road(float F, bool right, bool left, bool reversing, float steer, float throttle)
+    {
+        using var rig = new SuspectRig();
+        OnPath(rig, new Vector3(0f, 0f, 300f));
+        rig.Ai.HitForward = true;
+        rig.Ai.AvoidForward = true;
+        rig.Ai.ForwardRay = Hit(F);
+        rig.Ai.AvoidRight = right;
+        rig.Ai.AvoidLeft = left;
+        rig.Ai.WantedHorizontal = rig.Ai.WantedThrottle = rig.Ai.WantedBrake = 0f;
+        rig.Ai.GroundDriver();
+        Assert.Equal(reversing, rig.Ai.IsReversing);
+        Assert.Equal(steer, rig.Ai.WantedHorizontal, 3);
+        Assert.Equal(throttle, rig.Ai.WantedThrottle, 3);
+        if (!reversing) Assert.Equal(F / 16f * 0.5f, rig.Ai.WantedBrake, 3);
+    }
+
+    [Fact]
+    public void Without_a_complete_path_the_ground_driver_keeps_last_frames_inputs()
+    {
+        using var rig = new SuspectRig();
+        rig.Ai.StoredWantedDestination = new Vector3(0f, 0f, 300f);
+        rig.Ai.NavAgent.ResetPath();
+        Assert.False(rig.Ai.GroundDriver());
+    }
+
+    [Fact]
+    public void Off_road_recovery_jumps_only_when_neither_the_car_nor_the_edge_is_in_view()
+    {
+        // The car stands 5 off the road mesh: the agent keeps to the mesh's edge next to it.
+        using var rig = new SuspectRig(meshMin: 5f, meshMax: 400f);
+        // The camera held by hand: first behind the suspect, looking at it.
+        var cm = CameraManager.Instance;
+        cm.Enabled = false;
+        var cam = cm.MainCamera;
+        cam.Transform.SetPositionAndRotation(new Vector3(0f, 5f, -30f), Quaternion.Identity);
+        rig.Ai.TotalTimeOffRoad = 10f;
+        for (int i = 0; i < 16; i++) rig.Tw.Frame();
+        Assert.Equal(0, rig.Ai.Recoveries);
+        Assert.True(rig.Ai.TotalTimeOffRoad > 10f);
+        cam.Transform.SetPositionAndRotation(new Vector3(0f, 5f, 60f), Quaternion.Identity);   // then well past it, looking away
+        Assert.True(rig.Tw.RunUntil(() => rig.Ai.Recoveries == 1, 4f));
+        Assert.Equal(0f, rig.Ai.TotalTimeOffRoad, 1);
+        // Put 2 above the nearest mesh edge, level.
+        var p = rig.Car.Transform.Position;
+        Assert.InRange(p.X, 4f, 6f);
+        Assert.InRange(p.Y, 1.9f, 2.6f);
+        Assert.Equal(0f, Mathf.GetFixedDegrees(rig.Car.Transform.EulerAngles.X), 2);
+    }
+
+    [Fact]
+    public void Ground_destination_draw_is_bounded_when_the_mesh_lies_outside_the_city_square()
+    {
+        using var rig = new SuspectRig(enterLevel: false, meshMin: 4000f, meshMax: 4100f);
+        var log = rig.Spine.Log;
+        var d = rig.Ai.CalculateNewWantedDestination(true);
+        Assert.Equal(1, rig.Ai.DestinationFallbacks);
+        Assert.NotEqual(Vector3.Zero, d);
+        rig.Ai.CalculateNewWantedDestination(true);
+        Assert.Single(log, l => l.Contains("found no road to head for"));
+    }
+
+    [Fact]
+    public void Destinations_lie_on_the_mesh_on_the_ground_and_50_to_100_up_in_the_air()
+    {
+        using var rig = new SuspectRig(enterLevel: false);
+        for (int i = 0; i < 20; i++)
+        {
+            var g = rig.Ai.CalculateNewWantedDestination(true);
+            Assert.InRange(g.X, -1000f, 1000f);
+            Assert.Equal(0f, g.Y, 3);
+            var a = rig.Ai.CalculateNewWantedDestination(false);
+            Assert.InRange(a.Y, 50f, 100f);
+            Assert.InRange(a.Z, -1000f, 1000f);
+        }
+        Assert.Equal(0, rig.Ai.DestinationFallbacks);
+    }
+
+    [Fact]
+    public void Take_off_delay_is_zero_before_the_first_reset_and_can_take_off_stays_set()
+    {
+        using var rig = new SuspectRig();
+        rig.Tw.Frame();
+        Assert.True(rig.Ai.CanTakeOff);
+        rig.Ai.IsFlying = rig.Ai.IsReversing = rig.Ai.IsDestroyed = rig.Ai.SmokeActive = rig.Ai.FireActive = true;
+        rig.Ai.StoredWantedDestination = new Vector3(5f, 0f, 5f);
+        rig.Ai.ResetVehicle();
+        Assert.True(rig.Ai.CanTakeOff);
+        Assert.InRange(rig.Ai.RandomTimeWaitingForTakeOff, 20f, 60f);
+        Assert.False(rig.Ai.IsFlying || rig.Ai.IsReversing || rig.Ai.IsDestroyed || rig.Ai.SmokeActive || rig.Ai.FireActive);
+        Assert.Equal(Vector3.Zero, rig.Ai.StoredWantedDestination);
+    }
+
+    [Fact]
+    public void A_destroyed_suspect_coasts_with_every_demand_at_zero_and_the_brain_off_does_nothing()
+    {
+        using var rig = new SuspectRig();
+        rig.Ai.IsDestroyed = true;
+        rig.Kit.ThrottleInput = 1f;
+        rig.Tw.Frame();
+        Assert.Equal(0f, rig.Kit.ThrottleInput);
+        Assert.Equal(0f, rig.Kit.SteerInput);
+        Assert.Equal(0f, rig.Kit.BrakeInput);
+        rig.Ai.SetAIBrain(false);
+        rig.Kit.ThrottleInput = 0.7f;
+        int probes = rig.Ai.ProbesCast;
+        rig.Tw.Frame();
+        Assert.Equal(0.7f, rig.Kit.ThrottleInput);
+        Assert.Equal(probes, rig.Ai.ProbesCast);
+    }
+}
