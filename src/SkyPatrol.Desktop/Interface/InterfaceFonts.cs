@@ -5,8 +5,8 @@ using Debug = SkyPatrol.Engine.Core.Debug;
 namespace SkyPatrol.Desktop.Interface;
 
 /// <summary>
-/// The interface's two faces (regular and bold), found through fontconfig and loaded once, with raylib's
-/// built-in font as the fallback. Also measures text for label layout with the same metrics it draws with.
+/// The interface's two faces (regular and bold), from the release's fonts folder or else found through fontconfig,
+/// loaded once, with raylib's built-in font as the fallback. Also measures text for label layout with the same metrics it draws with.
 /// </summary>
 public sealed unsafe class InterfaceFonts : ITextMeasurer, IDisposable
 {
@@ -25,8 +25,8 @@ public sealed unsafe class InterfaceFonts : ITextMeasurer, IDisposable
     public InterfaceFonts()
     {
         var codepoints = Codepoints();
-        RegularPath = FindFont("DejaVu Sans:style=Book", "Sans");
-        BoldPath = FindFont("DejaVu Sans:bold", "Sans:bold");
+        RegularPath = BundledFont(AppContext.BaseDirectory, RegularFile) ?? FindFont("DejaVu Sans:style=Book", "Sans");
+        BoldPath = BundledFont(AppContext.BaseDirectory, BoldFile) ?? FindFont("DejaVu Sans:bold", "Sans:bold");
         Regular = Load(RegularPath, codepoints, out _ownRegular);
         Bold = BoldPath != null ? Load(BoldPath, codepoints, out _ownBold) : Regular;
         if (!_ownBold) Bold = Regular;
@@ -59,6 +59,23 @@ public sealed unsafe class InterfaceFonts : ITextMeasurer, IDisposable
             Debug.LogWarning("Could not load the font " + path + "; using the built-in font");
         }
         return Raylib.GetFontDefault();
+    }
+
+    public const string RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf";
+
+    /// <summary>
+    /// The release archives carry the faces in a fonts folder beside the executable (inside a macOS bundle, in its
+    /// Resources), so the game looks the same where fontconfig or DejaVu is missing; null when there is none.
+    /// </summary>
+    public static string BundledFont(string baseDir, string file)
+    {
+        if (string.IsNullOrEmpty(baseDir)) return null;
+        foreach (var dir in new[] { Path.Combine(baseDir, "fonts"), Path.Combine(baseDir, "..", "Resources", "fonts") })
+        {
+            string path = Path.GetFullPath(Path.Combine(dir, file));
+            if (File.Exists(path)) return path;
+        }
+        return null;
     }
 
     /// <summary>Asks fontconfig for a font file; null when fontconfig is missing or finds nothing usable.</summary>
