@@ -59,7 +59,9 @@ internal sealed class WorldAutomation : IAutomationTarget
 
     public string SetAxis(string name, float? value)
     {
-        _world.Service<InputSystem>().SetAxisOverride(name, value);
+        var input = _world.Service<InputSystem>();
+        if (!input.HasAxis(name)) return "unknown axis '" + ScriptException.Cut(name, 40) + "'";
+        input.SetAxisOverride(name, value);
         return null;
     }
 
