@@ -27,10 +27,11 @@ public static partial class InterfaceBuilder
         Label(note, "You can change your choice at any time from the preferences.", 20f, 560f, 30f, 14f, 0f,
             color: TextMuted, bold: false, name: "NoteText");
 
-        // The preferences panel: opaque, so it covers the note while open.
-        var prefs = Group(card, "Prefs", 0f, -30f);
-        Sprite(prefs, SpriteNames.Panel, 820f, 170f, new Color(0.14f, 0.17f, 0.24f, 1f), name: "PrefsBody");
-        Sprite(prefs, SpriteNames.PanelOutline, 820f, 170f, new Color(1f, 1f, 1f, 0.12f), name: "PrefsEdge");
+        // The preferences panel: opaque, so it covers the note while open, and low enough to leave the body's
+        // last line clear above it.
+        var prefs = Group(card, "Prefs", 0f, -52f);
+        Sprite(prefs, SpriteNames.Panel, 820f, 150f, new Color(0.14f, 0.17f, 0.24f, 1f), name: "PrefsBody");
+        Sprite(prefs, SpriteNames.PanelOutline, 820f, 150f, new Color(1f, 1f, 1f, 0.12f), name: "PrefsEdge");
         var check = Button(prefs, BT.GDPRChangeCheck, null, null, 84f, 84f, -330f, 0f, ButtonStyle.Green);
         check.Face.Color = Color.FromBytes(4, 132, 0, 255);
         check.Caption.Text = "";
