@@ -16,17 +16,7 @@ public sealed class FreeFlightBench : IBenchmark
 
     public void Run(BenchContext ctx)
     {
-        var world = new World(7);
-        world.MakeCurrent();
-        world.SetService<PreferenceStore>(new InMemoryPreferenceStore());
-        InputSystem.For(world).SetScreenSize(1280, 720);
-        var scene = GameScene.Build(world, new GameSceneOptions { Traffic = false });
-        Frames(world, 2);
-        Click(world, "GDPRAccept");
-        Click(world, "PlayFreeFlight");
-        Click(world, "PlayBigCity");
-        Click(world, "SelectVehicle");
-        Click(world, "SelectJoystickControls", optional: true);
+        var scene = StartGame("PlayFreeFlight", out var world);
         Frames(world, 180);
         var input = InputSystem.For(world);
         input.SetAxisOverride("Acceleration", 0.6f);
@@ -88,14 +78,32 @@ public sealed class FreeFlightBench : IBenchmark
         world.Dispose();
     }
 
-    static void Frames(World world, int n)
+    /// <summary>A fresh game scene without traffic, past the consent screen and into a mode on the big city with car 0.</summary>
+    internal static GameSceneRefs StartGame(string mode, out World world)
+    {
+        world = new World(7);
+        world.MakeCurrent();
+        world.SetService<PreferenceStore>(new InMemoryPreferenceStore());
+        InputSystem.For(world).SetScreenSize(1280, 720);
+        var scene = GameScene.Build(world, new GameSceneOptions { Traffic = false });
+        Frames(world, 2);
+        Click(world, "GDPRAccept");
+        Click(world, mode);
+        Click(world, "PlayBigCity");
+        Click(world, "SelectVehicle");
+        Click(world, "SelectJoystickControls", optional: true);
+        return scene;
+    }
+
+    internal static void Frames(World world, int n)
     {
         for (int i = 0; i < n; i++) world.Frame(Dt);
     }
 
     static readonly List<IActionButton> Buttons = new();
 
-    static void Click(World world, string action, bool optional = false)
+    /// <summary>Clicks a drawn, usable button by its action (parameter 0), then runs a frame.</summary>
+    internal static void Click(World world, string action, bool optional = false)
     {
         Buttons.Clear();
         world.FindObjectsOfType(Buttons);

@@ -9,6 +9,9 @@ public partial class ScreenFlowTests
     static string Setting(JsonElement s, string key) => s.GetProperty("settings").GetProperty(key).ToString();
     static string Hud(JsonElement s) => s.GetProperty("hud").GetString();
 
+    /// <summary>Script lines from the first start into free flight on the big city with car 0.</summary>
+    const string IntoFreeFlight = "frames 2\nclick GDPRAccept\nclick PlayFreeFlight\nclick PlayBigCity\nclick SelectVehicle 0\nclick SelectJoystickControls\nwait 2";
+
     [Fact]
     public void Settings_open_from_the_menu_and_the_pause_screen_apply_at_once_and_are_kept_for_the_next_start()
     {
@@ -119,14 +122,7 @@ state escaped
     [Fact]
     public void The_hud_swaps_touch_controls_for_key_or_button_hints_by_the_device_used_last()
     {
-        var r = Run(@"
-frames 2
-click GDPRAccept
-click PlayFreeFlight
-click PlayBigCity
-click SelectVehicle 0
-click SelectJoystickControls
-wait 2
+        var r = Run(IntoFreeFlight + @"
 state touch
 key W down
 frames 1
@@ -153,14 +149,7 @@ state pointer
     public void Keys_mode_holds_the_hints_and_moves_the_wing_button_clear_of_the_car()
     {
         File.WriteAllText(Path.Combine(Directory.CreateDirectory(DataDir).FullName, DesktopSettings.FileName), "{ \"hudMode\": \"keys\" }");
-        var r = Run(@"
-frames 2
-click GDPRAccept
-click PlayFreeFlight
-click PlayBigCity
-click SelectVehicle 0
-click SelectJoystickControls
-wait 2
+        var r = Run(IntoFreeFlight + @"
 state start
 device gamepad
 frames 1

@@ -35,6 +35,7 @@ public sealed class GameSceneRefs : GameManagers
     public GameObject Root;
     /// <summary>The object that holds the managers.</summary>
     public GameObject Managers;
+    public ServiceInterfaceRefs Services;
     public SoundManager Sound;
     public CameraManager Camera;
     public CrashFeedback Crash;
@@ -73,12 +74,42 @@ public static class GameScene
                 SqlitePreferenceStore.InDataDir(AppPaths.DataDir, readOnly).AttachTo(world);
                 if (world.TryService<GameConfig>() == null) world.SetService(GameConfig.Load(AppPaths.DataDir, readOnly));
                 if (world.TryService<DesktopSettings>() == null) world.SetService(DesktopSettings.Load(AppPaths.DataDir, readOnly));
+                // Analytics (written only with consent) and push messages from the inbox live in the data dir too;
+                // a second copy of the game keeps its records in memory.
+                if (world.TryService<AnalyticsSdk>() == null)
+                {
+                    var analytics = readOnly ? new AnalyticsSdk() : AnalyticsSdk.InDataDir(AppPaths.DataDir);
+                    analytics.MaxFileBytes = world.Service<GameConfig>().AnalyticsLogMaxBytes;
+                    world.SetService(analytics);
+                }
             }
+            InstallServices(world);
             var content = options?.Content ?? new GameWorldContent();
             bool traffic = options?.Traffic ?? true;
             return world.BuildDeferred(() => BuildAll(world, content, traffic));
         }
         finally { if (prev != null) prev.MakeCurrent(); }
+    }
+
+    /// <summary>The desktop back ends of the services: house adverts as the settings say, the platform bridge.</summary>
+    static void InstallServices(World world)
+    {
+        var config = world.TryService<GameConfig>() ?? GameConfig.Default;
+        if (world.TryService<AdsSdk>() == null)
+        {
+            var ads = world.Service<AdsSdk>();
+            ads.SetFill(config.AdvertsFill);
+            ads.LoadFailuresBeforeFill = config.AdvertLoadFailuresBeforeFill;
+            ads.LoadDelaySeconds = config.AdvertLoadDelaySeconds;
+            ads.FullScreenSeconds = config.AdvertRewardedBreakSeconds;
+            ads.InterstitialSeconds = config.AdvertInterstitialBreakSeconds;
+            ads.InitializeDelaySeconds = 0.2f;
+        }
+        if (world.TryService<PlatformBridge>() == null)
+        {
+            var app = world.Service<ApplicationState>();
+            world.SetService(new PlatformBridge { PackageIdentifier = app.Identifier, AppVersion = app.Version, ScreenDpi = app.ScreenDpi });
+        }
     }
 
     /// <summary>The crunch, sparks, shake and smoke of the player's crashes.</summary>
@@ -187,6 +218,7 @@ public static class GameScene
         }, root.Transform);
 
         r.Camera.UnderwaterUIOverlay = BuildUnderwaterOverlay(world, r.Interface);
+        r.Services = ServiceInterface.Build(world, r.Interface, m, r.Ads);
 
         var outOfFuel = r.Screens.ScreenObj.Count > (int)ScreenManager.ScreenType.OutOfFuel ? r.Screens.ScreenObj[(int)ScreenManager.ScreenType.OutOfFuel] : null;
         if (outOfFuel != null) refuel.Transform.SetParent(outOfFuel.Transform, false);

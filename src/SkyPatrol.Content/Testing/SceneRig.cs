@@ -23,6 +23,7 @@ public sealed class SceneRig : IDisposable
         Tw = new TestWorld();
         Prefs = prefs ?? new InMemoryPreferenceStore();
         World.SetService<PreferenceStore>(Prefs);
+        TestBackEnds.Install(World);
         InputSystem.For(World).SetScreenSize(width, height);
         S = GameScene.Build(World, options);
         Tw.Frame();

@@ -107,6 +107,8 @@ public static partial class InterfaceBuilder
         }
         (gauges.SpeedNeedle, gauges.SpeedFigure) = Dial(-108f, "MPH", 10);
         (gauges.AltitudeNeedle, gauges.AltitudeFigure) = Dial(108f, "FT", 10);
+        gauges.WingsLamp = Sprite(cluster.GameObject, SpriteNames.IconWings, 30f, 30f, gauges.LampOff, 0f, 26f, SpriteType.Simple, "WingsLamp");
+        gauges.JetsLamp = Sprite(cluster.GameObject, SpriteNames.IconJet, 30f, 30f, gauges.LampOff, 0f, -22f, SpriteType.Simple, "JetsLamp");
         gauges.Cluster = cluster.GameObject;
         cluster.GameObject.SetActive(false);
     }

@@ -23,6 +23,18 @@ public static class RosterCars
     /// <summary>The flight tunables of roster car <paramref name="index"/>.</summary>
     public static FlightTuning Tuning(int index) => FlightTuning.ForRosterCar(index);
 
+    /// <summary>The flying parts of a built car (roster or suspect) as the flight set-up takes them, with the jet sound.</summary>
+    public static FlyingCarPieces Pieces(PoliceCarParts parts) => new()
+    {
+        WingLeft = parts.WingLeft,
+        WingRight = parts.WingRight,
+        JetFlameLeft = parts.JetFlameLeft,
+        JetFlameRight = parts.JetFlameRight,
+        FirstPersonView = parts.FirstPersonView,
+        ArrowPoint = parts.ArrowPosition,
+        JetLoopClip = SoundBank.Get("JetLoop"),
+    };
+
     /// <summary>Builds roster car <paramref name="index"/> under <paramref name="parent"/>, ready to drive and fly.</summary>
     public static GameObject Build(World world, int index, Transform parent)
     {
@@ -31,17 +43,8 @@ public static class RosterCars
         var parts = car.GetComponent<PoliceCarParts>();
         car.AddComponent<VehicleKitLink>();
 
-        var pieces = new FlyingCarPieces
-        {
-            WingLeft = parts.WingLeft,
-            WingRight = parts.WingRight,
-            JetFlameLeft = parts.JetFlameLeft,
-            JetFlameRight = parts.JetFlameRight,
-            FirstPersonView = parts.FirstPersonView,
-            ArrowPoint = parts.ArrowPosition,
-            WindClip = SoundBank.Get("WindLoop"),
-            JetLoopClip = SoundBank.Get("JetLoop"),
-        };
+        var pieces = Pieces(parts);
+        pieces.WindClip = SoundBank.Get("WindLoop");
         var lights = parts.SirenLights ?? System.Array.Empty<LightFlare>();
         for (int i = 0; i < lights.Length; i++)
             pieces.SirenLights.Add((lights[i], At(parts.SirenTimingsStart, i), At(parts.SirenTimingsEnd, i), At(parts.SirenTimingsWait, i)));

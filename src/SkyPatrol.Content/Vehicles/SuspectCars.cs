@@ -1,5 +1,4 @@
 using System.Numerics;
-using SkyPatrol.Content.Sounds;
 using SkyPatrol.Content.Traffic;
 using SkyPatrol.Game.Navigation;
 using SkyPatrol.Game.Suspects;
@@ -63,22 +62,18 @@ public static class SuspectCars
         ai.AvoidUpDistance = 10f;
         ai.AvoidBackwardDistance = 6f;
 
-        var pieces = new FlyingCarPieces
-        {
-            WingLeft = parts.WingLeft,
-            WingRight = parts.WingRight,
-            JetFlameLeft = parts.JetFlameLeft,
-            JetFlameRight = parts.JetFlameRight,
-            FirstPersonView = parts.FirstPersonView,
-            ArrowPoint = parts.ArrowPosition,
-            JetLoopClip = SoundBank.Get("JetLoop"),
-        };
-        FlyingCarSetup.Equip(car, pieces, FlightTuning.ForRosterCar(kind == 0 ? 0 : 4), isPlayer: false);
+        FlyingCarSetup.Equip(car, RosterCars.Pieces(parts), FlightTuning.ForRosterCar(kind == 0 ? 0 : 4), isPlayer: false);
         car.AddComponent<JetGlow>().Parts = parts;
         ai.FindParts();
 
-        ai.SmokeParticles = Effect(world, TrafficEffects.Smoke, car.Transform, new Vector3(0f, 1.1f, 1.3f), 6f);
-        ai.FireParticles = Effect(world, TrafficEffects.Fire, car.Transform, new Vector3(0f, 1.0f, 1.5f), 18f);
+        // Heavier than a traffic car's: a chased car in trouble must read from 50 m back.
+        var smoke = ai.SmokeParticles = Effect(world, TrafficEffects.Smoke, car.Transform, new Vector3(0f, 1.1f, 1.3f), 10f);
+        smoke.Main.StartSize = new MinMax(0.9f, 1.7f);
+        smoke.Main.StartColor = new MinMaxColor(new Color(0.32f, 0.31f, 0.3f, 0.85f), new Color(0.5f, 0.48f, 0.46f, 0.8f));
+        smoke.Main.MaxParticles = 90;
+        var fire = ai.FireParticles = Effect(world, TrafficEffects.Fire, car.Transform, new Vector3(0f, 1.0f, 1.5f), 34f);
+        fire.Main.StartSize = new MinMax(0.8f, 1.5f);
+        fire.Main.MaxParticles = 160;
         car.SetActive(false);
         return car;
     }

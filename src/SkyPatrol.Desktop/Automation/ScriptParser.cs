@@ -106,6 +106,8 @@ public static class ScriptParser
                     throw Bad("expected 'device keyboard|gamepad|pointer'");
                 return new ScriptCommand(line, text, ScriptOp.Device) { Name = args[0] };
             }
+            case "type":
+                return new ScriptCommand(line, text, ScriptOp.Type) { Argument = Unquote(rest) };
             default:
                 throw Bad("unknown command '" + verb + "'");
         }

@@ -13,6 +13,8 @@ public interface IAutomationTarget
     void Log(string text);
     /// <summary>Marks a kind of device as the one the player used last (the HUD follows it).</summary>
     string SetDevice(string name) => "this target has no input devices";
+    /// <summary>Types into the open on-screen keyboard prompt and confirms it.</summary>
+    string TypeText(string text) => "nothing here takes typing";
 }
 
 /// <summary>
@@ -73,6 +75,7 @@ public sealed class ScriptRunner
         ScriptOp.State => t.WriteState(c.Argument),
         ScriptOp.Log => Log(t, c.Argument),
         ScriptOp.Device => t.SetDevice(c.Name),
+        ScriptOp.Type => t.TypeText(c.Argument),
         _ => "cannot run " + c.Op,
     };
 

@@ -116,4 +116,13 @@ internal sealed class WorldAutomation : IAutomationTarget
     }
 
     public void Log(string text) => Debug.Log("[script] " + text);
+
+    public string TypeText(string text)
+    {
+        var k = _world.Service<InputSystem>().Keyboard;
+        if (k == null || !k.Active) return "no on-screen keyboard prompt is open";
+        k.Type(text);
+        k.Submit();
+        return null;
+    }
 }

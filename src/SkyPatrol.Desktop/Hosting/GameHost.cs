@@ -107,6 +107,8 @@ public sealed class GameHost
                 world.Frame(dt, front.Render);
                 front.EndFrame(world);
                 stats.Tick();
+                var report = world.Service<FrameReport>();
+                report.Fps = stats.Fps; report.FrameMs = stats.AverageMs; report.DrawCalls = front.DrawCalls;
                 FramesRun++;
                 if (FramesRun is 1 or 10)
                     Debug.Log($"Frame {FramesRun} done after {SinceStart():F2} s (JIT {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:F2} s, " +
@@ -139,6 +141,8 @@ public sealed class GameHost
         finally
         {
             try { world.Dispose(); } catch (Exception e) { Debug.LogError("Shutdown error: " + e.Message); }
+            // The analytics writer finishes its queue before the process goes.
+            try { world.TryService<AnalyticsSdk>()?.Dispose(); } catch (Exception e) { Debug.LogError("Analytics shutdown error: " + e.Message); }
             front.Dispose();
             Debug.Log("SkyPatrol stopped after " + FramesRun + " frames (exit code " + code + ")");
             if (logToFile) Debug.CloseLogFile();

@@ -76,10 +76,39 @@ internal sealed class WindowFrontEnd : IFrontEnd
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen(app);
         ApplyAppWishes(app);
         UpdateSize(world);
+        HookBridge(world);
         _input.TiltSensitivity = world.TryService<DesktopSettings>()?.MouseTiltSensitivity ?? 1f;
         _input.Poll(world, Width, Height);
         _drawer.FeedPointer(world, Width, Height);
         return Raylib.GetFrameTime();
+    }
+
+    PlatformBridge _bridge;
+
+    /// <summary>The platform bridge's desktop side: rumble on the first gamepad, the monitor's real density.</summary>
+    void HookBridge(World world)
+    {
+        var bridge = world.TryService<PlatformBridge>();
+        if (bridge == null || ReferenceEquals(bridge, _bridge)) return;
+        _bridge = bridge;
+        bridge.Rumble = Rumble;
+        bridge.ScreenDpi = MonitorDpi();
+        Debug.Log("Screen density " + bridge.ScreenDpi.ToString("0") + " dpi");
+    }
+
+    static void Rumble(float left, float right, float seconds)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        Raylib.SetGamepadVibration(0, Math.Clamp(left, 0f, 1f), Math.Clamp(right, 0f, 1f), Math.Max(0f, seconds));
+    }
+
+    /// <summary>Pixels per inch of the monitor the window is on, from its physical size; 96 × the window scale when unknown.</summary>
+    static float MonitorDpi()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int px = Raylib.GetMonitorWidth(m), mm = Raylib.GetMonitorPhysicalWidth(m);
+        if (px > 0 && mm > 20) return px / (mm / 25.4f);
+        return 96f * MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
     }
 
     void ToggleFullscreen(ApplicationState app)

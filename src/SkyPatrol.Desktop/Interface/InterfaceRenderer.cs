@@ -19,6 +19,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     Texture2D _atlasTexture;
     readonly InterfaceFonts _fonts;
     readonly Func<RenderTexture, Texture2D?> _resolve;
+    readonly Func<TextureAsset, Texture2D> _resolveImage;
     readonly Dictionary<string, Texture2D> _named = new(StringComparer.Ordinal);
     readonly AtlasSprite _white;
     bool _disposed;
@@ -31,12 +32,14 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     float _ox, _oy;
 
     /// <summary>The interface over a scene renderer, which supplies the GPU copies of cameras' render targets.</summary>
-    public InterfaceRenderer(SceneRenderer scene) : this(scene != null ? scene.GetTexture : null) { }
+    public InterfaceRenderer(SceneRenderer scene) : this(scene != null ? scene.GetTexture : null, scene != null ? scene.ImageTexture : null) { }
 
     /// <param name="resolveTexture">Turns a <see cref="UITexture.Texture"/> render target into its GPU texture (null: not drawn yet).</param>
-    public InterfaceRenderer(Func<RenderTexture, Texture2D?> resolveTexture = null)
+    /// <param name="resolveImage">Turns a <see cref="UITexture.Image"/> into its GPU texture (uploaded once per version).</param>
+    public InterfaceRenderer(Func<RenderTexture, Texture2D?> resolveTexture = null, Func<TextureAsset, Texture2D> resolveImage = null)
     {
         _resolve = resolveTexture;
+        _resolveImage = resolveImage;
         _atlas = SpriteAtlas.BuildDefault();
         _white = _atlas.Sprites[SpriteNames.White];
         var img = Raylib.GenImageColor(SpriteAtlas.Size, SpriteAtlas.Size, new RColor(0, 0, 0, 0));
@@ -313,8 +316,9 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     void DrawTexture(UITexture t, float pw, float ph)
     {
         Texture2D tex;
-        bool flip = false;
+        bool flip = false, bottomUp = false;
         if (t.Texture != null && !t.Texture.IsReleased && _resolve != null && _resolve(t.Texture) is Texture2D resolved) { tex = resolved; flip = ResolvedTexturesAreRenderTargets; }
+        else if (t.Image != null && _resolveImage != null) { tex = _resolveImage(t.Image); bottomUp = true; }
         else if (t.TextureName != null && _named.TryGetValue(t.TextureName, out var named)) tex = named;
         else return;
         if (tex.Id == 0) return;
@@ -322,6 +326,8 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var uv = t.UVRect;
         var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Z * tex.Width, uv.W * tex.Height);
         if (flip) { src.Y = (1f - uv.Y) * tex.Height; src.Height = -uv.W * tex.Height; }
+        // Images made in code keep row 0 at the bottom: a negative height flips them upright in place.
+        else if (bottomUp) src.Height = -src.Height;
         if (t.Circular) Fan(tex, src, 0f, 0f, pw, ph, new Vector2(0.5f, 0.5f), 0f, 360f, col, true);
         else Quad(tex, src, 0f, 0f, pw, ph, col);
     }

@@ -12,8 +12,11 @@ internal sealed class GpuMesh
     public int Version;
     public RMesh[][] Parts = Array.Empty<RMesh[]>();
     public int LastUsedFrame;
-    /// <summary>Still scenery: kept while its map may come back into view, so switching levels of detail or
-    /// turning round never uploads (and splits, which allocates) the same city mesh again.</summary>
+    /// <summary>
+    /// Geometry that never changes (the city, the car models every traffic car shares): kept while it may come
+    /// back into view, so turning round, a level-of-detail switch or a car model reappearing never uploads (and
+    /// splits, which allocates) the same mesh again. Meshes that change (dented copies) go after a few seconds.
+    /// </summary>
     public bool Resident;
 }
 
@@ -33,10 +36,10 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.UnloadImage(img);
     }
 
-    public GpuMesh Get(EMesh mesh, int frame, bool resident = false)
+    public GpuMesh Get(EMesh mesh, int frame)
     {
         if (!_meshes.TryGetValue(mesh, out var g)) { g = new GpuMesh { Version = -1 }; _meshes[mesh] = g; }
-        g.Resident |= resident;
+        g.Resident = mesh.IsStatic;
         if (g.Version != mesh.Version)
         {
             Free(g);

@@ -117,7 +117,7 @@ public sealed unsafe partial class SceneRenderer
             }
             DrawnRenderers++;
             if (_dumpNow) Tally(cam, r);
-            var g = _gpu.Get(mesh, _frame, r.IsStaticScenery);
+            var g = _gpu.Get(mesh, _frame);
             // Column-major model matrix: what the instance buffer wants as it is.
             Matrix4x4 xf = r.Transform.LocalToWorldMatrix;
             float dist = MathF.Sqrt(r.WorldBounds.SqrDistance(_eye));
@@ -143,6 +143,12 @@ public sealed unsafe partial class SceneRenderer
                             _opaque.Add(new TransparentItem { Distance = dist, Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity, StateKey = StateKey(mat, Matrix4x4.Identity) | DitherStateBit, Dither = dither });
                             continue;
                         }
+                    }
+                    if (r.IsStaticScenery && xf.IsIdentity)
+                    {
+                        // Merged city chunks are each drawn once: straight to the sorted list, no instance group.
+                        _opaque.Add(new TransparentItem { Distance = dist, Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity, StateKey = StateKey(mat, Matrix4x4.Identity) });
+                        continue;
                     }
                     var key = (rmesh.VaoId, mat);
                     if (!_groups.TryGetValue(key, out var grp)) { grp = new InstanceGroup { Material = mat }; _groups[key] = grp; }

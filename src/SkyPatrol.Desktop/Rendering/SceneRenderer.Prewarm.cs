@@ -33,7 +33,7 @@ public sealed unsafe partial class SceneRenderer
         {
             var m = _prewarm[_prewarmNext++];
             budget -= m.VertexCount;
-            _gpu.Get(m, _frame, resident: true);
+            _gpu.Get(m, _frame);
         }
         if (_prewarmNext == _prewarm.Count) Debug.Log("Renderer: " + _prewarm.Count + " scenery meshes on the GPU ahead of time");
     }

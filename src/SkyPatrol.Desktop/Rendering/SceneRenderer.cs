@@ -110,6 +110,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public int DrawnParticles { get; private set; }
     /// <summary>Mesh uploads so far (should stop growing once a level is loaded).</summary>
     public int MeshUploads => _gpu.Uploads;
+    /// <summary>The GPU copy of an image made in code (interface pictures, downloaded banners).</summary>
+    public Texture2D ImageTexture(TextureAsset image) => _gpu.Texture(image);
 
     /// <summary>
     /// The GPU texture a camera draws into, for the interface. Like every OpenGL render target it is stored bottom-up:

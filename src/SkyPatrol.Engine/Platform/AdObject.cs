@@ -32,21 +32,21 @@ public abstract class AdObject
             IsLoading = true;
             gen = ++_generation;
         }
-        Sdk.CountLoad(request);
-        AdsSdk.After(Sdk.LoadDelaySeconds, () =>
+        bool fills = Sdk.NextLoadFills(GetType(), HasFill, request);
+        Sdk.After(Sdk.LoadDelaySeconds, () =>
         {
             bool fill;
             lock (Gate)
             {
                 if (IsDestroyed || gen != _generation) return;
                 IsLoading = false;
-                fill = HasFill && !string.IsNullOrEmpty(UnitId);
+                fill = fills && !string.IsNullOrEmpty(UnitId);
                 IsLoaded = fill;
             }
             if (fill) Loaded?.Invoke();
             else FailedToLoad?.Invoke(string.IsNullOrEmpty(UnitId)
                 ? new AdError(AdError.InternalError, "No advert unit id")
-                : new AdError(AdError.NoFill, "No fill: no adverts are available on this device"));
+                : new AdError(AdError.NoFill, "No fill: no house advert is available right now"));
         });
     }
 
@@ -63,6 +63,7 @@ public sealed class BannerView : AdObject
 {
     public BannerSize Size { get; }
     public BannerPosition Position { get; private set; }
+    /// <summary>Top-left corner in points (density-independent pixels, 160 to the inch) for <see cref="BannerPosition.Custom"/>.</summary>
     public int X { get; private set; }
     public int Y { get; private set; }
     public bool IsVisible { get; private set; }
@@ -80,26 +81,30 @@ public sealed class BannerView : AdObject
     {
         bool open;
         lock (Gate) { open = IsLoaded && !IsDestroyed && !IsVisible; if (open) IsVisible = true; }
-        if (open) AdsSdk.After(0f, RaiseOpening);
+        if (!open) return;
+        Sdk.SetShownBanner(this, true);
+        Sdk.After(0f, RaiseOpening);
     }
 
     public void Hide()
     {
         lock (Gate) IsVisible = false;
+        Sdk.SetShownBanner(this, false);
     }
 
-    public void SetPosition(BannerPosition position) { lock (Gate) { Position = position; X = Y = 0; } }
-    public void SetPosition(int x, int y) { lock (Gate) { Position = BannerPosition.Custom; X = x; Y = y; } }
+    public void SetPosition(BannerPosition position) { lock (Gate) { Position = position; X = Y = 0; } Sdk.BannerMoved(this); }
+    public void SetPosition(int x, int y) { lock (Gate) { Position = BannerPosition.Custom; X = x; Y = y; } Sdk.BannerMoved(this); }
 
-    /// <summary>What a tap on the banner would do: the player leaves for the advertiser.</summary>
-    public void SimulateClick()
+    /// <summary>A tap on the banner: the player leaves for the advertiser.</summary>
+    public void Click()
     {
-        if (IsVisible) AdsSdk.After(0f, () => LeavingApplication?.Invoke());
+        if (IsVisible) Sdk.After(0f, () => LeavingApplication?.Invoke());
     }
 
     public override void Destroy()
     {
         lock (Gate) IsVisible = false;
+        Sdk.SetShownBanner(this, false);
         base.Destroy();
     }
 }
@@ -116,10 +121,12 @@ public sealed class InterstitialAd : AdObject
             if (!IsLoaded || IsDestroyed) { Debug.LogWarning("Interstitial advert shown before it loaded"); return; }
             IsLoaded = false;    // single use
         }
-        AdsSdk.After(0f, () =>
+        void Close(bool _) { if (!IsDestroyed) RaiseClosed(); }
+        Sdk.After(0f, () =>
         {
             RaiseOpening();
-            AdsSdk.After(Sdk.FullScreenSeconds, () => { if (!IsDestroyed) RaiseClosed(); });
+            if (Sdk.HasBreakPresenter) Sdk.OpenBreak(AdBreakKind.Interstitial, Sdk.InterstitialSeconds, UnitId, Close);
+            else Sdk.After(Sdk.InterstitialSeconds, () => Close(true));
         });
     }
 }
@@ -138,22 +145,23 @@ public sealed class RewardedAd : AdObject
         {
             if (!IsLoaded || IsDestroyed)
             {
-                AdsSdk.After(0f, () => FailedToShow?.Invoke(new AdError(AdError.NotReady, "The rewarded advert is not loaded")));
+                Sdk.After(0f, () => FailedToShow?.Invoke(new AdError(AdError.NotReady, "The rewarded advert is not loaded")));
                 return;
             }
             IsLoaded = false;
         }
         var reward = Sdk.Reward;
-        bool grant = Sdk.GrantReward;
-        AdsSdk.After(0f, () =>
+        void End(bool watched)
+        {
+            if (IsDestroyed) return;
+            if (watched) EarnedReward?.Invoke(reward);
+            RaiseClosed();
+        }
+        Sdk.After(0f, () =>
         {
             RaiseOpening();
-            AdsSdk.After(Sdk.FullScreenSeconds, () =>
-            {
-                if (IsDestroyed) return;
-                if (grant) EarnedReward?.Invoke(reward);
-                RaiseClosed();
-            });
+            if (Sdk.HasBreakPresenter) Sdk.OpenBreak(AdBreakKind.Rewarded, Sdk.FullScreenSeconds, UnitId, End);
+            else { bool grant = Sdk.GrantReward; Sdk.After(Sdk.FullScreenSeconds, () => End(grant)); }
         });
     }
 }

@@ -1,9 +1,11 @@
+using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 
 namespace SkyPatrol.Engine.Platform;
 
 using SkyPatrol.Engine.Core;
+
 
 /// <summary>Outcome of the service SDK's dependency check; 0 means it can be used.</summary>
 public enum ServiceDependencyStatus
@@ -19,24 +21,35 @@ public enum ServiceDependencyStatus
 }
 
 /// <summary>
-/// A local stand-in for an analytics, crash-reporting and push-messaging SDK. Everything the game reports —
-/// events, screen names, user properties, user ids, crash-log lines, custom keys, topic subscriptions — is
-/// written as one JSON object per line to a log file in the data dir (or only kept in memory when no file is
-/// given). Asynchronous answers (the dependency check, subscriptions, the messaging token) complete on worker
-/// threads, as the real SDK's do.
+/// The desktop's analytics, crash-reporting and push-messaging back end. Everything the game reports — events,
+/// screen names, user properties, user ids, crash-log lines, custom keys, topic subscriptions — becomes one JSON
+/// object per line. Lines reach the log file in the data dir only while <see cref="ConsentGranted"/> is set; they
+/// are written by a background thread (a frame never waits on the disk) and the file is rotated when it grows past
+/// <see cref="MaxFileBytes"/> (one older file is kept). Push messages come from a local inbox folder: JSON files
+/// dropped there are read off the main thread and delivered as messages. Asynchronous answers complete on worker
+/// threads, as a real SDK's do.
 /// </summary>
 public sealed class AnalyticsSdk : IDisposable
 {
     public const string DefaultFileName = "analytics.jsonl";
+    public const string RotatedFileName = "analytics.1.jsonl";
+    public const string InboxFolderName = "inbox";
     /// <summary>The standard name of the app-open event.</summary>
     public const string AppOpenEvent = "app_open";
-    const int RecentLimit = 256;
+    public const long DefaultMaxFileBytes = 1 << 20;
+    /// <summary>Inbox files larger than this are refused unread.</summary>
+    public const int MaxMessageBytes = 64 * 1024;
+    const int RecentLimit = 64;
+    const int QueueLimit = 4096;
 
     readonly object _gate = new();
-    readonly StreamWriter _file;
     readonly Queue<string> _recent = new();
     readonly HashSet<string> _topics = new(StringComparer.Ordinal);
-    bool _closed;
+    readonly BlockingCollection<string> _pending;
+    readonly Thread _writer;
+    readonly Timer _inboxTimer;
+    volatile bool _closed;
+    int _dropped, _queued, _processed;
 
     /// <summary>What the dependency check answers (tests set other values to exercise failure paths).</summary>
     public ServiceDependencyStatus DependencyStatus { get; set; } = ServiceDependencyStatus.Available;
@@ -44,38 +57,56 @@ public sealed class AnalyticsSdk : IDisposable
     public string SubscribeFailure { get; set; }
     public float ResponseDelaySeconds { get; set; } = 0.05f;
     public bool VerboseLogging { get; set; }
+    /// <summary>Whether the player agreed: without it nothing is written to the file.</summary>
+    public bool ConsentGranted { get; set; }
+    public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
     public string FilePath { get; }
+    /// <summary>Where push messages are picked up (null: no inbox).</summary>
+    public string InboxPath { get; }
     public string RegistrationToken { get; private set; }
+    /// <summary>Lines written to the file so far (tests and the developer panel).</summary>
+    public int WrittenLines { get; private set; }
 
     /// <summary>A new messaging token (raised on a worker thread after the dependency check succeeds).</summary>
     public event Action<string> TokenReceived;
     /// <summary>A push message arrived: the sender (raised on a worker thread).</summary>
     public event Action<string> MessageReceived;
+    /// <summary>A push message with a line for the player: the sender and the line (raised on a worker thread).</summary>
+    public event Action<string, string> NotificationReceived;
 
-    /// <summary>A stand-in that keeps its records in memory only.</summary>
+    /// <summary>A back end that keeps its records in memory only.</summary>
     public AnalyticsSdk() { }
 
-    /// <summary>A stand-in that also appends its records to <paramref name="logPath"/>.</summary>
-    public AnalyticsSdk(string logPath)
+    /// <summary>A back end that appends its records to <paramref name="logPath"/> and reads messages from <paramref name="inboxPath"/>.</summary>
+    public AnalyticsSdk(string logPath, string inboxPath = null, TimeSpan? inboxPollInterval = null)
     {
-        if (string.IsNullOrEmpty(logPath)) return;
-        try
+        if (!string.IsNullOrEmpty(logPath))
         {
             FilePath = Path.GetFullPath(logPath);
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            _file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            _pending = new BlockingCollection<string>(new ConcurrentQueue<string>(), QueueLimit);
+            _writer = new Thread(WriteLoop) { IsBackground = true, Name = "Analytics log writer", Priority = ThreadPriority.BelowNormal };
+            _writer.Start();
         }
-        catch (Exception e)
+        if (!string.IsNullOrEmpty(inboxPath))
         {
-            Debug.LogWarning("The analytics log " + logPath + " could not be opened: " + e.Message);
-            _file = null;
+            InboxPath = Path.GetFullPath(inboxPath);
+            var every = inboxPollInterval ?? TimeSpan.FromSeconds(2);
+            _inboxTimer = new Timer(_ => PollInbox(), null, every, every);
         }
     }
 
-    public static AnalyticsSdk InDataDir(string dataDir) => new(Path.Combine(dataDir, DefaultFileName));
+    public static AnalyticsSdk InDataDir(string dataDir) =>
+        new(Path.Combine(dataDir, DefaultFileName), Path.Combine(dataDir, InboxFolderName));
 
     /// <summary>The most recent records (JSON lines), oldest first.</summary>
     public string[] RecentRecords() { lock (_gate) return _recent.ToArray(); }
+
+    /// <summary>Copies the most recent records into <paramref name="into"/> (cleared first) without allocating a new list.</summary>
+    public void CopyRecent(List<string> into)
+    {
+        into.Clear();
+        lock (_gate) into.AddRange(_recent);
+    }
 
     public IReadOnlyCollection<string> SubscribedTopics { get { lock (_gate) return _topics.ToArray(); } }
 
@@ -151,11 +182,92 @@ public sealed class AnalyticsSdk : IDisposable
         });
     }
 
-    /// <summary>Delivers a push message as the service would (developer tools and tests).</summary>
-    public void SimulateMessage(string sender)
+    /// <summary>Delivers a push message as the service would (the inbox, developer tools and tests).</summary>
+    public void SimulateMessage(string sender, string body = null)
     {
         Write("message", w => w.WriteString("from", sender ?? ""));
-        Task.Run(() => { try { MessageReceived?.Invoke(sender ?? ""); } catch (Exception e) { Debug.LogError("Push message handler failed: " + e); } });
+        Task.Run(() =>
+        {
+            try
+            {
+                MessageReceived?.Invoke(sender ?? "");
+                if (!string.IsNullOrEmpty(body)) NotificationReceived?.Invoke(sender ?? "", body);
+            }
+            catch (Exception e) { Debug.LogError("Push message handler failed: " + e); }
+        });
+    }
+
+    /// <summary>
+    /// Reads the inbox once: every "*.json" file up to <see cref="MaxMessageBytes"/> whose top level is an object
+    /// becomes a message from its "from" text (with its optional "body" line for the player); read files move to "inbox/read", unreadable ones to "inbox/bad".
+    /// Runs on a timer thread; public so tests can poll at once.
+    /// </summary>
+    public int PollInbox()
+    {
+        if (InboxPath == null || _closed) return 0;
+        int delivered = 0;
+        string[] files;
+        try
+        {
+            if (!Directory.Exists(InboxPath)) return 0;
+            files = Directory.GetFiles(InboxPath, "*.json", SearchOption.TopDirectoryOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files.Length > 32 ? files[..32] : files)
+        {
+            string sender = ReadMessage(file, out string body, out string problem);
+            MoveAside(file, sender != null ? "read" : "bad");
+            if (sender == null)
+            {
+                Debug.LogWarning("Inbox message " + Path.GetFileName(file) + " ignored: " + problem);
+                continue;
+            }
+            SimulateMessage(sender, body);
+            delivered++;
+        }
+        return delivered;
+    }
+
+    static string ReadMessage(string file, out string body, out string problem)
+    {
+        problem = null;
+        body = null;
+        try
+        {
+            var info = new FileInfo(file);
+            if ((info.Attributes & FileAttributes.ReparsePoint) != 0) { problem = "a link, not a file"; return null; }
+            if (info.Length > MaxMessageBytes) { problem = "larger than " + MaxMessageBytes + " bytes"; return null; }
+            var bytes = File.ReadAllBytes(file);
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return null; }
+            if (!doc.RootElement.TryGetProperty("from", out var from) || from.ValueKind != JsonValueKind.String) { problem = "no \"from\" text"; return null; }
+            if (doc.RootElement.TryGetProperty("body", out var b) && b.ValueKind == JsonValueKind.String)
+            {
+                var t = b.GetString() ?? "";
+                body = new string(t.Where(c => !char.IsControl(c)).Take(120).ToArray());
+            }
+            var s = from.GetString() ?? "";
+            return s.Length > 200 ? s[..200] : s;
+        }
+        catch (JsonException) { problem = "not valid JSON"; return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException) { problem = e.Message; return null; }
+    }
+
+    void MoveAside(string file, string folder)
+    {
+        try
+        {
+            string dir = Path.Combine(InboxPath, folder);
+            Directory.CreateDirectory(dir);
+            string target = Path.Combine(dir, Path.GetFileName(file));
+            if (File.Exists(target)) target = Path.Combine(dir, Path.GetFileNameWithoutExtension(file) + "-" + DateTime.UtcNow.Ticks + ".json");
+            File.Move(file, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(file); } catch (Exception) { /* it will be seen again next time */ }
+        }
     }
 
     // ---------------- the log ----------------
@@ -185,14 +297,86 @@ public sealed class AnalyticsSdk : IDisposable
         {
             _recent.Enqueue(line);
             while (_recent.Count > RecentLimit) _recent.Dequeue();
-            try { if (!_closed) _file?.WriteLine(line); }
-            catch (Exception e) { Debug.LogWarning("Writing the analytics log failed: " + e.Message); }
+        }
+        if (ConsentGranted && !_closed && _pending != null)
+        {
+            // A full queue means the disk is stuck: drop rather than hold up the game.
+            if (_pending.TryAdd(line)) Interlocked.Increment(ref _queued);
+            else Interlocked.Increment(ref _dropped);
         }
         if (VerboseLogging) Debug.Log("Analytics: " + line);
     }
 
+    void WriteLoop()
+    {
+        StreamWriter file = null;
+        long size = 0;
+        try
+        {
+            foreach (var line in _pending.GetConsumingEnumerable())
+            {
+                try
+                {
+                    if (file == null)
+                    {
+                        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                        var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                        size = stream.Length;
+                        file = new StreamWriter(stream, new UTF8Encoding(false));
+                    }
+                    int bytes = Encoding.UTF8.GetByteCount(line) + 1;
+                    if (size > 0 && size + bytes > MaxFileBytes)
+                    {
+                        file.Dispose();
+                        file = null;
+                        File.Move(FilePath, Path.Combine(Path.GetDirectoryName(FilePath)!, RotatedFileName), overwrite: true);
+                        file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+                        size = 0;
+                    }
+                    file.Write(line);
+                    file.Write('\n');
+                    size += bytes;
+                    if (_pending.Count == 0) file.Flush();
+                    lock (_gate) WrittenLines++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Debug.LogWarning("Writing the analytics log failed: " + e.Message);
+                    try { file?.Dispose(); } catch (Exception) { /* already broken */ }
+                    file = null;
+                }
+                Interlocked.Increment(ref _processed);
+            }
+        }
+        finally
+        {
+            try { file?.Dispose(); } catch (Exception) { /* nothing more to do */ }
+        }
+    }
+
+    /// <summary>Waits (up to <paramref name="timeout"/>) until every queued line is on disk. Tests and shutdown.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        if (_pending == null) return true;
+        var until = DateTime.UtcNow + timeout;
+        while (Volatile.Read(ref _processed) < Volatile.Read(ref _queued))
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     public void Dispose()
     {
-        lock (_gate) { _closed = true; _file?.Dispose(); }
+        if (_closed) return;
+        _closed = true;
+        _inboxTimer?.Dispose();
+        if (_pending != null)
+        {
+            _pending.CompleteAdding();
+            _writer.Join(TimeSpan.FromSeconds(2));
+        }
+        if (_dropped > 0) Debug.LogWarning(_dropped + " analytics records were dropped while the disk was busy");
     }
 }

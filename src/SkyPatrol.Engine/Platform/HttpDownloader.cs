@@ -4,6 +4,7 @@ using System.Text;
 namespace SkyPatrol.Engine.Platform;
 
 using SkyPatrol.Engine.Core;
+using SkyPatrol.Engine.Rendering;
 
 /// <summary>
 /// One download. Its fields are filled on the main thread (through the dispatcher) when it finishes, so game
@@ -24,14 +25,17 @@ public sealed class DownloadRequest
     public string ImageFormat { get; internal set; }
     public int ImageWidth { get; internal set; }
     public int ImageHeight { get; internal set; }
+    /// <summary>For image downloads: the decoded picture (decoded off the main thread).</summary>
+    public TextureAsset Image { get; internal set; }
 
     internal DownloadRequest(string url) { Url = url; }
 }
 
 /// <summary>
-/// Text and image downloads over HTTPS for the cross-promotion adverts: plain http is refused, bodies are capped
-/// in size, each request times out, the work runs off the main thread and completes on the world's dispatcher.
-/// Images can be kept in a <see cref="DownloadCache"/>.
+/// Text and image downloads over HTTPS for the cross-promotion adverts: plain http is refused (except to this
+/// machine, for a local test server), bodies are capped in size, each request times out, images are decoded,
+/// and all of it runs off the main thread and completes on the world's dispatcher. Images can be kept in a
+/// <see cref="DownloadCache"/>, read and written off the main thread too.
 /// </summary>
 public sealed class HttpDownloader : IDisposable
 {
@@ -60,12 +64,20 @@ public sealed class HttpDownloader : IDisposable
         Cache = cacheFolder != null ? new DownloadCache(cacheFolder) : null;
     }
 
-    /// <summary>The same address with a plain-web scheme swapped for the secure one.</summary>
+    /// <summary>The same address with a plain-web scheme swapped for the secure one (addresses of this machine stay as they are).</summary>
     public static string UpgradeToHttps(string url)
     {
-        if (url != null && url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)) return "https://" + url[7..];
+        if (url != null && url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !IsLoopback(url)) return "https://" + url[7..];
         return url;
     }
+
+    static bool IsLoopback(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) && IsLocalHttp(u);
+
+    /// <summary>Plain http to this machine: a local server, nothing on a network.</summary>
+    static bool IsLocalHttp(Uri u) => u.Scheme == Uri.UriSchemeHttp && u.IsLoopback;
+
+    /// <summary>The addresses this downloader fetches: https anywhere, http only to this machine.</summary>
+    public static bool IsAllowed(Uri u) => u != null && u.IsAbsoluteUri && (u.Scheme == Uri.UriSchemeHttps || IsLocalHttp(u)) && !string.IsNullOrEmpty(u.Host);
 
     public DownloadRequest GetText(string url, Action<DownloadRequest> onDone = null) => Start(url, false, onDone);
     public DownloadRequest GetImage(string url, Action<DownloadRequest> onDone = null) => Start(url, true, onDone);
@@ -73,9 +85,9 @@ public sealed class HttpDownloader : IDisposable
     DownloadRequest Start(string url, bool image, Action<DownloadRequest> onDone)
     {
         var req = new DownloadRequest(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsAllowed(uri))
         {
-            Finish(req, onDone, "Only https addresses are downloaded: " + (url ?? "(none)"), 0, null, image);
+            Finish(req, onDone, "Only https addresses are downloaded: " + Printable(url), 0, null, image);
             return req;
         }
         long cap = image ? MaxImageBytes : MaxTextBytes;
@@ -90,7 +102,7 @@ public sealed class HttpDownloader : IDisposable
                 using var msg = new HttpRequestMessage(HttpMethod.Get, uri);
                 using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
                 status = (int)resp.StatusCode;
-                if (resp.RequestMessage?.RequestUri is Uri final && final.Scheme != Uri.UriSchemeHttps)
+                if (resp.RequestMessage?.RequestUri is Uri final && !IsAllowed(final))
                     error = "Redirected to an address that is not https";
                 else if (!resp.IsSuccessStatusCode)
                     error = "HTTP " + status + " " + resp.ReasonPhrase;
@@ -134,14 +146,25 @@ public sealed class HttpDownloader : IDisposable
         return ms.ToArray();
     }
 
+    static string Printable(string s)
+    {
+        if (s == null) return "(none)";
+        var chars = (s.Length > 200 ? s[..200] : s).ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
+        return new string(chars);
+    }
+
     void Finish(DownloadRequest req, Action<DownloadRequest> onDone, string error, int status, byte[] body, bool image)
     {
         string text = null, format = null; int w = 0, h = 0;
+        TextureAsset picture = null;
         if (error == null && body != null)
         {
             if (image)
             {
                 if (!ImageSniffer.TryIdentify(body, out format, out w, out h)) error = "The download is not an image";
+                else if (!ImageDecoder.TryDecode(body, Path.GetFileName(req.Url), out picture, out var why)) error = why;
+                else { w = picture.Width; h = picture.Height; }
             }
             else
             {
@@ -153,9 +176,50 @@ public sealed class HttpDownloader : IDisposable
         {
             req.StatusCode = status;
             req.Error = error;
-            if (error == null) { req.Bytes = body; req.Text = text; req.ImageFormat = format; req.ImageWidth = w; req.ImageHeight = h; }
+            if (error == null) { req.Bytes = body; req.Text = text; req.ImageFormat = format; req.ImageWidth = w; req.ImageHeight = h; req.Image = picture; }
             req.IsDone = true;
             onDone?.Invoke(req);
+        });
+    }
+
+    /// <summary>Reads and decodes a cached image off the main thread; completes on the dispatcher (Error set when it fails).</summary>
+    public DownloadRequest LoadCachedImage(string name, Action<DownloadRequest> onDone = null)
+    {
+        var req = new DownloadRequest(name);
+        var cache = Cache;
+        Task.Run(() =>
+        {
+            string error = null; TextureAsset picture = null; byte[] bytes = null;
+            try
+            {
+                if (cache == null) error = "No cache folder";
+                else if (!cache.Exists(name)) error = "missing";
+                else
+                {
+                    bytes = File.ReadAllBytes(cache.PathFor(name));
+                    if (!ImageDecoder.TryDecode(bytes, name, out picture, out var why)) error = why;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { error = e.Message; }
+            _dispatcher.Enqueue(() =>
+            {
+                req.Error = error;
+                if (error == null) { req.Bytes = bytes; req.Image = picture; req.ImageWidth = picture.Width; req.ImageHeight = picture.Height; }
+                req.IsDone = true;
+                onDone?.Invoke(req);
+            });
+        });
+        return req;
+    }
+
+    /// <summary>Writes a cache file off the main thread; <paramref name="onDone"/> gets null or the failure, on the dispatcher.</summary>
+    public void SaveToCache(string name, byte[] bytes, Action<string> onDone = null)
+    {
+        var cache = Cache;
+        Task.Run(() =>
+        {
+            string error = cache == null ? "No cache folder" : cache.Write(name, bytes) ? null : "the file could not be written";
+            if (onDone != null) _dispatcher.Enqueue(() => onDone(error));
         });
     }
 

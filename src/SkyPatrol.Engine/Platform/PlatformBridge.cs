@@ -7,10 +7,11 @@ namespace SkyPatrol.Engine.Platform;
 using SkyPatrol.Engine.Core;
 
 /// <summary>
-/// The desktop's stand-in for the phone's native companion class (<c>world.Service&lt;PlatformBridge&gt;()</c>):
-/// haptics and vibration are recorded (no motor here), toasts go to the debug log, device metrics come from the
-/// machine, no other apps of ours are installed, and URLs open in the system browser — http and https only,
-/// handed over as a single argument, never through a shell.
+/// The desktop's counterpart of the phone's native companion class (<c>world.Service&lt;PlatformBridge&gt;()</c>):
+/// haptics and vibration become gamepad rumble through <see cref="Rumble"/> (the shell installs raylib's), toasts
+/// become the game's own toast notice (<see cref="CurrentToast"/>), device metrics come from the machine, no other
+/// apps of ours are installed, and URLs open in the system browser — http and https only, handed over as a single
+/// argument, never through a shell.
 /// </summary>
 public sealed class PlatformBridge
 {
@@ -32,6 +33,12 @@ public sealed class PlatformBridge
     public (long milliseconds, int amplitude) LastVibration { get; private set; }
     public bool IsVibrating { get; private set; }
     public string LastToast { get; private set; }
+    /// <summary>The toast on screen and how long it stays (seconds), or null; <see cref="ToastVersion"/> counts new ones.</summary>
+    public string CurrentToast { get; private set; }
+    public float ToastSeconds { get; private set; }
+    public int ToastVersion { get; private set; }
+    /// <summary>Runs the motors of a connected gamepad: strength 0..1 for each motor, for the seconds given. Null: no pad.</summary>
+    public Action<float, float, float> Rumble { get; set; }
     public string LastOpenedUrl { get; private set; }
 
     /// <summary>Launches a validated URL; replaceable so tests never start a browser. Returns whether it started.</summary>
@@ -46,14 +53,24 @@ public sealed class PlatformBridge
         HapticCount++;
         LastHapticType = type;
         Diag("haptic feedback " + type);
+        // A short, light tick on the pad, as a phone's key click.
+        Rumble?.Invoke(0.25f, 0.35f, 0.06f);
     }
 
     public void DoVibration(float milliseconds, float strength)
     {
         var args = VibrationArguments(milliseconds, strength);
-        LastVibration = args;
-        IsVibrating = args.milliseconds > 0;
-        Diag("vibrate " + args.milliseconds + " ms at " + args.amplitude);
+        DoVibration(args.milliseconds, args.amplitude);
+    }
+
+    /// <summary>Vibration with the duration and amplitude (1..255) already worked out.</summary>
+    public void DoVibration(long milliseconds, int amplitude)
+    {
+        LastVibration = (milliseconds, amplitude);
+        IsVibrating = milliseconds > 0;
+        Diag("vibrate " + milliseconds + " ms at " + amplitude);
+        float s = Math.Clamp(amplitude, 0, 255) / 255f;
+        Rumble?.Invoke(s, s, Math.Max(0L, milliseconds) / 1000f);
     }
 
     /// <summary>Duration truncated toward zero; amplitude = strength × 255 rounded half to even, clamped to 1..255.</summary>
@@ -65,15 +82,29 @@ public sealed class PlatformBridge
         return (ms, amp);
     }
 
-    public void StopVibration() { IsVibrating = false; Diag("stop vibration"); }
-
-    public void DisplayToastMessage(string text)
+    public void StopVibration()
     {
-        LastToast = text ?? "";
-        Debug.Log("Toast: " + LastToast);
+        IsVibrating = false;
+        Diag("stop vibration");
+        Rumble?.Invoke(0f, 0f, 0f);
     }
 
-    public void CancelToastMessage() { LastToast = null; }
+    /// <summary>Shows a toast; <paramref name="duration"/> 5 or more is a long one (3.5 s), otherwise 2 s.</summary>
+    public void DisplayToastMessage(string text, int duration = 5)
+    {
+        LastToast = text ?? "";
+        CurrentToast = LastToast;
+        ToastSeconds = duration >= 5 ? 3.5f : 2f;
+        ToastVersion++;
+        Diag("toast " + LastToast);
+    }
+
+    public void CancelToastMessage()
+    {
+        if (CurrentToast == null) return;
+        CurrentToast = null;
+        ToastVersion++;
+    }
 
     // ---------------- device facts ----------------
 

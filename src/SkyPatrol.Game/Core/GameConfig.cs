@@ -37,6 +37,19 @@ public sealed class GameConfig
     /// <summary>HTTPS address of the cross-promotion server; empty switches cross-promotion downloads off.</summary>
     public string CrossPromotionServerUrl { get; init; } = "";
 
+    /// <summary>Whether the house adverts fill (all three formats); false makes every advert load fail with "no fill".</summary>
+    public bool AdvertsFill { get; init; } = true;
+    /// <summary>Loads of each advert format that fail before one fills (0..100), to try the retry rules.</summary>
+    public int AdvertLoadFailuresBeforeFill { get; init; }
+    /// <summary>Seconds an advert takes to load (0..60).</summary>
+    public float AdvertLoadDelaySeconds { get; init; } = 0.5f;
+    /// <summary>Length of a rewarded advert break in seconds (1..60); the reward is paid when it ends.</summary>
+    public float AdvertRewardedBreakSeconds { get; init; } = 5f;
+    /// <summary>Length of an interstitial advert break in seconds (0.5..60); it closes by itself.</summary>
+    public float AdvertInterstitialBreakSeconds { get; init; } = 2.5f;
+    /// <summary>Size at which the analytics log (analytics.jsonl) is rotated, in bytes (4 KiB..100 MiB).</summary>
+    public long AnalyticsLogMaxBytes { get; init; } = 1 << 20;
+
     /// <summary>The settings of a build with no settings file.</summary>
     public static GameConfig Default { get; } = new();
 
@@ -151,6 +164,10 @@ public sealed class GameConfig
             }
 
             string key = DefaultSaveScrambleKey, password = "", server = "";
+            var d = Default;
+            bool fill = d.AdvertsFill;
+            double failures = d.AdvertLoadFailuresBeforeFill, loadDelay = d.AdvertLoadDelaySeconds, rewarded = d.AdvertRewardedBreakSeconds,
+                interstitial = d.AdvertInterstitialBreakSeconds, logBytes = d.AnalyticsLogMaxBytes;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (Is(p, nameof(SaveScrambleKey)))
@@ -168,13 +185,36 @@ public sealed class GameConfig
                 {
                     if (!TryText(p, out var v)) continue;
                     v = v.Trim();
-                    if (v.Length == 0 || IsSecureUrl(v)) server = v;
-                    else Debug.LogWarning("The setting " + nameof(CrossPromotionServerUrl) + " must be an https:// address; cross-promotion downloads are off");
+                    if (v.Length == 0 || IsSecureUrl(v) || IsLoopbackUrl(v)) server = v;
+                    else Debug.LogWarning("The setting " + nameof(CrossPromotionServerUrl) + " must be an https:// address (or http:// on this machine); cross-promotion downloads are off");
                 }
+                else if (Is(p, nameof(AdvertsFill)))
+                {
+                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) fill = p.Value.GetBoolean();
+                    else Debug.LogWarning("The setting " + nameof(AdvertsFill) + " must be true or false; using its default");
+                }
+                else if (Is(p, nameof(AdvertLoadFailuresBeforeFill))) Number(p, 0, 100, ref failures);
+                else if (Is(p, nameof(AdvertLoadDelaySeconds))) Number(p, 0, 60, ref loadDelay);
+                else if (Is(p, nameof(AdvertRewardedBreakSeconds))) Number(p, 1, 60, ref rewarded);
+                else if (Is(p, nameof(AdvertInterstitialBreakSeconds))) Number(p, 0.5, 60, ref interstitial);
+                else if (Is(p, nameof(AnalyticsLogMaxBytes))) Number(p, 4096, 100 << 20, ref logBytes);
             }
-            config = new GameConfig { SaveScrambleKey = key, DeveloperPassword = password, CrossPromotionServerUrl = server };
+            config = new GameConfig
+            {
+                SaveScrambleKey = key, DeveloperPassword = password, CrossPromotionServerUrl = server,
+                AdvertsFill = fill, AdvertLoadFailuresBeforeFill = (int)failures, AdvertLoadDelaySeconds = (float)loadDelay,
+                AdvertRewardedBreakSeconds = (float)rewarded, AdvertInterstitialBreakSeconds = (float)interstitial, AnalyticsLogMaxBytes = (long)logBytes,
+            };
             return true;
         }
+    }
+
+    /// <summary>A number within [min, max]; anything else keeps the default (logged).</summary>
+    static void Number(JsonProperty p, double min, double max, ref double value)
+    {
+        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var v) && double.IsFinite(v) && v >= min && v <= max) value = v;
+        else Debug.LogWarning("The setting " + p.Name + " must be a number from " + min.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " to " + max.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; using its default");
     }
 
     static bool Is(JsonProperty p, string name) => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase);
@@ -207,6 +247,10 @@ public sealed class GameConfig
         return true;
     }
 
+    /// <summary>A plain http address of this machine (a local test server): nothing travels over a network.</summary>
+    public static bool IsLoopbackUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttp && u.IsLoopback;
+
     public static bool IsSecureUrl(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps && !string.IsNullOrEmpty(u.Host);
 
@@ -236,6 +280,14 @@ public sealed class GameConfig
                 w.WriteString(nameof(DeveloperPassword), config.DeveloperPassword ?? "");
                 w.WriteCommentValue(" https:// address of the cross-promotion server; empty switches it off. ");
                 w.WriteString(nameof(CrossPromotionServerUrl), config.CrossPromotionServerUrl ?? "");
+                w.WriteCommentValue(" House adverts: whether they fill, how many loads fail first, load time and break lengths in seconds. ");
+                w.WriteBoolean(nameof(AdvertsFill), config.AdvertsFill);
+                w.WriteNumber(nameof(AdvertLoadFailuresBeforeFill), config.AdvertLoadFailuresBeforeFill);
+                w.WriteNumber(nameof(AdvertLoadDelaySeconds), config.AdvertLoadDelaySeconds);
+                w.WriteNumber(nameof(AdvertRewardedBreakSeconds), config.AdvertRewardedBreakSeconds);
+                w.WriteNumber(nameof(AdvertInterstitialBreakSeconds), config.AdvertInterstitialBreakSeconds);
+                w.WriteCommentValue(" The analytics log (kept only with the player's consent) is rotated at this size in bytes. ");
+                w.WriteNumber(nameof(AnalyticsLogMaxBytes), config.AnalyticsLogMaxBytes);
                 w.WriteEndObject();
                 w.Flush();
                 stream.Write("\n"u8);

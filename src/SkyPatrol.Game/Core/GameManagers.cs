@@ -18,6 +18,7 @@ public class GameManagers
 {
     public SaveDataManager Save;
     public AdMob_Manager Ads;
+    public FirebaseManager Firebase;
     public FirebaseAnalyticsManager Analytics;
     public GameManager Game;
     public ScreenManager Screens;
@@ -46,7 +47,9 @@ public class GameManagers
         r.Save = m.AddComponent<SaveDataManager>();
         r.Ads = m.AddComponent<AdMob_Manager>();
         m.AddComponent<IAS_Manager>();
+        r.Firebase = m.AddComponent<FirebaseManager>();
         r.Analytics = m.AddComponent<FirebaseAnalyticsManager>();
+        m.AddComponent<FirebaseMessagingManager>();
         r.Game = m.AddComponent<GameManager>();
         r.Screens = m.AddComponent<ScreenManager>();
         r.Ui = m.AddComponent<UIManager>();

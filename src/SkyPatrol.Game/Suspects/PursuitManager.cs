@@ -389,6 +389,7 @@ public sealed class PursuitManager : Component
     void Pass(LevelManager.CompleteReasons reason)
     {
         _finished = true;
+        using var payout = PlayerPrefs.Batch();   // the coins, the mission ladder and the finished level land together
         var m = CurrentMission;
         var level = LevelManager.Instance;
         int coins = 0;

@@ -14,6 +14,9 @@ public sealed class CockpitGauges : Component
     public GameObject Cluster;
     public Transform SpeedNeedle, AltitudeNeedle;
     public UILabel SpeedFigure, AltitudeFigure;
+    /// <summary>Tell-tales between the dials: lit while the wings are out and while the jets burn.</summary>
+    public UISprite WingsLamp, JetsLamp;
+    public Color WingsLit = Color.Hex("3C8CFF"), JetsLit = Color.Hex("FF7A1A"), LampOff = new(1f, 1f, 1f, 0.18f);
     /// <summary>Full scale of the dials.</summary>
     public float MaxMph = 200f, MaxFeet = 2000f;
     /// <summary>The needles sweep from +135° (zero) to -135° (full scale).</summary>
@@ -21,9 +24,15 @@ public sealed class CockpitGauges : Component
 
     const float MphPerMs = 2.23694f, FeetPerMetre = 3.28084f;
     static readonly string[] s_figures = new string[10000];
-    int _mph = -1, _feet = -1;
+    int _mph = -1, _feet = -1, _lamps = -1;
 
     public bool IsShown => Cluster != null && Cluster.ActiveSelf;
+
+    protected override void Awake()
+    {
+        // The figures a drive and a low flight show, made up front so the first laps allocate nothing either.
+        for (int i = 0; i < 1000; i++) s_figures[i] ??= i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     protected override void LateUpdate()
     {
@@ -41,7 +50,16 @@ public sealed class CockpitGauges : Component
         Needle(AltitudeNeedle, feet / MaxFeet);
         Figure(SpeedFigure, (int)MathF.Round(mph), ref _mph);
         Figure(AltitudeFigure, (int)MathF.Round(feet), ref _feet);
+        var wings = car.WingHandler;
+        int lamps = (wings != null && wings.IsWingsDeployed ? 1 : 0) | (wings != null && wings.IsJetEngineEnabled ? 2 : 0);
+        if (lamps == _lamps) return;
+        _lamps = lamps;
+        if (WingsLamp != null) WingsLamp.Color = (lamps & 1) != 0 ? WingsLit : LampOff;
+        if (JetsLamp != null) JetsLamp.Color = (lamps & 2) != 0 ? JetsLit : LampOff;
     }
+
+    /// <summary>Which tell-tales are lit: 1 wings, 2 jets.</summary>
+    public int LitLamps => _lamps < 0 ? 0 : _lamps;
 
     void Needle(Transform t, float share)
     {

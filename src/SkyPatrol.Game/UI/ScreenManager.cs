@@ -82,55 +82,54 @@ public sealed class ScreenManager : Component
         isInGame = RequestedScreen == ScreenType.Ingame;
         FrontScreen = RequestedScreen;
         string n = (LevelManager.Instance?.CurrentLevel ?? -1).ToString();
-        var analytics = FirebaseAnalyticsManager.Instance;
         switch (RequestedScreen)
         {
             case ScreenType.DataProtection:
-                analytics?.LogScreen("Data Protection");
+                FirebaseAnalyticsManager.LogScreen("Data Protection");
                 break;
             case ScreenType.GameMode:
-                analytics?.LogScreen("GameMode");
+                FirebaseAnalyticsManager.LogScreen("GameMode");
                 RefreshSlot(2); SetShowSmartBanner(true, false);
                 break;
             case ScreenType.EnvironmentSelect:
-                analytics?.LogScreen("Environment Selection");
+                FirebaseAnalyticsManager.LogScreen("Environment Selection");
                 RefreshSlot(2); SetShowSmartBanner(false, false);
                 break;
             case ScreenType.CarSelect:
-                analytics?.LogScreen("Garage");
+                FirebaseAnalyticsManager.LogScreen("Garage");
                 RefreshSlot(2); AdMob_Manager.instance?.HideBannerAd(true);
                 break;
             case ScreenType.Loading:
-                analytics?.LogScreen("Loading");
+                FirebaseAnalyticsManager.LogScreen("Loading");
                 SetShowSmartBanner(true, false);
                 break;
             case ScreenType.Ingame:
-                analytics?.LogScreen("Ingame (Level " + n + ")");
+                FirebaseAnalyticsManager.LogScreen("Ingame (Level " + n + ")");
                 UIManager.instance?.SwitchRewardButtons();
                 if (!isGarageScreenOpen && !isShopScreenOpen) SetShowSmartBannerTop(true, false);
                 break;
             case ScreenType.Pause:
-                analytics?.LogScreen("Pause (Level " + n + ")");
+                FirebaseAnalyticsManager.LogScreen("Pause (Level " + n + ")");
                 RefreshSlot(1); SetShowSmartBanner(true, false);
                 break;
             case ScreenType.Backscreen:
-                analytics?.LogScreen("Backscreen");
+                FirebaseAnalyticsManager.LogScreen("Backscreen");
                 SetShowSmartBanner(false, false);
                 break;
             case ScreenType.Shop:
-                analytics?.LogScreen("Shop");
+                FirebaseAnalyticsManager.LogScreen("Shop");
                 RefreshSlot(2); SetShowSmartBanner(false, false);
                 break;
             case ScreenType.Fail:
-                analytics?.LogScreen("Failed (Level " + n + ")");
+                FirebaseAnalyticsManager.LogScreen("Failed (Level " + n + ")");
                 SetShowSmartBanner(true, false);
                 break;
             case ScreenType.Settings:
-                analytics?.LogScreen("Settings");
+                FirebaseAnalyticsManager.LogScreen("Settings");
                 SetShowSmartBanner(false, false);
                 break;
             default: // ControlSelect, OutOfFuel, Pass, PurchaseMethod
-                analytics?.LogScreen("Unknown Screen");
+                FirebaseAnalyticsManager.LogScreen("Unknown Screen");
                 SetShowSmartBanner(false, false);
                 break;
         }
@@ -147,7 +146,7 @@ public sealed class ScreenManager : Component
     {
         var ads = AdMob_Manager.instance;
         if (ads == null) return;
-        if (DoShow) ads.LoadBannerAd(AdSize.SmartBanner, AdPosition.Bottom, true);
+        if (DoShow) ads.LoadBannerAd(BannerSize.SmartBanner, BannerPosition.Bottom, true);
         else ads.HideBannerAd(IsOverlay);
     }
 
@@ -155,7 +154,7 @@ public sealed class ScreenManager : Component
     {
         var ads = AdMob_Manager.instance;
         if (ads == null) return;
-        if (DoShow) ads.LoadBannerAd(AdSize.SmartBanner, AdPosition.Top, true);
+        if (DoShow) ads.LoadBannerAd(BannerSize.SmartBanner, BannerPosition.Top, true);
         else ads.HideBannerAd(IsOverlay);
     }
 }

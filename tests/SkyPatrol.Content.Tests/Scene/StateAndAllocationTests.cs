@@ -38,7 +38,7 @@ public class StateAndAllocationTests
     }
 
     [Fact]
-    public void Report_in_a_level_and_with_a_pop_up_over_the_pause_screen()
+    public void Report_in_a_level_and_with_the_shop_over_the_pause_screen()
     {
         using var rig = new SceneRig();
         rig.S.Game.ChangeCoinsQuantity(1200);
@@ -61,12 +61,13 @@ public class StateAndAllocationTests
 
         rig.Click("PauseGame");
         rig.Click("GoShop");
+        // A rewarded advert is ready by now: the free coins open the advert break, not a refusal.
         rig.Click("Get250Coins");
+        for (int i = 0; i < 600 && !rig.S.Services.Break.IsShowing; i++) { rig.Tw.Frame(); if (i % 4 == 3) Thread.Sleep(1); }
         r = Report(rig);
         Assert.Equal(new[] { "Pause", "Shop" }, r.Screens);
-        Assert.True(r.Popup.Visible);
-        Assert.Equal("Reward AD", r.Popup.Title);
-        Assert.Equal("Sorry, Reward video is not ready. Try again later!", r.Popup.Body);
+        Assert.True(rig.S.Services.Break.IsShowing);
+        Assert.False(r.Popup.Visible);
     }
 
     [Fact]

@@ -45,6 +45,11 @@ public class CockpitTests
         rig.Tw.Seconds(1.5f);
         Assert.NotEqual(Quaternion.Identity, parts.SteeringWheel.LocalRotation);
         Assert.NotEqual("0", gauges.SpeedFigure.Text);
+        Assert.Equal(0, gauges.LitLamps);
+        rig.Click("ToggleWings");
+        rig.Tw.Frames(2);
+        Assert.Equal(1, gauges.LitLamps & 1);
+        Assert.Equal(gauges.WingsLit, gauges.WingsLamp.Color);
 
         rig.Click("NextCameraAngle");
         rig.Tw.Frames(2);

@@ -21,6 +21,9 @@ public sealed class PursuitDriver : Component
     public enum Plan { Shoot, Escape, Sink, Watch }
     public Plan What;
     public bool QuitOnEnd = true;
+    /// <summary>Opens the urban island before the menus are used, as if it had been bought.</summary>
+    public bool UnlockIsland;
+    bool _unlocked;
     /// <summary>Watch plan: seconds of chase to log before quitting, and which suspect to ride along with.</summary>
     public float WatchSeconds = 300f;
     public int WatchIndex;
@@ -51,6 +54,13 @@ public sealed class PursuitDriver : Component
 
     void Act()
     {
+        var save = SaveDataManager.Instance;
+        if (UnlockIsland && !_unlocked && save?.PlayerProgress != null)
+        {
+            _unlocked = true;
+            save.PlayerProgress.IsUnlockedNewEnv = true;
+            UIManager.instance?.UnlockUrbanIsland();
+        }
         var screens = ScreenManager.Instance;
         var level = LevelManager.Instance;
         var pm = PursuitManager.Instance;
@@ -167,10 +177,14 @@ public class PursuitRunTests : IDisposable
         return (JsonDocument.Parse(File.ReadAllText(state)).RootElement, driver);
     }
 
-    [Fact]
-    public void Shooting_the_getaway_car_to_a_wreck_passes_mission_one_and_pays_500_coins()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Shooting_the_getaway_car_to_a_wreck_passes_mission_one_and_pays_500_coins(int map)
     {
-        var (s, d) = Play(PursuitDriver.Plan.Shoot, 40f);
+        string pick = map == 0 ? "click PlayBigCity\n" : "frames 3\nclick PlayUrbanIsland 1\n";
+        var (s, d) = Play(PursuitDriver.Plan.Shoot, 40f, "click PlayPursuit\n" + pick, drv => drv.UnlockIsland = map == 1);
+        Assert.Equal(map == 0 ? "BigCity" : "UrbanIsland", s.GetProperty("map").GetString());
         Assert.Null(d.Error);
         Assert.Equal("Pass", d.EndScreen);
         Assert.Equal("Mission complete", d.EndTitle);

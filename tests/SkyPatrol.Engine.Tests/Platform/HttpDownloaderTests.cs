@@ -43,7 +43,7 @@ public sealed class HttpDownloaderTests : IDisposable
         public override bool CanSeek => false;
     }
 
-    static readonly byte[] Png = { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 1, 44, 0, 0, 0, 250, 8, 6, 0, 0, 0 };
+    static readonly byte[] Png = TestImages.Png(300, 250);
 
     DownloadRequest Wait(DownloadRequest r)
     {

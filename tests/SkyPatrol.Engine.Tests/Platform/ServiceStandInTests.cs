@@ -138,6 +138,7 @@ public sealed class AnalyticsSdkTests : IDisposable
     {
         using (var a = AnalyticsSdk.InDataDir(_dir))
         {
+            a.ConsentGranted = true;
             a.LogEvent("level_start");
             a.LogEvent("ias_impression", "com.skypatrol.game(main)", "com.other.game");
             a.LogEvent("coins", "amount", 250L);

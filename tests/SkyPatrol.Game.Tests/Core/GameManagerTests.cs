@@ -65,26 +65,25 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void Rewards_refuse_while_no_advert_is_ready_and_closing_early_grants_nothing()
+    public void Rewards_refuse_while_no_advert_is_ready_pay_when_watched_and_grant_nothing_when_closed_early()
     {
         using var rig = new SpineRig();
+        var sdk = rig.World.Service<AdsSdk>();
+        sdk.FullScreenSeconds = 0.1f;
         rig.Click(ButtonHandler.ButtonType.Get250Coins);
         Assert.Equal("Sorry, Reward video is not ready. Try again later!", rig.Popup.CurrentBody);
-        Assert.False(rig.Ads.HasRewardedListeners);
 
-        rig.Ads.RaiseRewardReady();
+        rig.Until(() => rig.Ads.rewardIsReady);
+        sdk.GrantReward = false;
         rig.Click(ButtonHandler.ButtonType.Get250Coins);
-        Assert.True(rig.Ads.HasRewardedListeners);
-        rig.Ads.RaiseRewardClosed();
-        Assert.Equal("Close advert too early, no reward has been given.", rig.Popup.CurrentBody);
+        rig.Until(() => rig.Popup.CurrentBody == "Close advert too early, no reward has been given.");
         Assert.Equal(0, rig.Save.PlayerProgress.TotalCoins);
-        Assert.False(rig.Ads.HasRewardedListeners);
 
-        rig.Ads.RaiseRewardReady();
+        rig.Until(() => rig.Ads.rewardIsReady);
+        sdk.GrantReward = true;
         rig.Click(ButtonHandler.ButtonType.Get250Coins);
-        rig.Ads.RaiseRewarded();
-        rig.Ads.RaiseRewardClosed();
-        Assert.Equal(250, rig.Save.PlayerProgress.TotalCoins);
+        rig.Until(() => rig.Save.PlayerProgress.TotalCoins == 250);
+        rig.Until(() => !rig.Ads.rewardIsVisible);
         Assert.Equal("You got 250 coins.", rig.Popup.CurrentBody);
     }
 

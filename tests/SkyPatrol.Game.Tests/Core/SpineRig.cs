@@ -23,6 +23,7 @@ public sealed class SpineRig : GameManagers, IDisposable
         Tw = new TestWorld();
         Prefs = prefs ?? new InMemoryPreferenceStore();
         World.SetService<PreferenceStore>(Prefs);
+        TestBackEnds.Install(World);
         World.BuildDeferred(Build);
         if (start) Tw.Frame();
     }
@@ -101,6 +102,30 @@ public sealed class SpineRig : GameManagers, IDisposable
     }
 
     public void Click(ButtonHandler.ButtonType action, int param = 0) => Button(action, param).OnClick();
+
+    /// <summary>Runs frames until <paramref name="done"/> holds (the advert back end answers from worker threads).</summary>
+    string LogTail() => "";
+
+    /// <summary>
+    /// Waits until the advert and analytics back ends have answered their start-up calls (from worker threads),
+    /// so a measurement that follows sees the steady game and not their first answers.
+    /// </summary>
+    public void SettleServices() =>
+        Until(() => Ads.isAdMobInitialized && Ads.rewardIsReady && Ads.intIsReady && !Ads.bannerIsLoading
+            && Ads.bannerWantedVisible == Ads.bannerIsVisible && Firebase.isInitialised && Firebase.functionQueue.Count == 0
+            && World.Dispatcher.PendingCount == 0);
+
+    public void Until(Func<bool> done, float maxSeconds = 20f)
+    {
+        // Answers come from worker threads: give them real time, not only frames, on a busy machine.
+        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
+        for (int i = 0; !done() && DateTime.UtcNow < deadline; i++)
+        {
+            Tw.Frame();
+            if (i % 4 == 3) Thread.Sleep(1);
+        }
+        Assert.True(done(), "the condition did not come true within " + maxSeconds + " s" + LogTail());
+    }
 
     /// <summary>Walks the first-run flow into a free-flight level on map 0 and waits for the in-game screen.</summary>
     public void EnterFreeFlight()

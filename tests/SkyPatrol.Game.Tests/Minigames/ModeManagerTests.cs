@@ -423,6 +423,8 @@ public class ModeAllocationTests
     public void A_running_race_and_match_allocate_nothing_per_frame()
     {
         using var rig = new ModeRig(2);
+        // The advert and analytics back ends answer their start-up calls first; the clock below counts from here.
+        rig.Spine.SettleServices();
         var race = rig.Race;
         race.PositionLabel = rig.Label("PositionLabel");
         var wp = new GameObject(rig.World, "Waypoint").AddComponent<AICheck>();
