@@ -27,10 +27,11 @@ public static partial class InterfaceBuilder
         Label(note, "You can change your choice at any time from the preferences.", 20f, 560f, 30f, 14f, 0f,
             color: TextMuted, bold: false, name: "NoteText");
 
-        // The preferences panel: opaque, so it covers the note while open.
-        var prefs = Group(card, "Prefs", 0f, -30f);
-        Sprite(prefs, SpriteNames.Panel, 820f, 170f, new Color(0.14f, 0.17f, 0.24f, 1f), name: "PrefsBody");
-        Sprite(prefs, SpriteNames.PanelOutline, 820f, 170f, new Color(1f, 1f, 1f, 0.12f), name: "PrefsEdge");
+        // The preferences panel: opaque, so it covers the note while open, and low enough to leave the body's
+        // last line clear above it.
+        var prefs = Group(card, "Prefs", 0f, -52f);
+        Sprite(prefs, SpriteNames.Panel, 820f, 150f, new Color(0.14f, 0.17f, 0.24f, 1f), name: "PrefsBody");
+        Sprite(prefs, SpriteNames.PanelOutline, 820f, 150f, new Color(1f, 1f, 1f, 0.12f), name: "PrefsEdge");
         var check = Button(prefs, BT.GDPRChangeCheck, null, null, 84f, 84f, -330f, 0f, ButtonStyle.Green);
         check.Face.Color = Color.FromBytes(4, 132, 0, 255);
         check.Caption.Text = "";
@@ -181,7 +182,7 @@ public static partial class InterfaceBuilder
         Label(s, "You can change this later from the pause menu.", 22f, 800f, 30f, 0f, 190f, color: TextSoft, bold: false, name: "Subtitle");
         var joy = Tile(s, BT.SelectJoystickControls, "JOYSTICK", "Steer and fly with the on-screen stick", SpriteNames.JoystickBase, 390f, 350f, -220f, -40f, ButtonStyle.Blue);
         Sprite(joy.Icon.GameObject, SpriteNames.JoystickKnob, 64f, 64f, Color.White, 18f, 14f, SpriteType.Simple, "Knob");
-        var tilt = Tile(s, BT.SelectTiltControls, "TILT", "Tilt your device to steer and fly", SpriteNames.IconRotateLeft, 390f, 350f, 220f, -40f, ButtonStyle.Orange);
+        var tilt = Tile(s, BT.SelectTiltControls, "TILT", "Move the mouse away from the middle to steer and fly", SpriteNames.IconRotateLeft, 390f, 350f, 220f, -40f, ButtonStyle.Orange);
         tilt.Icon.Visible = false;
         var phone = Group(tilt.Object, "Phone", 0f, 350f * 0.18f);
         phone.Transform.LocalRotation = Rot.Euler(0f, 0f, -18f);
