@@ -73,6 +73,23 @@ public class FreeFlightRunTests : IDisposable
     }
 
     [Fact]
+    public void A_script_holding_W_drives_like_a_player_and_S_brakes_then_reverses()
+    {
+        Run(IntoFreeFlight + "state " + File("spawn.json") + "\nkey W down\nwait 5\nstate " + File("w.json") +
+            "\nkey W up\nkey S down\nwait 4.5\nstate " + File("stopped.json") + "\nwait 4\nstate " + File("reversed.json") + "\nkey S up\n");
+        static Vector3 At(JsonElement s)
+        {
+            var p = Car(s).GetProperty("position");
+            return new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle());
+        }
+        float forward = Car(State("w.json")).GetProperty("speed").GetSingle();
+        Assert.True(forward > 15f, "speed after holding W for 5 s: " + forward);
+        var ahead = Vector3.Normalize(At(State("w.json")) - At(State("spawn.json")));
+        float reversed = Vector3.Dot(At(State("reversed.json")) - At(State("stopped.json")), ahead);
+        Assert.True(reversed < -5f, "holding S should stop the car and then back it up; moved " + reversed + " m along the road");
+    }
+
+    [Fact]
     public void Wings_and_jets_take_off_and_pulling_back_climbs_30_metres_within_10_seconds()
     {
         var probe = Run(IntoFreeFlight +

@@ -42,4 +42,15 @@ state later
             Assert.True(MathF.Abs(p[0]) < 1.5f && MathF.Abs(p[2] + 25f) < 1.5f && MathF.Abs(p[1]) < 1f, name + ": car at " + string.Join(", ", p));
         }
     }
+
+    // An axis the game does not know is refused like an unknown key, not held silently.
+    [Fact]
+    public void A_script_axis_the_game_does_not_know_stops_the_run()
+    {
+        Directory.CreateDirectory(_dir);
+        string path = Path.Combine(_dir, "bogus-axis.txt");
+        File.WriteAllText(path, "frames 1\naxis Bogus 1\nframes 1\n");
+        var o = new SkyPatrol.Desktop.Automation.CommandLineOptions { Headless = true, DataDir = DataDir, Script = path };
+        Assert.Equal(SkyPatrol.Desktop.Hosting.GameHost.ExitUsage, new SkyPatrol.Desktop.Hosting.GameHost(o, _ => { }) { OpenLogFile = false }.Run());
+    }
 }

@@ -58,6 +58,8 @@ public static partial class InterfaceBuilder
         Caps(BT.NextCameraAngle, "C", "B");
         Caps(BT.ToggleWings, "F", "X");
         Caps(BT.ToggleJetEngines, "J", "Y");
+        Caps(BT.FireBullet, "G", "RS");
+        Caps(BT.FireMissile, "R", "LS");
 
         // Without pedals the corner is free: wings, jets and the fire buttons close up there, away from the car.
         Place(mode, Find(BT.ToggleWings), new Vector2(-72f, 204f));
@@ -68,12 +70,12 @@ public static partial class InterfaceBuilder
         mode.KeyboardHints.Add(ControlsCard(hudGo, H, "KeyboardControls", false, new[]
         {
             ("W S", "Drive / reverse"), ("A D", "Steer, roll in flight"), ("\u2191 \u2193", "Pitch"), ("Q E", "Yaw in flight"),
-            ("Space", "Handbrake"), ("F J", "Wings, jets"),
+            ("Space", "Handbrake"), ("F J", "Wings, jets"), ("G R", "Gun, missile"),
         }));
         mode.GamepadHints.Add(ControlsCard(hudGo, H, "GamepadControls", true, new[]
         {
             ("RT LT", "Drive / reverse"), ("LS", "Steer, pitch, roll"), ("LB RB", "Yaw in flight"), ("A", "Handbrake"),
-            ("X Y", "Wings, jets"), ("RS", "Look around"),
+            ("X Y", "Wings, jets"), ("RS LS", "Gun, missile (click)"), ("RS", "Look around"),
         }));
         foreach (var g in mode.KeyboardHints) g.SetActive(false);
         foreach (var g in mode.GamepadHints) g.SetActive(false);

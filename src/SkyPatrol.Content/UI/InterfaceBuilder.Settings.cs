@@ -38,6 +38,8 @@ public static partial class InterfaceBuilder
         ("Wings", "F", "X"),
         ("Jet engines", "J", "Y"),
         ("Camera angle", "C", "B"),
+        ("Fire the gun (hold)", "G  /  Left Ctrl", "Right stick click"),
+        ("Fire a missile", "R", "Left stick click"),
         ("Pause, back", "Esc", "Start  /  Back"),
         ("Look around", "Right mouse button", "Right stick"),
         ("Fullscreen", "F11  /  Alt+Enter", "\u2013"),
@@ -106,7 +108,7 @@ public static partial class InterfaceBuilder
 
     static void BuildKeysPage(GameObject page)
     {
-        const float rowH = 30f;
+        const float rowH = 27f;
         float top = 118f;
         Label(page, "ACTION", 18f, 380f, 26f, -290f, top, TextAlignment.Left, UIColors.Amber, name: "HeadAction");
         Label(page, "KEYBOARD AND MOUSE", 18f, 300f, 26f, 60f, top, TextAlignment.Left, UIColors.Amber, name: "HeadKeys");

@@ -4,8 +4,14 @@ namespace SkyPatrol.Desktop.Automation;
 
 public sealed class ScriptException : Exception
 {
+    /// <summary>How much of a bad line a message quotes: a huge line must not flood the log.</summary>
+    public const int QuotedLength = 80;
+
     public ScriptException(int line, string text, string problem)
-        : base("Script line " + line + " '" + text + "': " + problem) { Line = line; }
+        : base("Script line " + line + " '" + Cut(text) + "': " + Cut(problem, 400)) { Line = line; }
+
+    public static string Cut(string text, int max = QuotedLength) =>
+        text == null || text.Length <= max ? text : text[..max] + "… (" + text.Length + " characters)";
     public int Line { get; }
 }
 

@@ -27,6 +27,7 @@ public sealed class ScriptRunner
     readonly IReadOnlyList<ScriptCommand> _commands;
     int _next;
     int _framesLeft;
+    bool _firstFrameSeen;
     double _waitUntil = double.NegativeInfinity;
 
     public ScriptRunner(IReadOnlyList<ScriptCommand> commands) { _commands = commands ?? Array.Empty<ScriptCommand>(); }
@@ -41,6 +42,13 @@ public sealed class ScriptRunner
     /// </summary>
     public void BeforeFrame(double now, IAutomationTarget target)
     {
+        // A first line that needs the screen (a click, a press, a capture) runs once the first frame has been
+        // drawn: before it no button can be clicked yet.
+        if (!_firstFrameSeen)
+        {
+            _firstFrameSeen = true;
+            if (_next == 0 && _commands.Count > 0 && _commands[0].Op is ScriptOp.Click or ScriptOp.Press or ScriptOp.Screenshot or ScriptOp.State) return;
+        }
         if (_framesLeft > 0) { _framesLeft--; if (_framesLeft > 0) return; }
         if (now + Epsilon < _waitUntil) return;
         _waitUntil = double.NegativeInfinity;
@@ -60,6 +68,8 @@ public sealed class ScriptRunner
                 default:
                     string err = Execute(c, target);
                     if (err != null) throw new ScriptException(c.Line, c.Text, err);
+                    // A screenshot is of the screen as the line finds it: the next lines wait for its frame.
+                    if (c.Op == ScriptOp.Screenshot) { _framesLeft = 1; return; }
                     break;
             }
         }

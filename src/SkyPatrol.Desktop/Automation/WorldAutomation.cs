@@ -1,3 +1,4 @@
+using SkyPatrol.Desktop.Controls;
 using SkyPatrol.Desktop.Hosting;
 
 namespace SkyPatrol.Desktop.Automation;
@@ -47,7 +48,24 @@ internal sealed class WorldAutomation : IAutomationTarget
         var input = _world.Service<InputSystem>();
         input.SetKeyState(key, down);
         if (down && key < KeyCode.Mouse0) input.NoteDevice(InputDevice.Keyboard);
+        DriveAxes(input, key, down);
         return null;
+    }
+
+    // Keys held by the script, as the keyboard would report them, so W drives and the arrows pitch.
+    readonly DeviceSnapshot _scriptKeys = new();
+
+    void DriveAxes(InputSystem input, KeyCode key, bool down)
+    {
+        bool known = false;
+        foreach (var (dev, eng) in InputMapping.KeyTable)
+            if (eng == key) { _scriptKeys.Keys[(int)dev] = down; known = true; }
+        if (!known) return;
+        var a = InputMapping.MapAxes(_scriptKeys);
+        input.SetScriptedAxis("Horizontal", a.Horizontal);
+        input.SetScriptedAxis("Vertical", a.Vertical);
+        input.SetScriptedAxis("Acceleration", a.Acceleration);
+        input.SetScriptedAxis("Jump", a.Jump);
     }
 
     public string SetDevice(string name)
@@ -59,7 +77,9 @@ internal sealed class WorldAutomation : IAutomationTarget
 
     public string SetAxis(string name, float? value)
     {
-        _world.Service<InputSystem>().SetAxisOverride(name, value);
+        var input = _world.Service<InputSystem>();
+        if (!input.HasAxis(name)) return "unknown axis '" + ScriptException.Cut(name, 40) + "'";
+        input.SetAxisOverride(name, value);
         return null;
     }
 

@@ -36,8 +36,11 @@ internal sealed class RaylibAudio : IDisposable
         bool ready;
         using (QuietNativeErrors.Begin())
         {
+            // raylib reports a missing device on stdout itself; our own line below says it once.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (!ready)
         {

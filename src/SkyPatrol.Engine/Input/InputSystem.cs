@@ -111,6 +111,17 @@ public sealed class InputSystem : IWorldSystem, IWorldService
         a.Device = raw;
     }
 
+    /// <summary>
+    /// What keys held by a script give an axis, mapped as the keyboard's would be; added to the device value
+    /// and eased the same way, so a scripted key press drives like a player's.
+    /// </summary>
+    public void SetScriptedAxis(string axis, float value)
+    {
+        var a = GetOrCreate(axis);
+        if (a == null || !float.IsFinite(value)) return;
+        a.Scripted = value;
+    }
+
     /// <summary>Script override of an axis: replaces the device value until changed; null gives the device back.</summary>
     public void SetAxisOverride(string axis, float? value)
     {

@@ -26,6 +26,7 @@ public sealed class VirtualAxis
     public bool Clamped { get; set; } = true;
 
     internal float Device;        // latest device value from the back end
+    internal float Scripted;      // keys a script holds, mapped like the keyboard's
     internal float Smooth;        // eased device value
     internal float FrameValue;    // on-screen controls, for the frame it was written and the next
     internal int FrameStamp = int.MinValue / 2;
@@ -33,8 +34,9 @@ public sealed class VirtualAxis
 
     internal void Advance(float dt)
     {
-        if (!Smoothed) { Smooth = Device; return; }
-        float target = MathF.Abs(Device) < Dead ? 0f : Device;
+        float dev = DeviceAndScripted;
+        if (!Smoothed) { Smooth = dev; return; }
+        float target = MathF.Abs(dev) < Dead ? 0f : dev;
         if (target != 0f)
         {
             if (Snap && Smooth != 0f && MathF.Sign(target) != MathF.Sign(Smooth)) Smooth = 0f;
@@ -43,11 +45,13 @@ public sealed class VirtualAxis
         else Smooth = Mathf.MoveTowards(Smooth, 0f, Gravity * dt);
     }
 
+    float DeviceAndScripted => Scripted == 0f ? Device : Clamped ? Mathf.Clamp(Device + Scripted, -1f, 1f) : Device + Scripted;
+
     internal float Compose(bool raw, int frame)
     {
         float device;
         if (Override.HasValue) device = Override.Value;
-        else if (raw) device = MathF.Abs(Device) < Dead ? 0f : Device;
+        else if (raw) { float dev = DeviceAndScripted; device = MathF.Abs(dev) < Dead ? 0f : dev; }
         else device = Smooth;
         float v = device + (frame - FrameStamp <= 1 ? FrameValue : 0f);
         return Clamped ? Mathf.Clamp(v, -1f, 1f) : v;

@@ -67,6 +67,7 @@ public sealed class World : IDisposable
     public World(int seed = 12345)
     {
         Random = new RandomSource(seed);
+        CosmeticRandom = new RandomSource(unchecked(seed * 31 + 7));
         Sequences = new SequenceRunner(this);
         Dispatcher = new MainThreadDispatcher();
         Layers = new LayerTable();
@@ -76,6 +77,12 @@ public sealed class World : IDisposable
 
     public GameTime Clock { get; } = new();
     public RandomSource Random { get; }
+    /// <summary>
+    /// Random numbers for looks and sounds only (a wind's flutter, a hit's pitch). Drawn every frame, they must not
+    /// come from <see cref="Random"/>: the number of frames would then shift every later gameplay draw (traffic,
+    /// racers), so the same play would unfold differently at another frame rate.
+    /// </summary>
+    public RandomSource CosmeticRandom { get; }
     public SequenceRunner Sequences { get; }
     public MainThreadDispatcher Dispatcher { get; }
     public LayerTable Layers { get; }

@@ -301,7 +301,7 @@ public sealed class AICarHandler : Component
             {
                 if (v >= 30f) { if (m.BigHitSound != null) src.PlayOneShot(m.BigHitSound, Mathf.Clamp(v / 40f, 0.3f, 2f)); }
                 else if (m.SmallHitSound != null) src.PlayOneShot(m.SmallHitSound, Mathf.Clamp(v / 15f, 0.3f, 1f));
-                src.Pitch = Rand.Range(0.9f, 1.1f);
+                src.Pitch = World.CosmeticRandom.Range(0.9f, 1.1f);
                 src.Transform.Position = point;
             }
             if (other != null && (m.PlayerLayer & (1 << other.Layer)) != 0)

@@ -177,7 +177,7 @@ public sealed partial class TrafficLaneManager
                     var horn = V.HornAudio;
                     if (horn != null && !horn.IsDestroyed)
                     {
-                        horn.Pitch = Rand.Range(0.9f, 1.1f);
+                        horn.Pitch = World.CosmeticRandom.Range(0.9f, 1.1f);
                         horn.Play();
                     }
                 }

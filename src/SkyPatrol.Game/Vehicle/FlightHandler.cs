@@ -161,7 +161,7 @@ public sealed partial class FlightHandler : Component
         {
             if (SelfVehicleAudio != null) SelfVehicleAudio.AudioEnabled = false;
             WindSource.Volume = 0.5f * Mathf.Clamp01(PlaneSpeed / 60f + Mathf.Clamp(FallingSpeed / 200f, 0f, 0.2f));
-            WindSource.Pitch = World.Random.Range(0.95f, 1.05f);
+            WindSource.Pitch = World.CosmeticRandom.Range(0.95f, 1.05f);
         }
         else
         {

@@ -57,9 +57,29 @@ public class ScriptRunnerTests
     [Fact]
     public void Every_command_reaches_the_target()
     {
-        var seen = Run("key W down\naxis Vertical 0.5\naxis Vertical none\nclick Go\npress Gas 1 down\nscreenshot s.png\nstate s.json\nkey W up", 1);
+        var seen = Run("key W down\naxis Vertical 0.5\naxis Vertical none\nclick Go\npress Gas 1 down\nscreenshot s.png\nstate s.json\nkey W up", 2);
         Assert.Equal(new[] { "key W True", "axis Vertical 0.5", "axis Vertical none", "click Go 0", "press Gas 1 True", "shot s.png", "state s.json", "key W False" },
             seen.Select(s => s.call));
+        // The lines after a screenshot wait for the frame it captures.
+        Assert.Equal(0, seen.Single(s => s.call == "shot s.png").frame);
+        Assert.Equal(1, seen.Single(s => s.call == "state s.json").frame);
+    }
+
+    [Fact]
+    public void A_first_line_that_clicks_waits_for_the_first_frame()
+    {
+        var seen = Run("click Go\nlog after", 2);
+        Assert.Equal(1, seen.Single(s => s.call == "click Go 0").frame);
+    }
+
+    [Fact]
+    public void A_bad_line_is_quoted_only_in_part()
+    {
+        var r = new Recorder { FailClick = "no active visible button" };
+        string huge = "click " + new string('x', 100_000);
+        var e = Assert.Throws<ScriptException>(() => Run("log a\n" + huge, 3, r));
+        Assert.True(e.Message.Length < 700, "message of " + e.Message.Length + " characters");
+        Assert.Contains("100006 characters", e.Message);
     }
 
     [Fact]
