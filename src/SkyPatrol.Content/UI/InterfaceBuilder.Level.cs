@@ -362,6 +362,7 @@ public static partial class InterfaceBuilder
             p.TitleLabel = title; p.BodyLabel = body;
             p.OkContainer = ok.Object; p.YesContainer = yes.Object; p.NoContainer = no.Object;
             p.OkLabel = ok.Caption; p.YesLabel = yes.Caption; p.NoLabel = no.Caption;
+            p.NoIcon = no.Icon; p.NoIconName = SpriteNames.IconCross; p.ActionIconName = SpriteNames.IconCoin;
         }
         yes.Object.SetActive(false);
         no.Object.SetActive(false);

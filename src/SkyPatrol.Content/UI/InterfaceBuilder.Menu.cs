@@ -181,7 +181,7 @@ public static partial class InterfaceBuilder
         Label(s, "You can change this later from the pause menu.", 22f, 800f, 30f, 0f, 190f, color: TextSoft, bold: false, name: "Subtitle");
         var joy = Tile(s, BT.SelectJoystickControls, "JOYSTICK", "Steer and fly with the on-screen stick", SpriteNames.JoystickBase, 390f, 350f, -220f, -40f, ButtonStyle.Blue);
         Sprite(joy.Icon.GameObject, SpriteNames.JoystickKnob, 64f, 64f, Color.White, 18f, 14f, SpriteType.Simple, "Knob");
-        var tilt = Tile(s, BT.SelectTiltControls, "TILT", "Tilt your device to steer and fly", SpriteNames.IconRotateLeft, 390f, 350f, 220f, -40f, ButtonStyle.Orange);
+        var tilt = Tile(s, BT.SelectTiltControls, "TILT", "Move the mouse away from the middle to steer and fly", SpriteNames.IconRotateLeft, 390f, 350f, 220f, -40f, ButtonStyle.Orange);
         tilt.Icon.Visible = false;
         var phone = Group(tilt.Object, "Phone", 0f, 350f * 0.18f);
         phone.Transform.LocalRotation = Rot.Euler(0f, 0f, -18f);

@@ -167,10 +167,13 @@ public static class ServiceInterface
         Pin(stripAccent, stripGroup.Transform, 0f, 0.5f, 18f, 0f);
         var icon = Sprite(stripGroup, SpriteNames.IconCar, 34f, 34f, Color.White, type: SpriteType.Simple, name: "Icon");
         Pin(icon, stripGroup.Transform, 0f, 0.5f, 52f, 0f);
-        var headline = Label(stripGroup, "SKYPATROL", 20f, 200f, 26f, 0f, 0f, TextAlignment.Left, UIColors.Amber, name: "Headline");
-        Pin(headline, stripGroup.Transform, 0f, 0.5f, 180f, 0f);
-        var line = Label(stripGroup, "", 17f, 330f, 24f, 0f, 0f, TextAlignment.Left, TextSoft, bold: false, name: "Line");
-        Pin(line, stripGroup.Transform, 0.5f, 0.5f, 45f, 0f);
+        var headline = Label(stripGroup, "SKYPATROL", 18f, 150f, 24f, 0f, 0f, TextAlignment.Left, UIColors.Amber, name: "Headline");
+        Pin(headline, stripGroup.Transform, 0f, 0.5f, 155f, 0f);
+        // The line takes what the strip leaves between the headline and the advert mark.
+        // Its width follows the strip's (the view sets it when it places the strip).
+        var line = Label(stripGroup, "", 16f, 400f, 24f, 0f, 0f, TextAlignment.Left, TextSoft, bold: false, name: "Line");
+        line.Pivot = UIPivot.Left;
+        line.MaxLineCount = 1;
         var ad = Label(stripGroup, "AD", 13f, 36f, 18f, 0f, 0f, TextAlignment.Center, TextMuted, name: "AdMark");
         Pin(ad, stripGroup.Transform, 1f, 0.5f, -28f, 0f);
 

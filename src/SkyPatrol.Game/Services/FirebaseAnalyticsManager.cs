@@ -87,6 +87,8 @@ public sealed class FirebaseAnalyticsManager : Component
             fm.AddToInitialiseQueue(() => Send(call));
             return;
         }
+        // The choice may have changed earlier in this frame (the consent screen's button).
+        fm.UpdateConsent();
         call(fm.app ?? fm.Sdk);
     }
 

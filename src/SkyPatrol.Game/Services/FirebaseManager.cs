@@ -82,7 +82,8 @@ public sealed class FirebaseManager : Component
 
     protected override void Update() => UpdateConsent();
 
-    void UpdateConsent()
+    /// <summary>The back end writes to disk exactly while the player's personalisation consent is given.</summary>
+    internal void UpdateConsent()
     {
         var ads = AdMob_Manager.instance;
         Sdk.ConsentGranted = ads != null && ads.isGrantedPersonalisation;

@@ -7,6 +7,8 @@ public sealed class HouseBanner
 {
     public string Headline = "";
     public string Line = "";
+    /// <summary>The line for a narrow strip.</summary>
+    public string Short = "";
     public Color Accent = Color.White;
 }
 
@@ -30,6 +32,8 @@ public sealed class HouseBannerView : Component
     public float StripHeight = 0.07f;
     /// <summary>Width of the strip in interface units, centred on the edge (the menus keep their corner buttons clear).</summary>
     public float StripWidth = 700f;
+    /// <summary>The bottom strip: its width and how far its centre sits left of the screen's (clear of the main menu's buttons).</summary>
+    public float BottomStripWidth = 468f, BottomStripShift = -110f;
     public readonly List<HouseBanner> Banners = new();
 
     AdsSdk _sdk;
@@ -82,15 +86,26 @@ public sealed class HouseBannerView : Component
         bool top = b.Position is BannerPosition.Top or BannerPosition.TopLeft or BannerPosition.TopRight;
         ShownAtTop = top;
         var root = InterfaceRoot != null ? InterfaceRoot.Transform : StripFrame.Transform.Parent;
-        StripFrame.LeftAnchor.Set(root, 0.5f, -StripWidth * 0.5f);
-        StripFrame.RightAnchor.Set(root, 0.5f, StripWidth * 0.5f);
+        // At the bottom the menus keep buttons in both corners: a narrower strip fits between them.
+        float width = top ? StripWidth : BottomStripWidth, centre = top ? 0f : BottomStripShift;
+        StripFrame.LeftAnchor.Set(root, 0.5f, centre - width * 0.5f);
+        StripFrame.RightAnchor.Set(root, 0.5f, centre + width * 0.5f);
         if (top) { StripFrame.TopAnchor.Set(root, 1f, 0f); StripFrame.BottomAnchor.Set(root, 1f - StripHeight, 0f); }
         else { StripFrame.BottomAnchor.Set(root, 0f, 0f); StripFrame.TopAnchor.Set(root, StripHeight, 0f); }
         StripFrame.ResetAndUpdateAnchors();
+        // What is pinned inside the strip follows its new edges (only when the strip moves, not each frame).
+        foreach (var r in Strip.GetComponentsInChildren<UIRect>(true)) if (!ReferenceEquals(r, StripFrame)) r.ResetAndUpdateAnchors();
+        if (StripLine != null)
+        {
+            // The line fills what the strip leaves between the headline and the advert mark.
+            const float lineLeft = 236f, lineRight = 46f;
+            StripLine.Width = MathF.Max(40f, width - lineLeft - lineRight);
+            StripLine.Transform.LocalPosition = new Vector3(-width * 0.5f + lineLeft, 0f, 0f);   // pivot at its left edge
+        }
         if (line != null)
         {
             if (StripHeadline != null) StripHeadline.Text = line.Headline;
-            if (StripLine != null) StripLine.Text = line.Line;
+            if (StripLine != null) StripLine.Text = width < 600f && line.Short.Length > 0 ? line.Short : line.Line;
             if (StripAccent != null) StripAccent.Color = line.Accent;
         }
         Strip.SetActive(true);

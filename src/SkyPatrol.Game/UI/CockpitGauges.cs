@@ -25,6 +25,9 @@ public sealed class CockpitGauges : Component
     const float MphPerMs = 2.23694f, FeetPerMetre = 3.28084f;
     static readonly string[] s_figures = new string[10000];
     int _mph = -1, _feet = -1, _lamps = -1;
+    float _figuresAt = float.NegativeInfinity;
+    /// <summary>The figures change at most this often (seconds): the needles carry the motion, and each new text costs a layout.</summary>
+    public float FigureInterval = 0.1f;
 
     public bool IsShown => Cluster != null && Cluster.ActiveSelf;
 
@@ -48,8 +51,13 @@ public sealed class CockpitGauges : Component
         float feet = MathF.Max(0f, car.Transform.Position.Y * FeetPerMetre);
         Needle(SpeedNeedle, mph / MaxMph);
         Needle(AltitudeNeedle, feet / MaxFeet);
-        Figure(SpeedFigure, (int)MathF.Round(mph), ref _mph);
-        Figure(AltitudeFigure, (int)MathF.Round(feet), ref _feet);
+        float now = Time.UnscaledTime;
+        if (now - _figuresAt >= FigureInterval)
+        {
+            _figuresAt = now;
+            Figure(SpeedFigure, (int)MathF.Round(mph), ref _mph);
+            Figure(AltitudeFigure, (int)MathF.Round(feet), ref _feet);
+        }
         var wings = car.WingHandler;
         int lamps = (wings != null && wings.IsWingsDeployed ? 1 : 0) | (wings != null && wings.IsJetEngineEnabled ? 2 : 0);
         if (lamps == _lamps) return;

@@ -14,6 +14,12 @@ public sealed class MessagePopupManager : Component
     public UILabel TitleLabel, BodyLabel;
     public GameObject YesContainer, NoContainer, OkContainer;
     public UILabel YesLabel, NoLabel, OkLabel;
+    /// <summary>
+    /// The second button's icon: a cross while it means "No", another icon (the shop's coin) when a pop-up gives
+    /// it an action of its own such as "Shop" — a red cross on "Shop" reads as "don't".
+    /// </summary>
+    public UISprite NoIcon;
+    public string NoIconName = "IconCross", ActionIconName = "IconCoin";
     public CallbackFunction StoredYesFunction;
     public CallbackFunction StoredNoFunction;
 
@@ -49,6 +55,7 @@ public sealed class MessagePopupManager : Component
         OkContainer?.SetActive(false);
         if (YesLabel != null) YesLabel.Text = YesString ?? "Yes";
         if (NoLabel != null) NoLabel.Text = NoString ?? "No";
+        if (NoIcon != null) NoIcon.SpriteName = NoString == null || NoString == "No" ? NoIconName : ActionIconName;
         StoredYesFunction = Y;
         StoredNoFunction = N;
     }

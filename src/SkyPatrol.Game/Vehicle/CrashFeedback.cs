@@ -60,6 +60,12 @@ public sealed class CrashFeedback : Component
         _car = car;
         _damage = car != null ? car.GetComponent<VehicleDamage>() : null;
         if (_damage != null) _damage.OnDamaged += OnDamaged;
+        // Made once, when a car first comes into use, so a crash itself allocates nothing.
+        if (_smoke == null && car != null && SmokeTemplate != null)
+        {
+            _smoke = World.Instantiate(SmokeTemplate, car.Transform);
+            _smokeParticles = _smoke?.GetComponentInChildren<ParticleSystem>(true);
+        }
         if (_smoke != null)
         {
             _smoke.SetActive(false);
@@ -89,13 +95,7 @@ public sealed class CrashFeedback : Component
 
     void Smoke()
     {
-        if (SmokeTemplate == null || _car == null) return;
-        if (_smoke == null)
-        {
-            _smoke = World.Instantiate(SmokeTemplate, _car.Transform);
-            if (_smoke == null) return;
-            _smokeParticles = _smoke.GetComponentInChildren<ParticleSystem>(true);
-        }
+        if (_smoke == null || _car == null) return;
         _smoke.Transform.SetParent(_car.Transform, false);
         _smoke.Transform.LocalPosition = SmokeOffset;
         _smoke.SetActive(true);

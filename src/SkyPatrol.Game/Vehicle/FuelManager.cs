@@ -27,6 +27,33 @@ public sealed class FuelManager : Component
     /// <summary>How many times the tank ran dry in a level (tests and the log).</summary>
     public int OutOfFuelCount { get; private set; }
 
+    /// <summary>Share of the tank under which the player is warned: a notice, and the bar blinks.</summary>
+    public float LowFuelShare = 0.15f;
+    public const string LowFuelNotice = "[b]Low fuel![/b]\nLand soon: the tank is nearly dry.";
+    /// <summary>True while the tank is under <see cref="LowFuelShare"/>.</summary>
+    public bool IsLow => MaxFuel > 0f && RemainingFuel < MaxFuel * LowFuelShare;
+    bool _lowWarned;
+    float _blinkClock;
+
+    protected override void Update()
+    {
+        bool inLevel = ScreenManager.Instance?.isInGame ?? false;
+        if (!IsLow || !inLevel)
+        {
+            if (!IsLow) _lowWarned = false;
+            if (FuelbarForeground != null && FuelbarForeground.Alpha != 1f) FuelbarForeground.Alpha = 1f;
+            return;
+        }
+        if (!_lowWarned)
+        {
+            _lowWarned = true;
+            IngameMessageManager.Instance?.ShowMessage(LowFuelNotice, 3f, 0.5f, false);
+        }
+        // Blinks twice a second, in real time so a slow-motion moment does not hide it.
+        _blinkClock += Time.UnscaledDeltaTime;
+        if (FuelbarForeground != null) FuelbarForeground.Alpha = (_blinkClock % 0.5f) < 0.25f ? 1f : 0.25f;
+    }
+
     protected override void Awake()
     {
         World.Publish(this);

@@ -73,14 +73,31 @@ public sealed class AnalyticsTests
     }
 
     [Fact]
-    public void Records_reach_the_disk_only_with_the_players_consent()
+    public void Records_reach_the_disk_only_with_the_players_consent_from_the_moment_it_is_given()
     {
-        using var rig = new ServiceRig();
-        rig.Frames(2);
-        Assert.False(rig.Analytics.ConsentGranted);
-        rig.Ads.SetPersonalisationGranted(true);
-        rig.Frames(2);
-        Assert.True(rig.Analytics.ConsentGranted);
+        string dir = Path.Combine(Path.GetTempPath(), "skypatrol-consent-" + Guid.NewGuid().ToString("N"));
+        var file = AnalyticsSdk.InDataDir(dir);
+        try
+        {
+            using (var rig = new ServiceRig(before: r => r.World.SetService(file)))
+            {
+                rig.Until(() => rig.Firebase.isInitialised);
+                FirebaseAnalyticsManager.LogEvent("before_consent");
+                Assert.False(file.ConsentGranted);
+                rig.Ads.SetPersonalisationGranted(true);
+                FirebaseAnalyticsManager.LogEvent("after_consent");   // the same frame as the choice
+                Assert.True(file.Flush(TimeSpan.FromSeconds(5)));
+            }
+            file.Dispose();
+            var lines = File.ReadAllLines(Path.Combine(dir, AnalyticsSdk.DefaultFileName));
+            Assert.Contains(lines, l => l.Contains("after_consent"));
+            Assert.DoesNotContain(lines, l => l.Contains("before_consent"));
+        }
+        finally
+        {
+            file.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     [Fact]
