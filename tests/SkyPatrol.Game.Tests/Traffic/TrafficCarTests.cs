@@ -148,16 +148,22 @@ public class TrafficCarTests
         Assert.Equal(progress, e.VehicleProgress);   // its entry waits where it left
     }
 
-    [Fact]
-    public void A_re_plan_while_driving_back_leaves_the_path_being_followed_alone()
+    // A strip of drivable ground along the lane, for the car that drives itself back.
+    static void AddRoadNavMesh(TrafficRig rig)
     {
-        var (rig, car, _) = NearCar(Hit.SmartAIDynamicallyRejoin, laneLength: 160f);
-        using var _r = rig;
         var nav = new NavMesh();
         var b = new NavMeshBuilder();
         b.AddRectangle(-8f, -60f, 8f, 220f);
         nav.SetData(b.Build());
         rig.Manager.NavigationMeshes.Add(nav);
+    }
+
+    [Fact]
+    public void A_re_plan_while_driving_back_leaves_the_path_being_followed_alone()
+    {
+        var (rig, car, _) = NearCar(Hit.SmartAIDynamicallyRejoin, laneLength: 160f);
+        using var _r = rig;
+        AddRoadNavMesh(rig);
         var h = car.CarHandler;
         h.DebugBringOffRoad();
         car.VehicleRigidbody.Position += new Vector3(5f, 0.3f, 0f);
@@ -184,11 +190,7 @@ public class TrafficCarTests
     {
         var (rig, car, e) = NearCar(Hit.SmartAIDynamicallyRejoin, laneLength: 160f);
         using var _r = rig;
-        var nav = new NavMesh();
-        var b = new NavMeshBuilder();
-        b.AddRectangle(-8f, -60f, 8f, 220f);
-        nav.SetData(b.Build());
-        rig.Manager.NavigationMeshes.Add(nav);
+        AddRoadNavMesh(rig);
 
         var h = car.CarHandler;
         h.DebugBringOffRoad();
