@@ -236,11 +236,20 @@ public static class ServiceInterface
         Label(s, "DEVELOPER PANEL", 34f, 700f, 44f, -220f, 280f, TextAlignment.Left, UIColors.Orange, name: "Title");
 
         Label(s, "ADVERT BACK END", 20f, 560f, 26f, -300f, 232f, TextAlignment.Left, UIColors.Amber, name: "AdvertsHeading");
-        var adverts = Label(s, "", 17f, 560f, 170f, -300f, 140f, TextAlignment.Left, TextSoft, bold: false, name: "Adverts");
+        var adverts = Label(s, "", 17f, 560f, 60f, -300f, 140f, TextAlignment.Left, TextSoft, bold: false, name: "Adverts");
         adverts.Pivot = UIPivot.Top;
-        At(adverts, -300f, 216f);
+        At(adverts, -300f, 112f);
 
         var panel = managers.AddComponent<DeveloperPanel>();
+        float[] columnX = { -520f, -380f, -290f, -200f, -110f };
+        float[] columnW = { 130f, 80f, 80f, 80f, 80f };
+        for (int i = 0; i < columnX.Length; i++)
+        {
+            var col = Label(s, "", 17f, columnW[i], 96f, 0f, 0f, TextAlignment.Left, TextSoft, bold: false, name: "Adverts column " + i);
+            col.Pivot = UIPivot.TopLeft;
+            At(col, columnX[i], 216f);
+            panel.AdvertColumns[i] = col;
+        }
         string[] names = { "BANNER FILL", "INTERSTITIAL FILL", "REWARDED FILL" };
         for (int i = 0; i < 3; i++)
         {

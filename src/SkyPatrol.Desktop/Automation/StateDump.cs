@@ -12,6 +12,8 @@ public struct FrameFigures
     public float Fps;
     public float FrameMs;
     public int DrawCalls;
+    /// <summary>Triangles the scene renderer submitted for the last frame (0 headless).</summary>
+    public long Triangles;
     public bool Headless;
     public int Width, Height;
 }
@@ -47,6 +49,7 @@ public static class StateDump
             w.WriteNumber("fps", Round(f.Fps));
             w.WriteNumber("frameMs", Round(f.FrameMs));
             w.WriteNumber("drawCalls", f.DrawCalls);
+            w.WriteNumber("triangles", f.Triangles);
             w.WriteBoolean("headless", f.Headless);
             w.WriteStartArray("window"); w.WriteNumberValue(f.Width); w.WriteNumberValue(f.Height); w.WriteEndArray();
 

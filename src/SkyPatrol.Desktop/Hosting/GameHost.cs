@@ -183,6 +183,7 @@ public sealed class GameHost
         Fps = stats.Fps,
         FrameMs = stats.AverageMs,
         DrawCalls = front.DrawCalls,
+        Triangles = world.TryService<RenderRegistry>()?.LastFrameTriangles ?? 0,
         Headless = front.IsHeadless,
         Width = front.Width,
         Height = front.Height,

@@ -61,6 +61,11 @@ public sealed partial class AIController : Component, IFlightAIDriver
     public Vector3 WantedDestination;
     public float TotalTimeOffRoad;
 
+    /// <summary>Seconds between two route requests to the linked route line.</summary>
+    public float GpsRefreshSeconds = 0.25f;
+    float _gpsWait;
+    bool _gpsDirect;
+
     /// <summary>A mission rule: a suspect that may not fly never starts a take-off (it still drives and avoids).</summary>
     public bool TakeOffAllowed = true;
     /// <summary>Probe rays cast so far (one a frame while driving; for tests and the bench).</summary>
@@ -160,7 +165,16 @@ public sealed partial class AIController : Component, IFlightAIDriver
         _origin = ProbeOrigin();
         NavAgent.NextPosition = _origin;
         bool playerFlying = level.PlayerFlightHandler != null && level.PlayerFlightHandler.IsFlying;
-        LinkedGPSHandler?.SetDestination(_origin, false, IsFlying || playerFlying, true);
+        // The route line is asked for a fresh road path a few times a second, not every frame: a path across
+        // the city costs as much as the rest of the driver, and the minimap shows no difference.
+        bool direct = IsFlying || playerFlying;
+        _gpsWait -= Time.DeltaTime;
+        if (LinkedGPSHandler != null && (_gpsWait <= 0f || direct != _gpsDirect))
+        {
+            LinkedGPSHandler.SetDestination(_origin, false, direct, true);
+            _gpsWait = GpsRefreshSeconds;
+            _gpsDirect = direct;
+        }
 
         WantedThrottle = WantedHorizontal = WantedVertical = WantedBrake = 0f;
         _edgeFound = NavAgent.FindClosestEdge(out var edge);

@@ -19,6 +19,8 @@ public sealed class DeveloperPanel : Component
 
     public GameObject Root;
     public UILabel AdvertText, AnalyticsText, FrameText;
+    /// <summary>The advert table, one label a column (format, ready, loading, visible, retries), so the columns line up.</summary>
+    public readonly UILabel[] AdvertColumns = new UILabel[5];
     public readonly UILabel[] FillCaptions = new UILabel[3];
     public readonly UIButton[] FillButtons = new UIButton[3];
     public UIButton CloseButton;
@@ -100,10 +102,11 @@ public sealed class DeveloperPanel : Component
             if (ads == null) sb.Append("No advert manager");
             else
             {
-                sb.Append("[FFAA00]format         ready  loading  visible  retries[-]\n");
-                Row(sb, "banner", ads.bannerIsReady, ads.bannerIsLoading, ads.bannerIsVisible, ads.bannerAttemptedRetries);
-                Row(sb, "interstitial", ads.intIsReady, ads.intIsLoading, ads.intIsVisible, ads.intAttemptedRetries);
-                Row(sb, "rewarded", ads.rewardIsReady, ads.rewardIsLoading, ads.rewardIsVisible, ads.rewardAttemptedRetries);
+                Column(0, "format", "banner", "interstitial", "rewarded");
+                Column(1, "ready", YesNo(ads.bannerIsReady), YesNo(ads.intIsReady), YesNo(ads.rewardIsReady));
+                Column(2, "loading", YesNo(ads.bannerIsLoading), YesNo(ads.intIsLoading), YesNo(ads.rewardIsLoading));
+                Column(3, "visible", YesNo(ads.bannerIsVisible), YesNo(ads.intIsVisible), YesNo(ads.rewardIsVisible));
+                Column(4, "retries", ads.bannerAttemptedRetries.ToString(), ads.intAttemptedRetries.ToString(), ads.rewardAttemptedRetries.ToString());
                 sb.Append("initialised ").Append(YesNo(ads.isAdMobInitialized))
                   .Append("   adverts on ").Append(YesNo(ads.enableAdMob && !ads.adRemovalActive))
                   .Append("   personalised ").Append(YesNo(ads.isGrantedPersonalisation))
@@ -159,9 +162,9 @@ public sealed class DeveloperPanel : Component
         }
     }
 
-    static void Row(StringBuilder sb, string name, bool ready, bool loading, bool visible, int retries)
+    void Column(int i, string head, string banner, string interstitial, string rewarded)
     {
-        sb.Append(name.PadRight(15)).Append(YesNo(ready)).Append("    ").Append(YesNo(loading)).Append("     ")
-          .Append(YesNo(visible)).Append("     ").Append(retries).Append('\n');
+        var l = AdvertColumns[i];
+        if (l != null) l.Text = "[FFAA00]" + head + "[-]\n" + banner + "\n" + interstitial + "\n" + rewarded;
     }
 }

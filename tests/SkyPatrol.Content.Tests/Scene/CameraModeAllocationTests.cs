@@ -45,6 +45,7 @@ public class CameraModeAllocationTests
             rig.Click("ToggleJetEngines");
             rig.Tw.Frames(600);
         }
+        else rig.Tw.Frames(600);   // up to top speed, so the read-outs have shown their figures once
         if (view.StartsWith("first person")) rig.Click("NextCameraAngle");
         long bytes = AllocatedOver(rig, 300);
         Assert.True(bytes == 0, $"{view}: {bytes} B over 300 frames ({bytes / 300.0:F0} B a frame)");

@@ -15,6 +15,20 @@ public class SceneContentTests
     }
 
     [Fact]
+    public void The_main_menu_shows_the_build_version_in_its_corner()
+    {
+        using var rig = new SceneRig();
+        var labels = new List<UILabel>();
+        rig.World.FindObjectsOfType(labels, includeInactive: true);
+        var version = Assert.Single(labels, l => l.GameObject.Name == "Version");
+        Assert.Equal("v" + BuildVersion.Current, version.Text);
+        var menu = rig.S.Screens.ScreenObj[(int)ST.GameMode].Transform;
+        var t = version.Transform;
+        while (t != null && t != menu) t = t.Parent;
+        Assert.NotNull(t);
+    }
+
+    [Fact]
     public void Every_screen_has_its_own_object_under_the_interface_root()
     {
         using var rig = new SceneRig();

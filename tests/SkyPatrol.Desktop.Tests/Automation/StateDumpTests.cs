@@ -29,7 +29,7 @@ public class StateDumpTests
 
     static JsonElement Dump(World world, int frame = 42)
     {
-        var f = new FrameFigures { Frame = frame, Time = 0.7f, Fps = 60, FrameMs = 16.6f, Headless = true, Width = 1280, Height = 720 };
+        var f = new FrameFigures { Frame = frame, Time = 0.7f, Fps = 60, FrameMs = 16.6f, Triangles = 84_000, Headless = true, Width = 1280, Height = 720 };
         return JsonDocument.Parse(StateDump.ToJson(world, f)).RootElement;
     }
 
@@ -42,6 +42,7 @@ public class StateDumpTests
         Assert.Equal(JsonValueKind.Number, root.GetProperty("time").ValueKind);
         Assert.Equal(60.0, root.GetProperty("fps").GetDouble());
         Assert.Equal(JsonValueKind.Number, root.GetProperty("frameMs").ValueKind);
+        Assert.Equal(84_000, root.GetProperty("triangles").GetInt64());
         foreach (var k in GameKeys) Assert.Equal(JsonValueKind.Null, root.GetProperty(k).ValueKind);
     }
 

@@ -27,6 +27,7 @@ public sealed class PursuitDriver : Component
     /// <summary>Watch plan: seconds of chase to log before quitting, and which suspect to ride along with.</summary>
     public float WatchSeconds = 300f;
     public int WatchIndex;
+    public float WatchHeight = 60f;
     public float FlyingSeconds, HighestFlight;
     public readonly List<string> Messages = new();
     public float MaxPlaneSpeed, MaxTimeAtFlightSpeed;
@@ -116,8 +117,12 @@ public sealed class PursuitDriver : Component
                 if (_sunk) { car.Position = st.Position + new Vector3(0f, 120f, -30f); car.Velocity = Vector3.Zero; }
                 break;
             case Plan.Watch:
-                // High above and a little behind the suspect, looking down the road: never far enough to let it escape.
-                car.Position = st.Position + new Vector3(0f, 60f, 0f) - st.Forward * 30f;
+                // Left alone: the player hangs 250 m straight above, level, so the chase camera looks out over the
+                // city and not at the suspect, yet never far enough to let it escape. (The van's take-off test
+                // rides lower: 60 up and 30 back.)
+                bool high = WatchHeight > 100f;
+                car.Position = st.Position + new Vector3(0f, WatchHeight, 0f) - (high ? Vector3.Zero : st.Forward * 30f);
+                car.Rotation = Quaternion.Identity;
                 car.Velocity = Vector3.Zero;
                 _inChase += Time.DeltaTime;
                 var aiw = suspect.SelfAIController;
@@ -252,7 +257,7 @@ public class PursuitRunTests : IDisposable
     [Fact]
     public void A_suspect_alone_on_the_big_city_keeps_moving_for_five_minutes()
     {
-        var (_, d) = Play(PursuitDriver.Plan.Watch, 330f, setup: drv => drv.QuitOnEnd = false);
+        var (_, d) = Play(PursuitDriver.Plan.Watch, 330f, setup: drv => { drv.QuitOnEnd = false; drv.WatchHeight = 250f; });
         Assert.Null(d.Error);
         Assert.True(d.Track.Count >= 290, "samples: " + d.Track.Count + ", ended on " + d.EndScreen + ": " + d.EndText + " last at " + string.Join(" ", d.Track.Skip(Math.Max(0, d.Track.Count - 8)).Select(v => v.ToString("F0", null))));
         var layout = MapCatalog.Get(0);
@@ -268,7 +273,9 @@ public class PursuitRunTests : IDisposable
             longestOff = Math.Max(longestOff, offMap);
         }
         Console.WriteLine("5-minute chase: longest still " + longestStill + " s, longest off the map " + longestOff + " s, recoveries " + d.Recoveries + ", fallbacks " + d.DestinationFallbacks);
-        Assert.InRange(longestStill, 0, 10);
-        Assert.InRange(longestOff, 0, 10);
+        // Stuck (or off the road) for 10 s out of sight, a suspect is put back on the road's edge: sampled once a
+        // second, that is at most 11 still samples in a row.
+        Assert.InRange(longestStill, 0, 11);
+        Assert.InRange(longestOff, 0, 11);
     }
 }
