@@ -152,10 +152,15 @@ public sealed class AdsSdk : IWorldService, IWorldSystem
     // Apart from the frame hook, so a frame with nothing due allocates no closure.
     static void Release(List<Action> due)
     {
-        // Oldest first, on a worker thread, as SDK callbacks arrive.
+        // Oldest first, on a worker thread, as SDK callbacks arrive. The frame waits for them (they only hand
+        // work to the dispatcher), so an answer due at a game time always lands in the same frame: otherwise
+        // how fast the worker ran would decide, say, whether an interstitial is ready when a level starts.
         due.Reverse();
-        Task.Run(() => { foreach (var a in due) Run(a); });
+        var callbacks = Task.Run(() => { foreach (var a in due) Run(a); });
+        if (!callbacks.Wait(CallbackWaitMs)) Debug.LogWarning("Advert callbacks are slow; the frame went on without them");
     }
+
+    const int CallbackWaitMs = 500;
 
     /// <summary>Turns every format on or off at once.</summary>
     public void SetFill(bool fill) { BannerFill = InterstitialFill = RewardedFill = fill; }

@@ -113,11 +113,11 @@ public sealed class PursuitManager : Component
         var weapons = WeaponManager.Instance;
         for (int i = 0; i < m.Suspects.Count; i++)
         {
-            var spec = m.Suspects[i];
+            var entry = m.Suspects[i];
             var place = points != null && i < points.Count ? points[i] : null;
-            var car = CarFor(i, spec.VehicleID);
+            var car = CarFor(i, entry.VehicleID);
             if (car == null || place == null) { Debug.LogError("Suspect " + (i + 1) + " of mission " + (SelectedMission + 1) + " has no car or placement"); continue; }
-            var s = new SuspectDataStorage { VehicleID = spec.VehicleID, CarPositionTemplate = place };
+            var s = new SuspectDataStorage { VehicleID = entry.VehicleID, CarPositionTemplate = place };
             s.AddVehicle(car);
             car.SetActive(true);
             s.RepositionVehicle(place);
@@ -126,7 +126,7 @@ public sealed class PursuitManager : Component
             if (ai != null)
             {
                 ai.LevelDataSuspectID = i;
-                ai.TakeOffAllowed = spec.CanFly;
+                ai.TakeOffAllowed = entry.CanFly;
                 ai.LinkedGPSHandler = i == 0 ? level.Suspect1GPSHandler : i == 1 ? level.Suspect2GPSHandler : null;
                 weapons?.Targets.Add(ai);
             }

@@ -16,6 +16,43 @@ public sealed class AdvertBackEndTests
         Assert.True(done(), "timed out");
     }
 
+    [Fact]
+    public void An_answer_lands_in_the_same_frame_however_fast_the_worker_runs()
+    {
+        // The level start waits frame by frame for an interstitial; if the answer's frame depended on thread
+        // timing, a whole level would play out differently from run to run.
+        static List<int> LoadFrames(bool busyMachine)
+        {
+            using var tw = new TestWorld();
+            var sdk = tw.World.Service<AdsSdk>();
+            sdk.SetFill(true);
+            sdk.LoadDelaySeconds = 0.25f;
+            var frames = new List<int>();
+            int frame = 0;
+            for (int round = 0; round < 6; round++)
+            {
+                var ad = sdk.CreateInterstitial("unit");
+                int loadedAt = -1;
+                ad.Loaded += () => tw.World.Dispatcher.Enqueue(() => loadedAt = frame);
+                ad.LoadAd(new AdRequest());
+                // Keep every core busy, so a worker that runs late would show.
+                var busy = busyMachine
+                    ? Enumerable.Range(0, Environment.ProcessorCount).Select(_ => new Thread(() => Thread.SpinWait(3_000_000))).ToList()
+                    : new List<Thread>();
+                busy.ForEach(b => b.Start());
+                for (int i = 0; i < 40 && loadedAt < 0; i++) { frame++; tw.Frame(); }
+                busy.ForEach(b => b.Join());
+                frames.Add(loadedAt);
+            }
+            return frames;
+        }
+
+        var quiet = LoadFrames(false);
+        Assert.DoesNotContain(-1, quiet);
+        Assert.Equal(quiet, LoadFrames(true));
+        Assert.Equal(quiet, LoadFrames(false));
+    }
+
     [Theory]
     [InlineData(0, new[] { true, true })]
     [InlineData(2, new[] { false, false, true, true })]
