@@ -111,6 +111,10 @@ public static partial class PoliceCarFactory
 
         var damage = root.AddComponent<VehicleDamage>();
         damage.AddDeformable(body);
+        // Deep and wide enough to read from the chase camera on a body of few, large faces.
+        damage.DeformRadius = 1.2f;
+        damage.MaxDeformPerHit = 0.2f;
+        damage.MaxTotalDeform = 0.35f;
         parts.Damage = damage;
         var audio = root.AddComponent<VehicleAudio>();
         audio.EngineClip = SoundBank.Get("EngineLoop");

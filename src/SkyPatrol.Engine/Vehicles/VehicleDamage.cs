@@ -20,6 +20,8 @@ public sealed class VehicleDamage : Component
         public MeshRenderer Renderer;
         public Mesh Mesh;
         public Vector3[] Original;
+        public Vector3[] OriginalNormals;
+        public bool[] Moved;
         public bool Dirty;
     }
 
@@ -63,7 +65,11 @@ public sealed class VehicleDamage : Component
         foreach (var t in _targets) if (t.Renderer == renderer) return;
         var copy = CopyMesh(renderer.Mesh);
         renderer.Mesh = copy;
-        _targets.Add(new Deformable { Renderer = renderer, Mesh = copy, Original = (Vector3[])copy.Vertices.Clone() });
+        _targets.Add(new Deformable
+        {
+            Renderer = renderer, Mesh = copy, Original = (Vector3[])copy.Vertices.Clone(),
+            OriginalNormals = (Vector3[])copy.Normals.Clone(), Moved = new bool[copy.Vertices.Length],
+        });
     }
 
     public int DeformableCount => _targets.Count;
@@ -95,6 +101,8 @@ public sealed class VehicleDamage : Component
             var t = _targets[i];
             if (!t.Dirty) continue;
             Array.Copy(t.Original, t.Mesh.Vertices, t.Original.Length);
+            if (t.Mesh.Normals.Length == t.OriginalNormals.Length) Array.Copy(t.OriginalNormals, t.Mesh.Normals, t.OriginalNormals.Length);
+            Array.Clear(t.Moved);
             t.Mesh.MarkModified();
             t.Dirty = false;
         }
@@ -159,6 +167,30 @@ public sealed class VehicleDamage : Component
         return lost;
     }
 
+    // The bodies are flat-shaded boxes: moved vertices with their old normals would shade as if nothing had
+    // happened, so a dent was only a slight change of outline. The faces it bent get normals of their new shape.
+    static void ReshadeDented(Deformable t)
+    {
+        var mesh = t.Mesh;
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals;
+        var tris = mesh.Triangles;
+        if (normals.Length != verts.Length) return;
+        var moved = t.Moved;
+        for (int i = 0; i < normals.Length; i++) if (moved[i]) normals[i] = Vector3.Zero;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            if (!moved[a] && !moved[b] && !moved[c]) continue;
+            Vector3 f = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
+            if (moved[a]) normals[a] += f;
+            if (moved[b]) normals[b] += f;
+            if (moved[c]) normals[c] += f;
+        }
+        for (int i = 0; i < normals.Length; i++)
+            if (moved[i]) normals[i] = normals[i].LengthSquared() > 1e-12f ? Vector3.Normalize(normals[i]) : t.OriginalNormals[i];
+    }
+
     void Dent(Vector3 worldPoint, Vector3 inward, float depth)
     {
         float r = MathF.Max(DeformRadius, 0.01f);
@@ -183,10 +215,12 @@ public sealed class VehicleDamage : Component
                 float o2 = off.LengthSquared();
                 if (o2 > cap2) p = orig[i] + off * (MaxTotalDeform / MathF.Sqrt(o2));
                 verts[i] = p;
+                t.Moved[i] = true;
                 moved++;
             }
             if (moved > 0)
             {
+                ReshadeDented(t);
                 t.Mesh.MarkModified();
                 t.Dirty = true;
                 IsDeformed = true;

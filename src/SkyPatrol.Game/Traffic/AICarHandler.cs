@@ -90,7 +90,10 @@ public sealed class AICarHandler : Component
 
     GameObject _smokeObj, _fireObj;
     Sequence _rejoin;
-    readonly NavMeshPath _pathBuffer = new();
+    // Two paths: the one the car follows to its next waypoint and the planner's start-to-lane route. One buffer
+    // for both let a re-plan overwrite the path being followed for the many frames the planner runs.
+    readonly NavMeshPath _followPath = new();
+    readonly NavMeshPath _planPath = new();
     List<Vector3> _building = new();
     readonly List<Vector3> _resampled = new();
     Vector3[] _corners = new Vector3[64];
@@ -418,10 +421,10 @@ public sealed class AICarHandler : Component
             yield return null;
 
             // 3. path
-            if (!nav.CalculatePath(startNav.Position, endNav.Position, AllAreas, _pathBuffer) || _pathBuffer.CornerCount < 1) yield break;
-            int cornerCount = _pathBuffer.CornerCount;
+            if (!nav.CalculatePath(startNav.Position, endNav.Position, AllAreas, _planPath) || _planPath.CornerCount < 1) yield break;
+            int cornerCount = _planPath.CornerCount;
             if (_corners.Length < cornerCount) _corners = new Vector3[cornerCount * 2];
-            for (int c = 0; c < cornerCount; c++) _corners[c] = _pathBuffer.GetCorner(c);
+            for (int c = 0; c < cornerCount; c++) _corners[c] = _planPath.GetCorner(c);
             yield return null;
 
             // 4. resample the path into points about 20 apart, settled on the road
@@ -514,7 +517,7 @@ public sealed class AICarHandler : Component
             // 7. publish (the two lists swap, so planning again allocates nothing)
             (PathData.GeneratedPath, _building) = (_building, PathData.GeneratedPath);
             PathData.HasPathGenerated = true;
-            PathData.CurPathId = 0;
+            PathData.CurPathId = FirstPointAhead(PathData.GeneratedPath);
             PathData.Path = null;
 
             // 8. plan again towards where the lane point has got to, for as long as the car is off the road
@@ -554,13 +557,20 @@ public sealed class AICarHandler : Component
         if (pd.Path != null)
         {
             if (pd.Path.Status != NavMeshPathStatus.PathComplete) return;
+            bool lastLeg = pd.CurPathId >= pd.GeneratedPath.Count - 1;
+            if (lastLeg && pd.CornerId >= pd.Path.CornerCount - 1)
+            {
+                // The route ends where the lane point was when it was planned, and that point has moved on since:
+                // the last stretch heads for where it is now, and getting there (above) ends the drive.
+                AIInputCalculation(pos, SelfVehicleData.LastTargetPosition, out _);
+                return;
+            }
             if (pd.CornerId >= pd.Path.CornerCount) { UpdateDestination(); return; }
             AIInputCalculation(pos, pd.Path.GetCorner(pd.CornerId), out float distance);
-            bool last = pd.CurPathId >= pd.GeneratedPath.Count - 1;
-            if (!last && distance <= pd.DistanceToReachWaypoint)
+            if (distance <= pd.DistanceToReachWaypoint)
             {
                 pd.CornerId++;
-                if (pd.CornerId >= pd.Path.CornerCount) UpdateDestination();
+                if (pd.CornerId >= pd.Path.CornerCount && !lastLeg) UpdateDestination();
             }
             return;
         }
@@ -571,12 +581,34 @@ public sealed class AICarHandler : Component
             pd.HasReachedDestination = true;
             return;
         }
-        if (nav.CalculatePath(from.Position, to.Position, AllAreas, _pathBuffer))
+        if (nav.CalculatePath(from.Position, to.Position, AllAreas, _followPath))
         {
-            pd.Path = _pathBuffer;
+            pd.Path = _followPath;
             pd.CornerId = 1;
         }
         else pd.HasReachedDestination = true;
+    }
+
+    // Planning takes many frames, and a moving car has passed the first points of the new route by the time it
+    // lands: turning back for them at speed would roll it over, so it picks up the route from the first point
+    // still ahead.
+    int FirstPointAhead(List<Vector3> points)
+    {
+        var body = SelfRigidbody;
+        if (body == null || body.IsDestroyed) return 0;
+        Vector3 pos = body.Position, vel = body.Velocity;
+        vel.Y = 0f;
+        bool moving = vel.LengthSquared() > 3f * 3f;
+        float reach = PathData.DistanceToReachWaypoint;
+        int i = 0;
+        for (; i < points.Count - 1; i++)
+        {
+            Vector3 d = points[i] - pos;
+            d.Y = 0f;
+            bool behind = moving && Vector3.Dot(d, vel) < 0f;
+            if (!behind && d.LengthSquared() > reach * reach) break;
+        }
+        return i;
     }
 
     void UpdateDestination()

@@ -33,6 +33,7 @@ public class VehicleDamageAndAudioTests
         var (dmg, mr, shared) = DamageRig(tw);
         Assert.NotSame(shared, mr.Mesh);
         var original = (Vector3[])mr.Mesh.Vertices.Clone();
+        var originalNormals = (Vector3[])mr.Mesh.Normals.Clone();
         int v0 = mr.Mesh.Version;
         float lost = dmg.ApplyImpact(new Vector3(0, 1f, 1.5f), -Vector3.UnitY, 20f);
         Assert.True(lost > 0f);
@@ -54,6 +55,15 @@ public class VehicleDamageAndAudioTests
         }
         Assert.True(moved > 0 && moved == dmg.LastDentedVertices);
         Assert.Equal(shared.Vertices, original);   // the shared mesh never changes
+        // The bent faces shade as bent; the untouched part of the body keeps its normals.
+        int tilted = 0;
+        for (int i = 0; i < now.Length; i++)
+        {
+            bool wasMoved = Vector3.Distance(now[i], original[i]) > 1e-5f;
+            if (!wasMoved) Assert.Equal(originalNormals[i], mr.Mesh.Normals[i]);
+            else if (Vector3.Dot(mr.Mesh.Normals[i], originalNormals[i]) < 0.999f) tilted++;
+        }
+        Assert.True(tilted > 0, "the dent is not shaded");
 
         int v1 = mr.Mesh.Version;
         dmg.Repair();
@@ -61,6 +71,7 @@ public class VehicleDamageAndAudioTests
         Assert.False(dmg.IsDeformed);
         Assert.Equal(1f, dmg.Health);
         Assert.Equal(original, mr.Mesh.Vertices);
+        Assert.Equal(originalNormals, mr.Mesh.Normals);
         Assert.NotEqual(v1, mr.Mesh.Version);
     }
 

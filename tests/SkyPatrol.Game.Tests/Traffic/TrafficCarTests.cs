@@ -148,16 +148,49 @@ public class TrafficCarTests
         Assert.Equal(progress, e.VehicleProgress);   // its entry waits where it left
     }
 
-    [Fact]
-    public void Under_SmartAIDynamicallyRejoin_a_knocked_off_car_drives_itself_back_to_its_lane()
+    // A strip of drivable ground along the lane, for the car that drives itself back.
+    static void AddRoadNavMesh(TrafficRig rig)
     {
-        var (rig, car, e) = NearCar(Hit.SmartAIDynamicallyRejoin, laneLength: 160f);
-        using var _r = rig;
         var nav = new NavMesh();
         var b = new NavMeshBuilder();
         b.AddRectangle(-8f, -60f, 8f, 220f);
         nav.SetData(b.Build());
         rig.Manager.NavigationMeshes.Add(nav);
+    }
+
+    [Fact]
+    public void A_re_plan_while_driving_back_leaves_the_path_being_followed_alone()
+    {
+        var (rig, car, _) = NearCar(Hit.SmartAIDynamicallyRejoin, laneLength: 160f);
+        using var _r = rig;
+        AddRoadNavMesh(rig);
+        var h = car.CarHandler;
+        h.DebugBringOffRoad();
+        car.VehicleRigidbody.Position += new Vector3(5f, 0.3f, 0f);
+        car.VehicleRigidbody.Velocity = new Vector3(4f, 0f, 0f);
+        Assert.True(rig.Tw.RunUntil(() => h.PathData.Path != null, 10f), "no path to follow: generated " + h.PathData.HasPathGenerated + ", " + h.PathData.GeneratedPath.Count + " points, on road " + car.IsOnRoad);
+        var followed = h.PathData.Path;
+        var corners = new Vector3[followed.CornerCount];
+        for (int i = 0; i < corners.Length; i++) corners[i] = followed.GetCorner(i);
+
+        // The planner runs again (as it does while the car is off the road), from somewhere else.
+        car.VehicleRigidbody.Position += new Vector3(-6f, 0f, 30f);
+        h.GenerateRejoinPath();
+        for (int f = 0; f < 20 && h.PathData.Path == followed; f++)
+        {
+            rig.Tw.Frame();
+            if (h.PathData.Path != followed) break;
+            Assert.Equal(corners.Length, followed.CornerCount);
+            for (int i = 0; i < corners.Length; i++) Assert.Equal(corners[i], followed.GetCorner(i));
+        }
+    }
+
+    [Fact]
+    public void Under_SmartAIDynamicallyRejoin_a_knocked_off_car_drives_itself_back_to_its_lane()
+    {
+        var (rig, car, e) = NearCar(Hit.SmartAIDynamicallyRejoin, laneLength: 160f);
+        using var _r = rig;
+        AddRoadNavMesh(rig);
 
         var h = car.CarHandler;
         h.DebugBringOffRoad();
