@@ -39,6 +39,10 @@ public static partial class PoliceCarFactory
         for (int k = -1; k <= 1; k += 2)
             Pillar(b, new Vector3(k * cabinHalf, dashY, baseZ), new Vector3(k * (cabinHalf - 0.05f), roofY, s.RoofFront), s.Paint);
         b.AddBox(new Vector3(0.05f, roofY - 0.09f, s.RoofFront - 0.03f), new Vector3(0.24f, 0.07f, 0.02f), Trim);
+        // The back seat's backrest under the rear window, so a look over the shoulder finds a cabin.
+        float seatTop = s.Belt - 0.04f, seatBottom = s.Belt - 0.6f;
+        b.AddBox(new Vector3(0f, (seatTop + seatBottom) * 0.5f, s.RoofRear + 0.12f), new Vector3(cabinHalf * 2f - 0.04f, seatTop - seatBottom, 0.16f), padding);
+        b.AddBox(new Vector3(0f, seatTop + 0.01f, s.RoofRear + 0.12f), new Vector3(cabinHalf * 2f - 0.1f, 0.03f, 0.18f), s.Accent);
         var mr = go.AddComponent<MeshRenderer>();
         mr.Mesh = b.ToMesh("Cockpit " + parts.RosterIndex);
         mr.SharedMaterial = new Material("Cockpit", Color.White);

@@ -78,6 +78,16 @@ public static class ScriptParser
             }
             case "axis":
             {
+                // A quoted name may hold spaces ("Mouse X").
+                if (rest.StartsWith('"'))
+                {
+                    int close = rest.IndexOf('"', 1);
+                    if (close > 1)
+                    {
+                        string value = rest[(close + 1)..].Trim();
+                        args = value.Length == 0 || IndexOfSpace(value) >= 0 ? Array.Empty<string>() : new[] { rest[1..close], value };
+                    }
+                }
                 if (args.Length != 2) throw Bad("expected 'axis NAME VALUE'");
                 float? v;
                 if (args[1].Equals("none", StringComparison.OrdinalIgnoreCase)) v = null;

@@ -89,6 +89,8 @@ public static class InputMapping
     public const float TriggerDeadZone = 0.05f;
     /// <summary>Unity-style mouse axis scale: pixels of movement times this.</summary>
     public const float MouseAxisScale = 0.1f;
+    /// <summary>What the right stick pushed all the way puts on the mouse axes (the cockpit's look-around reads it back).</summary>
+    public const float RightStickScale = 1.5f;
     /// <summary>Tilt angle when the mouse is at the window edge.</summary>
     public const float MaxTiltDegrees = 60f;
     /// <summary>Fraction of the half-window around the centre that reads as level.</summary>
@@ -189,8 +191,8 @@ public static class InputMapping
         {
             // The right stick turns the camera like a mouse would.
             var rs = DeadZone(s.RightStick, StickDeadZone);
-            m.MouseX += rs.X * 1.5f;
-            m.MouseY -= rs.Y * 1.5f;
+            m.MouseX += rs.X * RightStickScale;
+            m.MouseY -= rs.Y * RightStickScale;
         }
         m.Tilt = Tilt(s.MousePosition, s.Width, s.Height, tiltSensitivity);
         return m;

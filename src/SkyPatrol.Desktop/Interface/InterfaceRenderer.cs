@@ -27,6 +27,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     // Mouse-as-touch state.
     Vector2 _lastMouse = new(float.NaN, float.NaN);
     bool _mouseDown;
+    bool _sentLeft, _sentRight, _sentMiddle;
 
     // Per-widget drawing frame: top-left on screen, size in pixels, rotation.
     float _ox, _oy;
@@ -76,9 +77,17 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !_mouseDown)) { if (!_mouseDown) input.PointerDown(0, m); _mouseDown = true; }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && _mouseDown)) { if (_mouseDown) input.PointerUp(0, m); _mouseDown = false; }
-        input.SetKeyState(KeyCode.Mouse0, down);
-        input.SetKeyState(KeyCode.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetKeyState(KeyCode.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        // Only changes: a script holding a mouse button must not be let go by the idle real mouse each frame.
+        SendButton(input, KeyCode.Mouse0, down, ref _sentLeft);
+        SendButton(input, KeyCode.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right), ref _sentRight);
+        SendButton(input, KeyCode.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle), ref _sentMiddle);
+    }
+
+    static void SendButton(InputSystem input, KeyCode key, bool down, ref bool sent)
+    {
+        if (down == sent) return;
+        sent = down;
+        input.SetKeyState(key, down);
     }
 
     /// <summary>

@@ -239,11 +239,11 @@ public sealed class GameManager : Component
                 save.SaveData();
             }
             UIManager.instance?.UnlockUrbanIsland();
-            MessagePopupManager.Instance?.ShowMessage("", "Purchase completed successfully!");
+            MessagePopupManager.Instance?.ShowMessage("Island unlocked!", "Purchase completed successfully!");
         }
         else
         {
-            MessagePopupManager.Instance?.ShowMessage("", "Not enough coins.");
+            MessagePopupManager.Instance?.ShowMessage("Need more coins!", "Not enough coins.");
             if (isFromMapMenu) ScreenManager.Instance?.SetScreen(ScreenManager.ScreenType.Shop, true);
         }
     }

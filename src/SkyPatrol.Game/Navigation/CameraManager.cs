@@ -56,6 +56,9 @@ public sealed class CameraManager : Component
     public float ActiveFOVFull = BaseFOV;
     public bool IsHalfFOVMode;
 
+    /// <summary>The driver's head turn in the first-person view.</summary>
+    public readonly CockpitLook Look = new();
+
     public CameraMode CurrentCameraMode { get; set; }
     public WaterDetectionHandler MainCameraWaterDetectionHandler { get; private set; }
 
@@ -106,6 +109,7 @@ public sealed class CameraManager : Component
     public void SetCameraMode(CameraMode RequestedMode)
     {
         CurrentCameraMode = RequestedMode;
+        Look.Reset();
         if (MainCamera != null) MainCamera.NearClipPlane = NearClip;
         UpdateFOV(false);
         SetCameraFOV(BaseFOV);
@@ -183,6 +187,7 @@ public sealed class CameraManager : Component
         int old = CameraAngle;
         CameraAngle++;
         if (CameraAngle > 1) CameraAngle = 0;
+        Look.Reset();
         if (CurrentCameraMode != CameraMode.Ingame) return;
         if (old == 0)
         {
@@ -247,7 +252,8 @@ public sealed class CameraManager : Component
             case CameraMode.Ingame:
                 if (CameraAngle == 1)
                 {
-                    if (PlayerCarFirstPerson != null) Move(PlayerCarFirstPerson.Position, PlayerCarFirstPerson.Rotation);
+                    var eye = PlayerCarFirstPerson;
+                    if (eye != null) Move(HeadPosition(eye), eye.Rotation * Look.Rotation);
                 }
                 else if (CarIsFlying)
                 {
@@ -296,11 +302,23 @@ public sealed class CameraManager : Component
     {
         if (MainCamera == null) return;
         if (SkyboxCamera != null) SkyboxCamera.Transform.Rotation = MainCamera.Transform.Rotation;
+        if (CurrentCameraMode == CameraMode.Ingame && CameraAngle == 1) StepLook();
         if (CurrentCameraMode != CameraMode.Ingame || CameraAngle != 0 || CarIsFlying) return;
         var car = CarTransform;
         if (car == null) return;
         if (TimeSinceLastWing < 1f) TimeSinceLastWing += Time.DeltaTime;
         UpdateIngameCam(MainCamera.Transform, car, Vector3.Zero, TimeSinceLastWing);
+    }
+
+    Vector3 HeadPosition(Transform eye) => Look.IsCentred ? eye.Position : eye.Position + Vector3.Transform(Look.Lean, eye.Rotation);
+
+    /// <summary>Turns the driver's head: right mouse button and move, or the right stick.</summary>
+    void StepLook()
+    {
+        var input = InputSystem.For(World);
+        bool dragging = input.GetKey(KeyCode.Mouse1);
+        bool stick = !dragging && input.LastDevice == InputDevice.Gamepad;
+        Look.Step(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y"), dragging, stick, Time.DeltaTime);
     }
 
     /// <summary>One chase-view step: follows the car's smoothed direction of travel from behind and above.</summary>
@@ -341,7 +359,10 @@ public sealed class CameraManager : Component
             // The physics step already moved the camera there; nothing blends rigid bodies between steps, so
             // frames without a step would show the cabin a step behind the car.
             var eye = PlayerCarFirstPerson;
-            if (eye != null) PlaceAt(eye.Position, eye.Rotation);
+            if (eye == null) return;
+            PlaceAt(HeadPosition(eye), eye.Rotation * Look.Rotation);
+            // The head turns within the frame; the sky must turn with it, not a frame later.
+            if (SkyboxCamera != null) SkyboxCamera.Transform.Rotation = MainCamera.Transform.Rotation;
             return;
         }
         if (CameraAngle != 0 || !CarIsFlying) return;

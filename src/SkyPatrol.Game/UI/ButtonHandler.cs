@@ -198,7 +198,7 @@ public sealed class ButtonHandler : Component, IActionButton
             case ButtonType.PopupMessageYesButton: MessagePopupManager.Instance?.OnYesClick(); return true;
             case ButtonType.PopupMessageNoButton: MessagePopupManager.Instance?.OnNoClick(); return true;
             case ButtonType.PurchaseMethod:
-                if (SaveDataManager.Instance?.PlayerProgress.IsUnlockedNewEnv ?? false) Popup("", "It has already been bought.");
+                if (SaveDataManager.Instance?.PlayerProgress.IsUnlockedNewEnv ?? false) Popup("Already unlocked!", "It has already been bought.");
                 else
                 {
                     PrepareUnlockOffer();

@@ -43,7 +43,9 @@ public sealed class CockpitGauges : Component
         var cam = CameraManager.Instance;
         var car = LevelManager.Instance?.PlayerFlightHandler;
         bool want = car != null && cam != null && cam.CurrentCameraMode == CameraManager.CameraMode.Ingame && cam.CameraAngle == 1
-            && (ScreenManager.Instance?.isInGame ?? false);
+            && (ScreenManager.Instance?.isInGame ?? false)
+            // The cluster is drawn over the dashboard's place on screen; a turned head has left it behind.
+            && !cam.Look.IsLookingAway;
         if (want != Cluster.ActiveSelf) Cluster.SetActive(want);
         if (!want) return;
         var body = car.SelfRigidbody;

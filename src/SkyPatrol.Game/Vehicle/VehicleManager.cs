@@ -127,7 +127,7 @@ public sealed class VehicleManager : Component
         int price = Prices[idvehicle - 1];
         if (progress.TotalCoins < price)
         {
-            MessagePopupManager.Instance?.ShowMessage("", "Not enough coins", null, OpenShop, "Ok", "Shop");
+            MessagePopupManager.Instance?.ShowMessage("Need more coins!", "Not enough coins", null, OpenShop, "Ok", "Shop");
             return;
         }
         // The coins and the car land together or not at all.

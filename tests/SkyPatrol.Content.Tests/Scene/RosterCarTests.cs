@@ -142,6 +142,7 @@ public class RosterCarTests
         rig.S.Vehicles.BuyVehicle(4);
         Assert.True(rig.S.Popup.IsShowing);
         Assert.Equal("Not enough coins", rig.S.Popup.CurrentBody);
+        Assert.Equal("Need more coins!", rig.S.Popup.CurrentTitle);
         Assert.Equal(rig.S.Vehicles.Prices[3] - 1, rig.S.Save.PlayerProgress.TotalCoins);
         Assert.False(rig.S.Save.PlayerProgress.IsUnlockedCars[3]);
         Assert.Equal(3, rig.S.Vehicles.CurrentVehicleID);

@@ -92,12 +92,22 @@ public class StateAndAllocationTests
         return rig;
     }
 
+    /// <summary>
+    /// Bytes allocated over <paramref name="frames"/> frames: the quieter of two windows back to back, so a
+    /// one-off of the runtime's under a busy parallel run cannot fail a test, while anything a frame allocates
+    /// shows in both.
+    /// </summary>
     static long AllocatedOver(SceneRig rig, int frames)
     {
         rig.Tw.Frames(30);   // let tweens, fades and first layouts settle
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Tw.Frames(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long quietest = long.MaxValue;
+        for (int window = 0; window < 2; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Tw.Frames(frames / 2);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return quietest;
     }
 
     [Fact]

@@ -15,6 +15,8 @@ public class ScriptParserTests
         new object[] { "  key W   UP  ", ScriptOp.Key, "W", null, null, 0, false },
         new object[] { "axis Horizontal -0.5", ScriptOp.Axis, "Horizontal", null, -0.5f, 0, false },
         new object[] { "axis Acceleration none", ScriptOp.Axis, "Acceleration", null, null, 0, false },
+        new object[] { "axis \"Mouse X\" -6", ScriptOp.Axis, "Mouse X", null, -6f, 0, false },
+        new object[] { "axis \"Mouse Y\"   none", ScriptOp.Axis, "Mouse Y", null, null, 0, false },
         new object[] { "click DemoCount", ScriptOp.Click, "DemoCount", "0", null, 0, false },
         new object[] { "click SelectMap 2", ScriptOp.Click, "SelectMap", "2", null, 0, false },
         new object[] { "press Accelerator down", ScriptOp.Press, "Accelerator", "0", null, 0, true },
@@ -55,6 +57,9 @@ public class ScriptParserTests
     [InlineData("axis Horizontal")]
     [InlineData("axis Horizontal lots")]
     [InlineData("axis Horizontal Infinity")]
+    [InlineData("axis \"Mouse X\"")]
+    [InlineData("axis \"Mouse X 2")]
+    [InlineData("axis \"Mouse X\" 1 2")]
     [InlineData("click")]
     [InlineData("click A 1 2")]
     [InlineData("press Accelerator")]

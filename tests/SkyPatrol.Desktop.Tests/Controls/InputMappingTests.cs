@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using SkyPatrol.Desktop.Controls;
+using SkyPatrol.Game.Navigation;
 
 namespace SkyPatrol.Desktop.Tests.Controls;
 
@@ -136,6 +137,17 @@ public class InputMappingTests
         var a = InputMapping.MapAxes(s);
         Assert.Equal(2f, a.MouseX, 4);
         Assert.Equal(-1f, a.MouseY, 4);
+    }
+
+    [Fact]
+    public void The_right_stick_pushed_all_the_way_reads_as_the_cockpit_looks_full_round()
+    {
+        var s = Keys();
+        s.GamepadPresent = true;
+        s.RightStick = new Vector2(1f, 0f);
+        Assert.Equal(CockpitLook.StickFullScale, InputMapping.MapAxes(s).MouseX, 4);
+        s.RightStick = new Vector2(0f, -1f);   // away from the player (raylib's y grows downwards): look up
+        Assert.Equal(CockpitLook.StickFullScale, InputMapping.MapAxes(s).MouseY, 4);
     }
 
     [Theory]

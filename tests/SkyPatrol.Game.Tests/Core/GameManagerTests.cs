@@ -18,7 +18,7 @@ public class GameManagerTests
         Assert.Equal(unlocked, rig.Save.PlayerProgress.IsUnlockedNewEnv);
         Assert.Equal(left, rig.Save.PlayerProgress.TotalCoins);
         Assert.Equal(unlocked ? "Purchase completed successfully!" : "Not enough coins.", rig.Popup.CurrentBody);
-        Assert.Equal("", rig.Popup.CurrentTitle);
+        Assert.Equal(unlocked ? "Island unlocked!" : "Need more coins!", rig.Popup.CurrentTitle);
     }
 
     [Fact]

@@ -93,6 +93,7 @@ public class ButtonAndMessageTests
         rig.Save.PlayerProgress.IsUnlockedNewEnv = true;
         rig.Click(BT.PurchaseMethod);
         Assert.Equal("It has already been bought.", rig.Popup.CurrentBody);
+        Assert.Equal("Already unlocked!", rig.Popup.CurrentTitle);
         Assert.False(rig.Active(ST.PurchaseMethod));
     }
 
