@@ -50,6 +50,13 @@ public sealed class LineRenderer : Component
         }
     }
 
+    /// <summary>Makes room for <paramref name="capacity"/> points up front, so a line that grows later allocates nothing.</summary>
+    public void Reserve(int capacity)
+    {
+        capacity = Math.Clamp(capacity, 0, 100_000);
+        if (capacity > _positions.Length) Array.Resize(ref _positions, capacity);
+    }
+
     public void SetPosition(int index, Vector3 p)
     {
         if ((uint)index >= (uint)_count) { Debug.LogWarning("LineRenderer.SetPosition index " + index + " out of range on " + Name); return; }

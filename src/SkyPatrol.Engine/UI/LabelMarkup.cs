@@ -19,12 +19,12 @@ public struct TextRun
 public static class LabelMarkup
 {
     /// <summary>Parses <paramref name="text"/> into plain characters and style runs, reusing the given buffers.</summary>
-    public static void Parse(string text, bool markup, ref char[] plain, out int plainLength, List<TextRun> runs, List<Color> colorStack)
+    public static void Parse(ReadOnlySpan<char> text, bool markup, ref char[] plain, out int plainLength, List<TextRun> runs, List<Color> colorStack)
     {
         runs.Clear();
         colorStack.Clear();
         plainLength = 0;
-        if (string.IsNullOrEmpty(text)) return;
+        if (text.IsEmpty) return;
         if (plain == null || plain.Length < text.Length) plain = new char[Math.Max(16, text.Length)];
 
         bool bold = false;
@@ -43,10 +43,11 @@ public static class LabelMarkup
             if (c == '\r') { i++; continue; }
             if (markup && c == '[')
             {
-                int close = text.IndexOf(']', i + 1);
+                int close = text[(i + 1)..].IndexOf(']');
+                if (close >= 0) close += i + 1;
                 if (close > i && close - i <= 10)
                 {
-                    var tag = text.AsSpan(i + 1, close - i - 1);
+                    var tag = text.Slice(i + 1, close - i - 1);
                     int kind = Classify(tag, out var col);
                     if (kind != 0)
                     {

@@ -30,6 +30,9 @@ public struct LabelSpan
 public sealed class UILabel : UIWidget
 {
     string _text = "";
+    // Characters from SetText; _text is null while they are the label's text.
+    char[] _chars;
+    int _charsLength;
     bool _markup = true;
     float _fontSize = 28f;
     bool _bold;
@@ -57,16 +60,33 @@ public sealed class UILabel : UIWidget
 
     public string Text
     {
-        get => _text;
+        get => _text ??= new string(_chars, 0, _charsLength);
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, _text) || value == _text) return;
+            if (ReferenceEquals(value, _text) || Source.SequenceEqual(value)) { _text ??= value; return; }
             _text = value;
             _parseDirty = true;
             _layoutDirty = true;
         }
     }
+
+    /// <summary>
+    /// Sets the text from characters the caller reuses (a clock, a counter), so a label that changes often
+    /// allocates nothing; the <see cref="Text"/> string is only made if someone asks for it.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (Source.SequenceEqual(chars)) return;
+        if (_chars == null || _chars.Length < chars.Length) _chars = new char[Math.Max(16, chars.Length)];
+        chars.CopyTo(_chars);
+        _charsLength = chars.Length;
+        _text = null;
+        _parseDirty = true;
+        _layoutDirty = true;
+    }
+
+    ReadOnlySpan<char> Source => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _charsLength);
 
     /// <summary>Parse the inline markup (on by default).</summary>
     public bool SupportEncoding { get => _markup; set { if (_markup != value) { _markup = value; _parseDirty = _layoutDirty = true; } } }
@@ -142,7 +162,7 @@ public sealed class UILabel : UIWidget
         if (!_parseDirty) return;
         _parseDirty = false;
         _plainString = null;
-        LabelMarkup.Parse(_text, _markup, ref _plain, out _plainLength, _runs, _colorStack);
+        LabelMarkup.Parse(Source, _markup, ref _plain, out _plainLength, _runs, _colorStack);
         if (_bold)
             for (int i = 0; i < _runs.Count; i++) { var r = _runs[i]; r.Bold = true; _runs[i] = r; }
         _layoutDirty = true;

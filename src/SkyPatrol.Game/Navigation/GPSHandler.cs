@@ -222,6 +222,7 @@ public sealed class GPSHandler : Component
         int n = Math.Clamp(path.CornerCount, 0, MaxCornersToProcess);
         if (GPSTrail != null)
         {
+            GPSTrail.Reserve(MaxCornersToProcess);   // room for the longest route: one that gains corners mid-chase allocates nothing
             GPSTrail.PositionCount = n;
             for (int i = 0; i < n; i++)
             {

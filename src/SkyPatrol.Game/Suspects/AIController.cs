@@ -111,13 +111,13 @@ public sealed partial class AIController : Component, IFlightAIDriver
     public void OnIsFlying()
     {
         IsFlying = true;
-        IngameMessageManager.Instance?.ShowMessage("[b]Suspect #" + (LevelDataSuspectID + 1) + "[/b] is now flying!", 5f, 1f, false);
+        IngameMessageManager.Instance?.ShowMessage(SuspectTexts.Flying(LevelDataSuspectID), 5f, 1f, false);
     }
 
     public void OnStopFlying()
     {
         IsFlying = false;
-        IngameMessageManager.Instance?.ShowMessage("[b]Suspect #" + (LevelDataSuspectID + 1) + "[/b] is back on the ground!", 5f, 1f, false);
+        IngameMessageManager.Instance?.ShowMessage(SuspectTexts.Landed(LevelDataSuspectID), 5f, 1f, false);
     }
 
     public static float GetFixedDegrees(float Angle) => Mathf.GetFixedDegrees(Angle);

@@ -61,7 +61,7 @@ public sealed class PursuitCctv : Component
         if (Head != null) Head.Transform.Position = p;
         CameraNumber = 1 + (int)(MathF.Abs(p.X * 0.37f + p.Z * 0.61f) % 47f);
         if (CameraCaption?.SelfLabel != null)
-            CameraCaption.SelfLabel.Text = "[FF4444]REC[-]  CAM " + CameraNumber.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+            CameraCaption.SelfLabel.Text = SuspectTexts.CameraCaption(CameraNumber);
     }
 
     protected override void LateUpdate()

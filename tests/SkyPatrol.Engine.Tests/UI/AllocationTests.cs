@@ -48,4 +48,30 @@ public class AllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated == 0, "interface frames allocated " + allocated + " bytes over 600 frames");
     }
+
+    [Fact]
+    public void A_label_set_from_reused_characters_parses_like_its_string_and_allocates_nothing_after_the_first()
+    {
+        using var f = new UIFixture();
+        var label = UITools.AddLabel(f.Root.GameObject, "", 20, 200, 60);
+        var buffer = new char[32];
+        void Show(int n)
+        {
+            "[b]CAM [-]".AsSpan().CopyTo(buffer);
+            n.TryFormat(buffer.AsSpan(10), out int w, "00");
+            label.SetText(buffer.AsSpan(0, 10 + w));
+            label.EnsureLayout();
+        }
+        Show(7);
+        Assert.Equal("CAM 07", label.ProcessedText);
+        Assert.Equal("[b]CAM [-]07", label.Text);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 10; n < 60; n++) Show(n);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("CAM 59", new string(label.PlainChars));
+        // A string that matches the characters changes nothing; a different one takes over.
+        label.Text = "[b]CAM [-]59";
+        label.Text = "Other";
+        Assert.Equal("Other", label.ProcessedText);
+    }
 }
