@@ -49,7 +49,7 @@ public static class PursuitContent
         }
         var pm = r.Manager;
         AddMissions(pm);
-        for (int k = 0; k < PoliceCarFactory.SuspectCarCount; k++) pm.SuspectTemplates.Add(SuspectCars.TemplateFor(k));
+        for (int k = 0; k < PoliceCarFactory.SuspectCarCount; k++) pm.SuspectTemplates.Add(GetawayCars.TemplateFor(k));
         var holder = new GameObject(world, "Suspect Placements", scene.Root.Transform);
         pm.SpawnProvider = map => Placements(world, holder.Transform, map);
 

@@ -111,13 +111,13 @@ public sealed partial class AIController : Component, IFlightAIDriver
     public void OnIsFlying()
     {
         IsFlying = true;
-        IngameMessageManager.Instance?.ShowMessage(SuspectTexts.Flying(LevelDataSuspectID), 5f, 1f, false);
+        IngameMessageManager.Instance?.ShowMessage(ChaseTexts.Flying(LevelDataSuspectID), 5f, 1f, false);
     }
 
     public void OnStopFlying()
     {
         IsFlying = false;
-        IngameMessageManager.Instance?.ShowMessage(SuspectTexts.Landed(LevelDataSuspectID), 5f, 1f, false);
+        IngameMessageManager.Instance?.ShowMessage(ChaseTexts.Landed(LevelDataSuspectID), 5f, 1f, false);
     }
 
     public static float GetFixedDegrees(float Angle) => Mathf.GetFixedDegrees(Angle);

@@ -61,7 +61,7 @@ public sealed class PursuitCctv : Component
         if (Head != null) Head.Transform.Position = p;
         CameraNumber = 1 + (int)(MathF.Abs(p.X * 0.37f + p.Z * 0.61f) % 47f);
         if (CameraCaption?.SelfLabel != null)
-            CameraCaption.SelfLabel.Text = SuspectTexts.CameraCaption(CameraNumber);
+            CameraCaption.SelfLabel.Text = ChaseTexts.CameraCaption(CameraNumber);
     }
 
     protected override void LateUpdate()

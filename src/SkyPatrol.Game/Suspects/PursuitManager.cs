@@ -288,7 +288,7 @@ public sealed class PursuitManager : Component
         wings?.SetJetEngineState(false, null);
         WeaponManager.Instance?.DoExplosion(WeaponManager.ExplosionTypes.Explosion2, s.SelfTransform.Position + Vector3.UnitY);
         LevelManager.Instance?.OnSuspectDestroyed(i);
-        IngameMessageManager.Instance?.ShowMessage(SuspectTexts.Destroyed(i), 5f, 1f, false);
+        IngameMessageManager.Instance?.ShowMessage(ChaseTexts.Destroyed(i), 5f, 1f, false);
         Stop(i, LevelManager.CompleteReasons.SuspectDestroyed);
     }
 
@@ -310,7 +310,7 @@ public sealed class PursuitManager : Component
         _state[i] = 2;
         var s = ActiveSuspects[i];
         LevelManager.Instance?.OnSuspectEscaped(i);
-        IngameMessageManager.Instance?.ShowMessage(SuspectTexts.GotAway(i), 5f, 1f, false);
+        IngameMessageManager.Instance?.ShowMessage(ChaseTexts.GotAway(i), 5f, 1f, false);
         s.SelfAIController?.LinkedGPSHandler?.GameObject.SetActive(false);
         SetMarkerVisible(i, false);
         s.SelfAIController?.SetAIBrain(false);
@@ -341,7 +341,7 @@ public sealed class PursuitManager : Component
         if (_unseen[i] < LostSightSeconds || _cctvCooldown > 0f || Cctv == null || Cctv.IsShowing) return;
         _unseen[i] = 0f;
         _cctvCooldown = 20f;
-        Cctv.Show(ActiveSuspects[i], SuspectTexts.LastSeen(i), 6f);
+        Cctv.Show(ActiveSuspects[i], ChaseTexts.LastSeen(i), 6f);
     }
 
     // ---------------- pass and fail ----------------

@@ -38,8 +38,8 @@ public class PursuitAllocationTests
         clock.Clock = () => start.AddSeconds(rig.World.Clock.FrameTime);
         var ai = pm.ActiveSuspects[1].SelfAIController;
         // Each text once before the window, as a player has seen them once by then: built once, then reused.
-        pm.Cctv.Show(pm.ActiveSuspects[0], SuspectTexts.LastSeen(0), 30f);
-        IngameMessageManager.Instance.ShowMessage(SuspectTexts.Landed(ai.LevelDataSuspectID), 1f, 0.2f, true);
+        pm.Cctv.Show(pm.ActiveSuspects[0], ChaseTexts.LastSeen(0), 30f);
+        IngameMessageManager.Instance.ShowMessage(ChaseTexts.Landed(ai.LevelDataSuspectID), 1f, 0.2f, true);
         rig.Tw.Frames(120);
         string shownBefore = clock.SelfLabel.Text;
 
@@ -50,8 +50,8 @@ public class PursuitAllocationTests
         long bytes = 0;
         for (int f = 0; f < 420; f++)
         {
-            if (f == 200) pm.Cctv.Show(pm.ActiveSuspects[1], SuspectTexts.LastSeen(1), 30f);
-            if (f == 300) IngameMessageManager.Instance.ShowMessage(SuspectTexts.Flying(ai.LevelDataSuspectID), 1f, 0.2f, true);
+            if (f == 200) pm.Cctv.Show(pm.ActiveSuspects[1], ChaseTexts.LastSeen(1), 30f);
+            if (f == 300) IngameMessageManager.Instance.ShowMessage(ChaseTexts.Flying(ai.LevelDataSuspectID), 1f, 0.2f, true);
             long before = GC.GetAllocatedBytesForCurrentThread();
             rig.Tw.Frame();
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;

@@ -7,7 +7,7 @@ namespace SkyPatrol.Game.Suspects;
 /// lets weapons and rams do damage (the pursuit). Knocks against the city are the vehicle kit's own, kept mild on
 /// suspects so a chase is not ended by the suspect's own driving.
 /// </summary>
-public sealed class SuspectRamDamage : Component
+public sealed class RamDamage : Component
 {
     /// <summary>Rams below this closing speed do nothing, m/s.</summary>
     public float MinRamSpeed = 4f;

@@ -81,7 +81,7 @@ public sealed class SuspectRig : IDisposable
     public void Dispose() => Spine.Dispose();
 }
 
-public class SuspectDriverTests
+public class ChaseDriverTests
 {
     static RaycastHit Hit(float distance, Collider c = null) => new() { Distance = distance, Collider = c };
 

@@ -6,7 +6,7 @@ namespace SkyPatrol.Game.Suspects;
 /// The notices and captions a pursuit shows while it runs, each built once per suspect or camera and then
 /// reused, so a take-off, a landing or a camera hand-over costs no allocation mid-chase.
 /// </summary>
-public static class SuspectTexts
+public static class ChaseTexts
 {
     static string[] _flying = [], _landed = [], _destroyed = [], _gotAway = [], _lastSeen = [], _camera = [];
 

@@ -11,7 +11,7 @@ namespace SkyPatrol.Content.Vehicles;
 /// water handling) with a suspect's looks, the suspect driver on a navigation agent, and smoke and fire that the
 /// damage switches on.
 /// </summary>
-public static class SuspectCars
+public static class GetawayCars
 {
     /// <summary>Ground top speed per car, m/s (about 63 and 85 mph): a police car can close in. The van needs the head
     /// room: the driver eases off at half throttle when a corner is near, and a take-off asks for 25 m/s held 2 s.</summary>
@@ -37,7 +37,7 @@ public static class SuspectCars
         var damage = parts.Damage;
         damage.MinImpactSpeed = 10f;
         damage.DamagePerSpeed = 0.004f;
-        car.AddComponent<SuspectRamDamage>();
+        car.AddComponent<RamDamage>();
 
         var agent = car.AddComponent<NavMeshAgent>();
         agent.UpdatePosition = false;
