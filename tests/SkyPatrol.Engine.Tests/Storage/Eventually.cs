@@ -1,5 +1,7 @@
 namespace SkyPatrol.Engine.Tests.Storage;
 
+using SkyPatrol.Engine.Storage;
+
 /// <summary>The store's writer works on its own thread, in real time: tests wait for what it reports.</summary>
 static class Eventually
 {
@@ -14,4 +16,17 @@ static class Eventually
         }
         return condition();
     }
+
+    /// <summary>
+    /// Waits until the store's status is <paramref name="wanted"/> and a save has reported it. The status is read
+    /// before the save: the writer thread may change it in between, and only a save after the change logs and
+    /// announces it.
+    /// </summary>
+    public static bool Reports(SqlitePreferenceStore s, SaveStatus wanted, bool nothingPending = false, double seconds = 20) =>
+        Holds(() =>
+        {
+            bool reached = s.Status == wanted && (!nothingPending || !s.HasPendingWrites);
+            s.Save();
+            return reached;
+        }, seconds);
 }

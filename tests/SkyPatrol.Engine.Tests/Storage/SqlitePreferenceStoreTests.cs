@@ -177,13 +177,13 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
                 lockCmd.ExecuteNonQuery();
                 s.SetInt("coins", 2);
                 s.Save();                      // cannot reach the file while the other copy holds it
-                Assert.True(Eventually.Holds(() => { s.Save(); return s.Status == SaveStatus.Retrying; }));
+                Assert.True(Eventually.Reports(s, SaveStatus.Retrying));
                 Assert.Equal(2, s.GetInt("coins"));
                 Assert.Equal(SqlitePreferenceStore.RetryingNotice, s.StatusNotice);
             }
             Assert.Contains(lines, l => l.StartsWith("Saving the preferences failed"));
             // The lock is gone: the writer gets the change through on its own.
-            Assert.True(Eventually.Holds(() => { s.Save(); return s.Status == SaveStatus.Saved && !s.HasPendingWrites; }));
+            Assert.True(Eventually.Reports(s, SaveStatus.Saved, nothingPending: true));
             Assert.Contains(lines, l => l.StartsWith("The preferences were saved after"));
         }
         using (var s = SqlitePreferenceStore.InDataDir(_dir)) Assert.Equal(2, s.GetInt("coins"));

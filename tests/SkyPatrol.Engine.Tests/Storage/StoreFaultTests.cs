@@ -105,7 +105,7 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(0, s.GetInt("coins"));             // the game goes on with the change in memory
         s.SetInt("island", 1);
         s.Save();
-        Assert.True(Eventually.Holds(() => { s.Save(); return s.Status == SaveStatus.Saved; }));
+        Assert.True(Eventually.Reports(s, SaveStatus.Saved));
         var stored = ReadFromOutside();
         Assert.Equal(0, stored["coins"]);
         Assert.Equal(1, stored["car"]);
@@ -125,7 +125,7 @@ public sealed class StoreFaultTests : IDisposable
         s.SetInt("a", 1); s.Save();
         s.SetInt("b", 2); s.Save();
         refuse = false;
-        Assert.True(Eventually.Holds(() => { s.Save(); return s.Status == SaveStatus.Saved; }));
+        Assert.True(Eventually.Reports(s, SaveStatus.Saved));
         Assert.Equal(new[] { SaveStatus.Retrying, SaveStatus.Saved }, seen);
         Assert.Single(_tw.Log, l => l.StartsWith("Saving the preferences failed", StringComparison.Ordinal));
     }
@@ -234,12 +234,12 @@ public sealed class StoreFaultTests : IDisposable
         {
             Assert.Equal(1, s.GetInt("coins"));
             using (s.Batch()) { s.SetInt("coins", 0); s.SetInt("car", 1); }
-            Assert.True(Eventually.Holds(() => { s.Save(); return s.Status == SaveStatus.Retrying; }));
+            Assert.True(Eventually.Reports(s, SaveStatus.Retrying));
             Assert.Equal(0, s.GetInt("coins"));
             Assert.Equal(1, ReadFromOutside()["coins"]);
         }
         finally { folder.Dispose(); }
-        Assert.True(Eventually.Holds(() => { s.Save(); return s.Status == SaveStatus.Saved && !s.HasPendingWrites; }));
+        Assert.True(Eventually.Reports(s, SaveStatus.Saved, nothingPending: true));
         var stored = ReadFromOutside();
         Assert.Equal(0, stored["coins"]);
         Assert.Equal(1, stored["car"]);
