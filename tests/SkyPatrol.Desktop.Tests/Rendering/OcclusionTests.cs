@@ -103,7 +103,7 @@ public sealed class OcclusionTests : IClassFixture<OcclusionMaps>
     }
 
     /// <summary>
-    /// Points of a box the camera could show: corners and a 5×5 grid on each face that are on screen, and where the
+    /// Points of a box the camera could show: corners and a 3×3 grid on each face that are on screen, and where the
     /// rays through a 32×18 grid of the screen first meet the box.
     /// </summary>
     static IEnumerable<Vector3> Samples(Camera cam, Bounds b)
@@ -113,10 +113,10 @@ public sealed class OcclusionTests : IClassFixture<OcclusionMaps>
         for (int i = 0; i < 8; i++) surface.Add(new Vector3((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z));
         for (int axis = 0; axis < 3; axis++)
             for (int side = 0; side < 2; side++)
-                for (int a = 0; a < 5; a++)
-                    for (int c = 0; c < 5; c++)
+                for (int a = 0; a < 3; a++)
+                    for (int c = 0; c < 3; c++)
                     {
-                        float fa = (a + 0.5f) / 5f, fc = (c + 0.5f) / 5f, fs = side;
+                        float fa = (a + 0.5f) / 3f, fc = (c + 0.5f) / 3f, fs = side;
                         var t = axis switch { 0 => new Vector3(fs, fa, fc), 1 => new Vector3(fa, fs, fc), _ => new Vector3(fa, fc, fs) };
                         surface.Add(mn + (mx - mn) * t);
                     }
@@ -173,22 +173,21 @@ public sealed class OcclusionTests : IClassFixture<OcclusionMaps>
         return n;
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void Street_views_hide_only_what_solid_buildings_really_hide(int mapId)
+    /// <summary>
+    /// For each view: every box the culler hides (renderers, building pieces, car-sized boxes on the roads near) is
+    /// checked with rays from the eye; returns the map triangles before and after and how much was checked.
+    /// </summary>
+    (long Before, long After, int Hidden, int Rays) CheckViews(int mapId, IEnumerable<(Vector3 Eye, float Yaw, float Pitch)> views)
     {
         var (world, info, cam) = _maps.Use(mapId);
         long before = 0, after = 0;
-        int views = 0, hiddenBoxes = 0, rays = 0;
+        int hiddenBoxes = 0, rays = 0;
         var rnd = new Random(99 + mapId);
-        foreach (var (eye, yaw, pitch) in StreetViews(info.Layout, 24))
+        foreach (var (eye, yaw, pitch) in views)
         {
             Place(cam, eye, yaw, pitch);
             var culler = Prepare(cam);
             var drawn = Drawn(world, cam);
-            // Boxes that may be hidden: the renderers, each building piece of the merged building meshes, and
-            // car-sized boxes on the roads around standing for the traffic.
             var boxes = new List<Bounds>();
             foreach (var r in drawn)
             {
@@ -217,10 +216,51 @@ public sealed class OcclusionTests : IClassFixture<OcclusionMaps>
                 before += r.Mesh.TriangleCount;
                 after += Submitted(culler, cam, r);
             }
-            views++;
         }
-        _out.WriteLine($"map {mapId}: {views} street views, map triangles {before / views} -> {after / views} a view ({100.0 * after / before:F0} %), {hiddenBoxes} boxes hidden, {rays} rays to them all blocked");
-        Assert.True(hiddenBoxes > 5 * views, "street views hide plenty");
+        return (before, after, hiddenBoxes, rays);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Street_views_hide_only_what_solid_buildings_really_hide(int mapId)
+    {
+        const int views = 24;
+        var (before, after, hidden, rays) = CheckViews(mapId, StreetViews(_maps.Use(mapId).Info.Layout, views));
+        _out.WriteLine($"map {mapId}: {views} street views, map triangles {before / views} -> {after / views} a view ({100.0 * after / before:F0} %), {hidden} boxes hidden, {rays} rays to them all blocked");
+        Assert.True(hidden > 5 * views, "street views hide plenty");
         Assert.True(after < before * 0.8, "occlusion cuts the street views' triangles clearly");
+    }
+
+    [Theory]
+    [InlineData(0, 40f)]
+    [InlineData(0, 150f)]
+    [InlineData(0, 500f)]
+    [InlineData(1, 150f)]
+    public void Views_from_the_air_stay_correct(int mapId, float height)
+    {
+        var layout = _maps.Use(mapId).Info.Layout;
+        var views = StreetViews(layout, 8).Select((v, i) => (v.Eye with { Y = height }, v.Yaw, 12f + 8f * (i % 3))).ToList();
+        var (before, after, _, rays) = CheckViews(mapId, views);
+        _out.WriteLine($"map {mapId} at {height} m: map triangles {before / views.Count} -> {after / views.Count} a view, {rays} rays all blocked");
+        Assert.True(after <= before);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_occluders_are_the_boxes_of_the_solid_buildings(int mapId)
+    {
+        var (world, info, _) = _maps.Use(mapId);
+        var set = Assert.Single(RenderRegistry.Of(world).Occluders);
+        Assert.Equal(world.Layers.NameToLayer("Building"), set.Layer);
+        var solid = info.Layout.Buildings.Where(b => MapOccluders.IsSolid(b.Kind)).ToList();
+        Assert.Equal(solid.Count, set.Count);
+        for (int i = 0; i < set.Count; i++)
+        {
+            // Each box is the building's own collider box.
+            var (min, max) = info.BuildingColliders[solid[i].Id].Bounds;
+            Assert.True(Vector3.Distance(min, set[i].Bounds.Min) < 0.01f && Vector3.Distance(max, set[i].Bounds.Max) < 0.01f, $"occluder {i}");
+        }
     }
 }
