@@ -122,12 +122,27 @@ public sealed class VehicleDamage : Component
         var c = collision.GetContact(0);
         float along = MathF.Abs(Vector3.Dot(collision.RelativeVelocity, c.Normal));
         // Glancing hits count for a part of their speed.
-        float speed = MathF.Max(along, collision.RelativeVelocity.Length() * 0.35f);
+        float speed = MathF.Max(along, collision.RelativeVelocity.Length() * 0.35f) * ImpactShare(collision);
         Vector3 point = Vector3.Zero;
         Vector3 normal = Vector3.Zero;
         for (int i = 0; i < collision.ContactCount; i++) { var p = collision.GetContact(i); point += p.Point; normal += p.Normal; }
         point /= collision.ContactCount;
         ApplyImpact(point, Vec.NormalizedOrZero(normal), speed);
+    }
+
+    /// <summary>
+    /// How much of a hit's speed the car feels: all of it against the ground, walls and anything as heavy as the
+    /// car or heavier, only a little against light loose things (a football, a cone, a bin), which give way instead
+    /// of stopping the car. Twice the other's share of the pair's mass, so equal masses count in full as before.
+    /// </summary>
+    static float ImpactShare(Collision collision)
+    {
+        var other = collision.Rigidbody;
+        var self = collision.ThisCollider?.AttachedRigidbody;
+        if (other == null || self == null || other.IsKinematic || self.IsKinematic) return 1f;
+        float mo = other.Mass, ms = self.Mass;
+        if (!(mo > 0f) || !(ms > 0f)) return 1f;
+        return MathF.Min(1f, 2f * mo / (mo + ms));
     }
 
     /// <summary>
