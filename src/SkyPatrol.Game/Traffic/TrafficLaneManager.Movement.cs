@@ -293,7 +293,32 @@ public sealed partial class TrafficLaneManager
 
     // ---------------- blocking ----------------
 
+    /// <summary>The car of the lane that decides a window: of the cars strictly inside it that count, the one that
+    /// joined the lane first. Found through the lane's progress order, so only the cars in the window are looked at.</summary>
     public BlockageType GetTrafficBlockState(TrafficLaneData SelectedLane, float MinProgress, float MaxProgress)
+    {
+        var list = SelectedLane.ActiveAIVehicles;
+        int n = list.Count;
+        if (n == 0) return BlockageType.None;
+        if (list.HasUnorderedEntries) return ScanTrafficBlockState(SelectedLane, MinProgress, MaxProgress);
+        // A bound that is not a number excludes nothing, as in a plain comparison.
+        int slot = float.IsNaN(MinProgress) ? 0 : list.FirstSlotAbove(MinProgress);
+        bool open = float.IsNaN(MaxProgress);
+        AIVehicleLaneData first = null;
+        for (; slot < n; slot++)
+        {
+            var o = list.ByProgress(slot);
+            if (!open && o.VehicleProgress >= MaxProgress) break;
+            if (first != null && o.JoinStamp > first.JoinStamp) continue;
+            if (!StopForOffRoadCars && !CarObjects[o.VehicleID].IsOnRoad) continue;
+            first = o;
+        }
+        if (first == null) return BlockageType.None;
+        return first.LastBlockageReason == BlockageType.Player ? BlockageType.Player : BlockageType.AI;
+    }
+
+    /// <summary>The same answer found by walking the whole lane in joining order.</summary>
+    internal BlockageType ScanTrafficBlockState(TrafficLaneData SelectedLane, float MinProgress, float MaxProgress)
     {
         var list = SelectedLane.ActiveAIVehicles;
         for (int i = 0; i < list.Count; i++)
