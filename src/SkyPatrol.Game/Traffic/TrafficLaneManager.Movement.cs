@@ -340,21 +340,23 @@ public sealed partial class TrafficLaneManager
         if (b != BlockageType.None) return b;
         if (CalculationMode >= 2) return BlockageType.None;
 
+        // The following lanes are checked before the first watched position's player test, and their answer is the
+        // same for every watched position: once is enough.
+        if (maxProgress >= 1f && TrafficMonitoredTransforms.Count > 0)
+        {
+            for (int j = 0; j < SelectedLane.JointLanes.Count; j++)
+            {
+                var N = GetLane(SelectedLane.JointLanes[j]);
+                if (N == null) continue;
+                float nLen = N.Bezier.GetLength(10, false);
+                b = GetTrafficBlockState(N, -1f, nLen > 0f ? DistanceBetweenVehicles / nLen : 1f);
+                if (b != BlockageType.None) return b;
+            }
+        }
         for (int ti = 0; ti < TrafficMonitoredTransforms.Count; ti++)
         {
             var T = TrafficMonitoredTransforms[ti];
-            if (maxProgress >= 1f)
-            {
-                for (int j = 0; j < SelectedLane.JointLanes.Count; j++)
-                {
-                    var N = GetLane(SelectedLane.JointLanes[j]);
-                    if (N == null) continue;
-                    float nLen = N.Bezier.GetLength(10, false);
-                    b = GetTrafficBlockState(N, -1f, nLen > 0f ? DistanceBetweenVehicles / nLen : 1f);
-                    if (b != BlockageType.None) return b;
-                }
-            }
-            if (CalculationMode == 1) continue;
+            if (CalculationMode == 1) break;
             if (T != null && PlayerInWindow(SelectedLane.Bezier, MinProgress, maxProgress, T.Position)) return BlockageType.Player;
         }
         // The player's siren: a near car with the police close behind it on its lane makes way for them.
