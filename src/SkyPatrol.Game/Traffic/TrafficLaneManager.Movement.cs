@@ -293,7 +293,32 @@ public sealed partial class TrafficLaneManager
 
     // ---------------- blocking ----------------
 
+    /// <summary>The car of the lane that decides a window: of the cars strictly inside it that count, the one that
+    /// joined the lane first. Found through the lane's progress order, so only the cars in the window are looked at.</summary>
     public BlockageType GetTrafficBlockState(TrafficLaneData SelectedLane, float MinProgress, float MaxProgress)
+    {
+        var list = SelectedLane.ActiveAIVehicles;
+        int n = list.Count;
+        if (n == 0) return BlockageType.None;
+        if (list.HasUnorderedEntries) return ScanTrafficBlockState(SelectedLane, MinProgress, MaxProgress);
+        // A bound that is not a number excludes nothing, as in a plain comparison.
+        int slot = float.IsNaN(MinProgress) ? 0 : list.FirstSlotAbove(MinProgress);
+        bool open = float.IsNaN(MaxProgress);
+        AIVehicleLaneData first = null;
+        for (; slot < n; slot++)
+        {
+            var o = list.ByProgress(slot);
+            if (!open && o.VehicleProgress >= MaxProgress) break;
+            if (first != null && o.JoinStamp > first.JoinStamp) continue;
+            if (!StopForOffRoadCars && !CarObjects[o.VehicleID].IsOnRoad) continue;
+            first = o;
+        }
+        if (first == null) return BlockageType.None;
+        return first.LastBlockageReason == BlockageType.Player ? BlockageType.Player : BlockageType.AI;
+    }
+
+    /// <summary>The same answer found by walking the whole lane in joining order.</summary>
+    internal BlockageType ScanTrafficBlockState(TrafficLaneData SelectedLane, float MinProgress, float MaxProgress)
     {
         var list = SelectedLane.ActiveAIVehicles;
         for (int i = 0; i < list.Count; i++)
@@ -315,21 +340,23 @@ public sealed partial class TrafficLaneManager
         if (b != BlockageType.None) return b;
         if (CalculationMode >= 2) return BlockageType.None;
 
+        // The following lanes are checked before the first watched position's player test, and their answer is the
+        // same for every watched position: once is enough.
+        if (maxProgress >= 1f && TrafficMonitoredTransforms.Count > 0)
+        {
+            for (int j = 0; j < SelectedLane.JointLanes.Count; j++)
+            {
+                var N = GetLane(SelectedLane.JointLanes[j]);
+                if (N == null) continue;
+                float nLen = N.Bezier.GetLength(10, false);
+                b = GetTrafficBlockState(N, -1f, nLen > 0f ? DistanceBetweenVehicles / nLen : 1f);
+                if (b != BlockageType.None) return b;
+            }
+        }
         for (int ti = 0; ti < TrafficMonitoredTransforms.Count; ti++)
         {
             var T = TrafficMonitoredTransforms[ti];
-            if (maxProgress >= 1f)
-            {
-                for (int j = 0; j < SelectedLane.JointLanes.Count; j++)
-                {
-                    var N = GetLane(SelectedLane.JointLanes[j]);
-                    if (N == null) continue;
-                    float nLen = N.Bezier.GetLength(10, false);
-                    b = GetTrafficBlockState(N, -1f, nLen > 0f ? DistanceBetweenVehicles / nLen : 1f);
-                    if (b != BlockageType.None) return b;
-                }
-            }
-            if (CalculationMode == 1) continue;
+            if (CalculationMode == 1) break;
             if (T != null && PlayerInWindow(SelectedLane.Bezier, MinProgress, maxProgress, T.Position)) return BlockageType.Player;
         }
         // The player's siren: a near car with the police close behind it on its lane makes way for them.
