@@ -51,9 +51,11 @@ public sealed class TrafficNearBench : IBenchmark
                 watch.Add(p.Transform);
             }
 
+        int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         var sw = Stopwatch.StartNew();
         int attempts = traffic.FillTraffic(target, 20);
         double fillMs = sw.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"  fill: {GC.CollectionCount(0) - gc0} collections, {GC.CollectionCount(2) - gc2} of them full");
         for (int i = 0; i < watch.Count; i++) { var p = watch[i].Position; watch[i].Position = new Vector3(p.X, 0.6f, p.Z); }
         world.StepSeconds(3f, 1f / 60f);   // settle into the near levels
         if (!report) { world.Dispose(); return; }

@@ -353,37 +353,51 @@ public sealed partial class TrafficLaneManager
                 if (b != BlockageType.None) return b;
             }
         }
-        for (int ti = 0; ti < TrafficMonitoredTransforms.Count; ti++)
+        if (CalculationMode != 1 && TrafficMonitoredTransforms.Count > 0)
         {
-            var T = TrafficMonitoredTransforms[ti];
-            if (CalculationMode == 1) break;
-            if (T != null && PlayerInWindow(SelectedLane.Bezier, MinProgress, maxProgress, T.Position)) return BlockageType.Player;
+            // The window's ends are the same for every watched position: work them out once.
+            var window = new LaneWindow(SelectedLane.Bezier, MinProgress, maxProgress, LaneWidth);
+            for (int ti = 0; ti < TrafficMonitoredTransforms.Count; ti++)
+            {
+                var T = TrafficMonitoredTransforms[ti];
+                if (T != null && window.Holds(T.Position)) return BlockageType.Player;
+            }
         }
         // The player's siren: a near car with the police close behind it on its lane makes way for them.
         if (CalculationMode == 0 && SirenWindowCars > 0 && TrafficMonitoredTransforms.Count > 0 && PlayerSirenOn)
         {
             var P = TrafficMonitoredTransforms[0];
             float from = MathF.Max(0f, MinProgress - SirenWindowCars * spacing);
-            if (P != null && from < MinProgress && PlayerInWindow(SelectedLane.Bezier, from, MinProgress, P.Position)) return BlockageType.PlayerSiren;
+            if (P != null && from < MinProgress && new LaneWindow(SelectedLane.Bezier, from, MinProgress, LaneWidth).Holds(P.Position)) return BlockageType.PlayerSiren;
         }
         return BlockageType.None;
     }
 
-    /// <summary>Whether a point stands in the lane's window, on the ground plane; only the signs of the
-    /// dot products matter, and a point exactly on an edge counts as inside.</summary>
-    bool PlayerInWindow(LaneBezierHandler lane, float minProgress, float maxProgress, Vector3 T)
+    /// <summary>A stretch of lane between two progress values, for the test whether a point stands in it, on the
+    /// ground plane; only the signs of the dot products matter, and a point exactly on an edge counts as inside.</summary>
+    readonly struct LaneWindow
     {
-        Vector3 A = lane.GetPosition(minProgress, true);
-        Vector3 B = lane.GetPosition(maxProgress, true);
-        Quaternion qa = lane.GetDirection(minProgress), qb = lane.GetDirection(maxProgress);
-        Vector3 fA = Vector3.Transform(Vector3.UnitZ, qa), rA = Vector3.Transform(Vector3.UnitX, qa);
-        Vector3 fB = Vector3.Transform(Vector3.UnitZ, qb), rB = Vector3.Transform(Vector3.UnitX, qb);
-        float w = LaneWidth;
-        if (Dot2(fA, T - A) < 0f) return false;
-        if (-Dot2(fB, T - B) < 0f) return false;
-        bool besideA = Dot2(rA, T - (A - w * rA)) >= 0f && -Dot2(rA, T - (A + w * rA)) >= 0f;
-        if (besideA) return true;
-        return Dot2(rB, T - (B - w * rB)) >= 0f && -Dot2(rB, T - (B + w * rB)) >= 0f;
+        readonly Vector3 _a, _b, _fA, _rA, _fB, _rB;
+        readonly float _w;
+
+        public LaneWindow(LaneBezierHandler lane, float minProgress, float maxProgress, float width)
+        {
+            _a = lane.GetPosition(minProgress, true);
+            _b = lane.GetPosition(maxProgress, true);
+            Quaternion qa = lane.GetDirection(minProgress), qb = lane.GetDirection(maxProgress);
+            _fA = Vector3.Transform(Vector3.UnitZ, qa); _rA = Vector3.Transform(Vector3.UnitX, qa);
+            _fB = Vector3.Transform(Vector3.UnitZ, qb); _rB = Vector3.Transform(Vector3.UnitX, qb);
+            _w = width;
+        }
+
+        public bool Holds(Vector3 T)
+        {
+            if (Dot2(_fA, T - _a) < 0f) return false;
+            if (-Dot2(_fB, T - _b) < 0f) return false;
+            bool besideA = Dot2(_rA, T - (_a - _w * _rA)) >= 0f && -Dot2(_rA, T - (_a + _w * _rA)) >= 0f;
+            if (besideA) return true;
+            return Dot2(_rB, T - (_b - _w * _rB)) >= 0f && -Dot2(_rB, T - (_b + _w * _rB)) >= 0f;
+        }
     }
 
     static float Dot2(Vector3 a, Vector3 b) => a.X * b.X + a.Z * b.Z;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using SkyPatrol.Game.Traffic;
-using SkyPatrol.Content.Traffic;
 using Block = SkyPatrol.Game.Traffic.TrafficLaneManager.BlockageType;
 
 namespace SkyPatrol.Game.Tests.Traffic;
@@ -110,17 +109,7 @@ public class LaneOrderTests
     public void Live_traffic_answers_every_blocking_check_as_the_walk_does_through_crashes_lane_changes_and_a_refill()
     {
         using var tw = new TestWorld();
-        var world = tw.World;
-        var ground = new GameObject(world, "Road") { Tag = "Road", Layer = world.Layers.NameToLayer("Road") };
-        ground.Transform.Position = new Vector3(0f, -1f, 0f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(5000f, 2f, 5000f);
-        var go = new GameObject(world, "Traffic");
-        var traffic = go.AddComponent<TrafficLaneManager>();
-        TrafficContent.Install(world, traffic, null, go.Transform).GameObject.SetActive(false);
-        var player = new GameObject(world, "Player") { Tag = "Player", Layer = world.Layers.NameToLayer("Player") };
-        player.Transform.Position = new Vector3(-800f, 5000f, 40f);
-        traffic.AddMonitoredTransform(player.Transform);
-        traffic.SetActiveMap(0);
+        var (traffic, player) = TrafficRig.BigCity(tw, new Vector3(-800f, 5000f, 40f));
         // Dense traffic, so queues form behind the lanes' ends and behind knocked-off cars.
         traffic.FillTraffic(600, 20);
         player.Transform.Position = new Vector3(-800f, 0.6f, 40f);
