@@ -240,6 +240,7 @@ public sealed class AICarHandler : Component
         IsDestroyed = false;
         VehicleHealth = 1f;
         SetHazardsActive(false);
+        ForgetYielding();
         // A repaired car must not keep crackling.
         if (BurningAudioSource != null && BurningAudioSource.IsPlaying) BurningAudioSource.Stop();
         if (_smokeObj != null) { World.DestroyImmediate(_smokeObj); _smokeObj = null; SmokeParticles = null; }
