@@ -63,8 +63,9 @@ public sealed class RenderViewsBench : IBenchmark
         }
         foreach (var p in probe)
             Console.WriteLine($"{"probe " + p.Label,-34} {p.Fps,7:F1} {1000 / p.Fps,7:F1} {p.Triangles,8} {p.Draws,6}");
-        // Steady play allocates nothing in any view: a view that does fails the run.
-        foreach (var r in driver?.Results ?? new())
+        // Steady play allocates nothing in any view: a view that does fails the run. (Switching occlusion on and off
+        // every few frames in a comparison grows the renderer's lists, so that run does not judge allocations.)
+        foreach (var r in driver?.Compare == true ? new() : driver?.Results ?? new())
             if (r.SteadyBytesPerFrame > 0)
             {
                 Console.WriteLine($"FAIL: {r.View} allocates {r.SteadyBytesPerFrame:F0} B a frame in steady play");
