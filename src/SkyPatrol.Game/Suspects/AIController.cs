@@ -66,6 +66,30 @@ public sealed partial class AIController : Component, IFlightAIDriver
     float _gpsWait;
     bool _gpsDirect;
 
+    /// <summary>Something this close ahead (from the probe origin) boxes the car in: it backs out instead of side-stepping.</summary>
+    public float BoxedInDistance = 20f;
+    /// <summary>While reversing, something this close ahead keeps the reverse going.</summary>
+    public float ReverseClearDistance = 50f;
+    /// <summary>Longest a single reverse lasts: a car wedged behind as well as in front must try forwards again.</summary>
+    public float MaxReverseSeconds = 3f;
+    /// <summary>Speed the driver takes a right-angle corner at, m/s; sharper corners slower, gentle ones faster (0: no corner braking).</summary>
+    public float CornerSpeed = 9f;
+    /// <summary>Deceleration the driver plans its corner braking with, m/s².</summary>
+    public float CornerBrakeDeceleration = 6f;
+    /// <summary>Beyond this the main camera shows a car as a few pixels: a recovery jump there goes unseen.</summary>
+    public float RecoveryUnseenDistance = 220f;
+    /// <summary>Stuck twice the recovery time, the car is put back even in view when the camera is farther than this.</summary>
+    public float StuckRecoveryViewDistance = 40f;
+    /// <summary>Below this speed, m/s, the avoiding driver creeps on instead of standing with the brake on.</summary>
+    public float CreepSpeed = 3f;
+    /// <summary>How far out of the inside of a turn the driver aims past a path corner, m.</summary>
+    public float CornerClearance = 3f;
+    /// <summary>Path-following steering per degree off the route, times 1/180 (1: a car 90° off steers half lock).</summary>
+    public float SteerGain = 1f;
+    /// <summary>Seconds of throttle at a standstill before the driver backs out (0: never).</summary>
+    public float PinnedSeconds = 1.5f;
+    float _reverseTime;
+
     /// <summary>A mission rule: a suspect that may not fly never starts a take-off (it still drives and avoids).</summary>
     public bool TakeOffAllowed = true;
     /// <summary>Probe rays cast so far (one a frame while driving; for tests and the bench).</summary>
