@@ -124,6 +124,8 @@ public sealed partial class AIController : Component, IFlightAIDriver
         NavAgent ??= GetComponent<NavMeshAgent>();
         _body = SelfFlightHandler?.SelfRigidbody ?? GetComponent<Rigidbody>();
         _roadLayer = World.Layers.NameToLayer("Road");
+        // Destinations lie anywhere in the city: room for a path across it, so planning one mid-chase allocates nothing.
+        NavAgent?.Path.Reserve(64, 512);
     }
 
     /// <summary>Switches the driver on or off: off, the per-frame step does nothing at all.</summary>
