@@ -49,9 +49,10 @@ public sealed class RenderViewsBench : IBenchmark
         host.Run();
         var probe = RenderProbe.Measure(w, h, ctx.Quick ? 2f : 4f);
         Console.WriteLine($"window {w}x{h}");
-        Console.WriteLine($"{"view",-34} {"FPS",7} {"ms",7} {"tris",8} {"draws",6} {"B/frame",8} {"steady",7} {"vs probe",8}");
+        // occl ms: the occlusion pass (depth picture and tests) per frame; hidden: renderers and buildings it skipped.
+        Console.WriteLine($"{"view",-34} {"FPS",7} {"ms",7} {"tris",8} {"draws",6} {"B/frame",8} {"steady",7} {"vs probe",8} {"occl ms",8} {"of 60Hz",7} {"hidden",6}");
         foreach (var r in driver?.Results ?? new())
-            Console.WriteLine($"{r.View,-34} {r.Fps,7:F1} {1000 / r.Fps,7:F1} {r.Triangles,8:F0} {r.Draws,6:F0} {r.BytesPerFrame,8:F0} {r.SteadyBytesPerFrame,7:F0} {r.Fps / probe[0].Fps,8:F2}");
+            Console.WriteLine($"{r.View,-34} {r.Fps,7:F1} {1000 / r.Fps,7:F1} {r.Triangles,8:F0} {r.Draws,6:F0} {r.BytesPerFrame,8:F0} {r.SteadyBytesPerFrame,7:F0} {r.Fps / probe[0].Fps,8:F2} {r.OcclusionMs,8:F3} {r.OcclusionMs / (1000.0 / 60.0),7:P1} {r.Occluded,6:F0}");
         foreach (var p in probe)
             Console.WriteLine($"{"probe " + p.Label,-34} {p.Fps,7:F1} {1000 / p.Fps,7:F1} {p.Triangles,8} {p.Draws,6}");
         // Steady play allocates nothing in any view: a view that does fails the run.
@@ -67,7 +68,8 @@ public sealed class RenderViewsBench : IBenchmark
 
 /// <summary>One view's figures; <see cref="SteadyBytesPerFrame"/> is the quieter half of the window (one-offs such
 /// as a car model seen for the first time land in one half only).</summary>
-public sealed record ViewResult(string View, double Fps, double Triangles, double Draws, double BytesPerFrame, double SteadyBytesPerFrame);
+public sealed record ViewResult(string View, double Fps, double Triangles, double Draws, double BytesPerFrame, double SteadyBytesPerFrame,
+    double OcclusionMs = 0, double Occluded = 0);
 
 /// <summary>Walks the real menus into each mode and map, holds the car in each view and measures it.</summary>
 public sealed class ViewDriver : Component
@@ -113,19 +115,21 @@ public sealed class ViewDriver : Component
         yield return true;
         var reg = RenderRegistry.Of(World);
         long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread(), aMid = 0;
-        int frames = 0, midFrames = 0; double tris = 0, draws = 0;
+        int frames = 0, midFrames = 0; double tris = 0, draws = 0, occlMs = 0, occluded = 0;
         float start = Now, end = Now + seconds;
         while (Now < end)
         {
             yield return true;
             frames++; tris += reg.LastFrameTriangles; draws += reg.LastFrameDrawCalls;
+            occlMs += reg.LastFrameOcclusionMilliseconds; occluded += reg.LastFrameOccluded;
             if (midFrames == 0 && Now >= start + seconds * 0.5f) { midFrames = frames; aMid = GC.GetAllocatedBytesForCurrentThread(); }
         }
         double s = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long a1 = GC.GetAllocatedBytesForCurrentThread(), bytes = a1 - a0;
         if (midFrames == 0) { midFrames = frames; aMid = a1; }
         double first = (aMid - a0) / (double)Math.Max(1, midFrames), second = (a1 - aMid) / (double)Math.Max(1, frames - midFrames);
-        Results.Add(new ViewResult(view, frames / s, tris / frames, draws / frames, bytes / (double)frames, Math.Min(first, second)));
+        Results.Add(new ViewResult(view, frames / s, tris / frames, draws / frames, bytes / (double)frames, Math.Min(first, second),
+            occlMs / frames, occluded / frames));
         if (ShotDir != null)
         {
             var cam = Scene.Camera?.MainCamera ?? RenderRegistry.Of(World).MainCamera;

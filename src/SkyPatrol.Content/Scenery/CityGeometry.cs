@@ -397,15 +397,20 @@ internal sealed class CityGeometry
     {
         var ch = Chunks.At(b.Center);
         ch.BuildingIds.Add(b.Id);
+        // Each building is a cluster of its chunk's meshes, so the renderer can skip the ones others hide.
         var mb = ch.Buildings;
+        mb.BeginCluster();
         mb.PushMatrix(new Vector3(b.Center.X, b.Base, b.Center.Z), Rot.Euler(0, b.Yaw, 0));
         BuildingMesh.Add(mb, b);
         mb.PopMatrix();
+        mb.EndCluster();
         mb.SubMesh = Plain;
         var far = ch.BuildingsFar;
+        far.BeginCluster();
         far.PushMatrix(new Vector3(b.Center.X, b.Base, b.Center.Z), Rot.Euler(0, b.Yaw, 0));
         BuildingMesh.AddFar(far, b);
         far.PopMatrix();
+        far.EndCluster();
         far.SubMesh = Plain;
     }
 

@@ -122,12 +122,27 @@ public sealed class VehicleDamage : Component
         var c = collision.GetContact(0);
         float along = MathF.Abs(Vector3.Dot(collision.RelativeVelocity, c.Normal));
         // Glancing hits count for a part of their speed.
-        float speed = MathF.Max(along, collision.RelativeVelocity.Length() * 0.35f);
+        float speed = MathF.Max(along, collision.RelativeVelocity.Length() * 0.35f) * ImpactShare(collision);
         Vector3 point = Vector3.Zero;
         Vector3 normal = Vector3.Zero;
         for (int i = 0; i < collision.ContactCount; i++) { var p = collision.GetContact(i); point += p.Point; normal += p.Normal; }
         point /= collision.ContactCount;
         ApplyImpact(point, Vec.NormalizedOrZero(normal), speed);
+    }
+
+    /// <summary>
+    /// How much of a hit's speed the car feels: all of it against the ground, walls and anything as heavy as the
+    /// car or heavier, only a little against light loose things (a football, a cone, a bin), which give way instead
+    /// of stopping the car. Twice the other's share of the pair's mass, so equal masses count in full as before.
+    /// </summary>
+    static float ImpactShare(Collision collision)
+    {
+        var other = collision.Rigidbody;
+        var self = collision.ThisCollider?.AttachedRigidbody;
+        if (other == null || self == null || other.IsKinematic || self.IsKinematic) return 1f;
+        float mo = other.Mass, ms = self.Mass;
+        if (!(mo > 0f) || !(ms > 0f)) return 1f;
+        return MathF.Min(1f, 2f * mo / (mo + ms));
     }
 
     /// <summary>
@@ -191,6 +206,19 @@ public sealed class VehicleDamage : Component
             if (moved[i]) normals[i] = normals[i].LengthSquared() > 1e-12f ? Vector3.Normalize(normals[i]) : t.OriginalNormals[i];
     }
 
+    /// <summary>How unevenly a dent sinks: 0 smooth, 1 anything from nothing to the full depth from one vertex to the next.</summary>
+    public float Crumple { get; set; }
+
+    // A smooth dip reads as nothing on a flat-shaded body; metal crumples. The factor comes from the vertex's
+    // original place, so the copies of a corner that neighbouring faces keep move together and no crack opens.
+    float CrumpleFactor(Vector3 original)
+    {
+        if (Crumple <= 0f) return 1f;
+        uint h = (uint)MathF.Round(original.X * 1000f) * 73856093u ^ (uint)MathF.Round(original.Y * 1000f) * 19349663u ^ (uint)MathF.Round(original.Z * 1000f) * 83492791u;
+        h ^= h >> 13; h *= 0x5bd1e995u; h ^= h >> 15;
+        return 1f - MathF.Min(Crumple, 1f) * ((h & 0xffff) / 65535f);
+    }
+
     void Dent(Vector3 worldPoint, Vector3 inward, float depth)
     {
         float r = MathF.Max(DeformRadius, 0.01f);
@@ -210,7 +238,7 @@ public sealed class VehicleDamage : Component
                 float d2 = Vector3.DistanceSquared(verts[i], local);
                 if (d2 >= r2) continue;
                 float f = 1f - MathF.Sqrt(d2) / r;
-                Vector3 p = verts[i] + dir * (depth * f * f);
+                Vector3 p = verts[i] + dir * (depth * f * f * CrumpleFactor(orig[i]));
                 Vector3 off = p - orig[i];
                 float o2 = off.LengthSquared();
                 if (o2 > cap2) p = orig[i] + off * (MaxTotalDeform / MathF.Sqrt(o2));

@@ -21,6 +21,7 @@ public class PursuitAllocationTests
         rig.Click("SelectVehicle", "0");
         if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
         rig.Tw.Seconds(3f);
+        rig.SettleServices();   // the back ends' start-up answers come in real time: all in before measuring
         return rig;
     }
 

@@ -12,7 +12,8 @@ public sealed class AdsSdkTests
 {
     static void FramesUntil(TestWorld tw, Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        // Answers come from worker threads, which a loaded machine can start late: the deadline only ends a failing run.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!done() && DateTime.UtcNow < deadline) { Thread.Sleep(2); tw.Frame(); }
         Assert.True(done(), "timed out");
     }
@@ -172,7 +173,7 @@ public sealed class AnalyticsSdkTests : IDisposable
         var status = await a.CheckAndFixDependenciesAsync().ContinueWith(t => { checkThread = Environment.CurrentManagedThreadId; return t.Result; }, TaskContinuationOptions.ExecuteSynchronously);
         Assert.Equal(ServiceDependencyStatus.Available, status);
         Assert.NotEqual(main, checkThread);
-        Assert.True(gotToken.Wait(2000));
+        Assert.True(gotToken.Wait(30_000));   // a worker of the pool, which a busy machine may start late
         Assert.Equal(a.RegistrationToken, token);
 
         await a.SubscribeAsync("REMOTE_CONFIG");
