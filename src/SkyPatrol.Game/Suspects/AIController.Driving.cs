@@ -277,7 +277,9 @@ public sealed partial class AIController
         float ps = PlaneSpeed;
         if (Dc < ps * 4f) WantedThrottle /= MathF.Abs(ps / 12.5f) + MathF.Abs(WantedHorizontal) / 10f;
         if (MathF.Abs(WantedHorizontal) >= 0.4f && ps >= 10f) WantedBrake = MathF.Abs(ps / 8.5f) + MathF.Abs(WantedHorizontal) / 10f;
-        bool braking = BrakeForCorner(path, n, count, target, Dc, ps);
+        // A van ready to fly with a long enough run ahead goes for it: the wings carry it over the corner.
+        bool runway = TakeOffAllowed && ReadyToFly && ((Dc >= 50f && ps >= 20f) || TimeAtFlightSpeed > 0f);
+        bool braking = !runway && BrakeForCorner(path, n, count, target, Dc, ps);
 
         // Take-off on a long clear stretch.
         if (!braking && ((Dc >= 50f && ps >= 20f) || TimeAtFlightSpeed >= 2f))
@@ -285,7 +287,7 @@ public sealed partial class AIController
             if (!TakeOffAllowed) { AbortFlightAttempt(); return; }
             var wings = SelfFlightHandler?.WingHandler;
             if (wings != null && !wings.IsJetEngineEnabled) wings.SetJetEngineState(true, SelfFlightHandler.NitroLoop);
-            if ((ps >= 25f || TimeAtFlightSpeed >= 2f) && CanTakeOff)
+            if ((ps >= 25f || TimeAtFlightSpeed >= 2f) && ReadyToFly)
             {
                 TimeAtFlightSpeed += Time.DeltaTime;
                 if (TimeAtFlightSpeed >= 2f)
@@ -402,10 +404,25 @@ public sealed partial class AIController
         WantedVertical = 0f;
         WantedBrake = 0f;
         Vector3 pos = Transform.Position;
-        if (WantedDestination == Vector3.Zero || Vector3.Distance(pos, WantedDestination) <= 200f)
+        FlightTime += Time.DeltaTime;
+        if (!IsLanding && FlightTime >= _flightLength) StartLanding(pos);
+        if (IsLanding)
+        {
+            // Over the landing road (or past it) and still high: pick the next stretch of road ahead.
+            Vector3 flat = WantedDestination - pos; flat.Y = 0f;
+            if (flat.Length() < 40f) StartLanding(pos);
+        }
+        else if (WantedDestination == Vector3.Zero || Vector3.Distance(pos, WantedDestination) <= 200f)
             WantedDestination = CalculateNewWantedDestination(false);
 
-        Vector3 want = Rot.ToEuler(Rot.LookRotation(WantedDestination - pos));
+        Vector3 aim = WantedDestination;
+        if (IsLanding)
+        {
+            // A glide down to the road: high over the roofs while far off, lower as it closes in.
+            Vector3 flat = aim - pos; flat.Y = 0f;
+            aim.Y += MathF.Min(60f, flat.Length() * 0.1f);
+        }
+        Vector3 want = Rot.ToEuler(Rot.LookRotation(aim - pos));
         Vector3 have = Transform.EulerAngles;
         float pitchError = GetFixedDegrees(GetFixedDegrees(want.X) - GetFixedDegrees(have.X));
         float yawError = GetFixedDegrees(GetFixedDegrees(want.Y) - GetFixedDegrees(have.Y));
@@ -427,11 +444,59 @@ public sealed partial class AIController
 
         if (AvoidForward)
         {
-            float t = ForwardRay.Distance / AvoidForwardDistance;
+            float t = ForwardRay.Distance / ForwardRangeInFlight;
             WantedVertical = MathF.Min(WantedVertical, Mathf.Lerp(0f, -1f, t));
             WantedHorizontal = !AvoidLeft ? Mathf.Lerp(0f, -1f, t) : AvoidRight ? 0f : Mathf.Lerp(0f, 1f, t);
         }
+        if (IsLanding)
+        {
+            // Coming in to land: ease off, let the nose down towards the road, and fold the wings just above it
+            // (the flying state ends with them; the ground driver takes over on the road).
+            WantedThrottle = 0.3f;
+            if (HitDown && IsCarOnRoad && DownRay.Distance <= TouchDownHeight) TouchDown();
+            // Over roofs and trees it keeps its height: it comes down only where the road is below.
+            else if (AvoidDown && !IsCarOnRoad)
+                WantedVertical = MathF.Min(WantedVertical, Mathf.Lerp(0f, -1f, DownRay.Distance / AvoidDownDistance));
+            return;
+        }
         if (AvoidDown)
             WantedVertical = MathF.Min(WantedVertical, Mathf.Lerp(0f, -1f, DownRay.Distance / AvoidDownDistance));
+    }
+
+    /// <summary>The flight's time is up: head for a road 200 to 350 ahead, a little above it.</summary>
+    void StartLanding(Vector3 pos)
+    {
+        IsLanding = true;
+        var mesh = RoadMesh;
+        Vector3 f = Transform.Forward; f.Y = 0f;
+        f = f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        var rng = World.Random;
+        for (int i = 0; i < 8 && mesh != null && mesh.HasData; i++)
+        {
+            Vector3 p = pos + f * rng.Range(200f, 350f);
+            if (!mesh.SamplePosition(new Vector3(p.X, 0f, p.Z), out var hit, 120f, GPSHandler.RouteAreaMask)) continue;
+            WantedDestination = hit.Position + new Vector3(0f, 1.5f, 0f);
+            return;
+        }
+        // No road ahead (over the sea): the nearest one to where it is.
+        if (mesh != null && mesh.HasData && mesh.SamplePosition(new Vector3(pos.X, 0f, pos.Z), out var near, 2000f, GPSHandler.RouteAreaMask))
+            WantedDestination = near.Position + new Vector3(0f, 1.5f, 0f);
+        else IsLanding = false;
+    }
+
+    /// <summary>Wings in and jets off just above the road: the car drops the last metres onto its wheels.</summary>
+    void TouchDown()
+    {
+        var wings = SelfFlightHandler?.WingHandler;
+        if (wings != null)
+        {
+            if (wings.IsWingsDeployed) wings.SetWingState(false);
+            if (wings.IsJetEngineEnabled) wings.SetJetEngineState(false, null);
+        }
+        TimeAtFlightSpeed = 0f;
+        TimeSinceFlightAttempt = 0f;
+        StoredWantedDestination = Vector3.Zero;
+        // Without a wing handler (a bare test car) nothing else would end the flight.
+        if (wings == null) OnStopFlying();
     }
 }

@@ -29,6 +29,12 @@ public sealed partial class AIController : Component, IFlightAIDriver
     public bool IsReversing;
     public int AvoidLayers = LayerMask.DefaultRaycastLayers;
     public float AvoidForwardDistance = 2000f;
+    /// <summary>
+    /// Avoid range of the forward probe in flight (0: the ground range). A car tuned to swerve round traffic a few
+    /// metres ahead would see a tower only when it is too late to climb over it.
+    /// </summary>
+    public float AvoidForwardFlyingDistance;
+    float ForwardRangeInFlight => AvoidForwardFlyingDistance > 0f ? AvoidForwardFlyingDistance : AvoidForwardDistance;
     public float AvoidForwardLeftDistance = 1000f;
     public float AvoidForwardRightDistance = 1000f;
     public float AvoidRightDistance = 1000f;
@@ -90,6 +96,24 @@ public sealed partial class AIController : Component, IFlightAIDriver
     public float PinnedSeconds = 1.5f;
     float _reverseTime;
 
+    /// <summary>A flight lasts this long (drawn at each take-off) before the suspect looks for a road to land on.</summary>
+    public float MinFlightSeconds = 18f, MaxFlightSeconds = 35f;
+    /// <summary>After a landing the suspect drives at least this long before it may take off again.</summary>
+    public float GroundSecondsBetweenFlights = 25f;
+    /// <summary>Wings in this close above the ground on the way down, m.</summary>
+    public float TouchDownHeight = 4.5f;
+    /// <summary>Seconds in the air in the current flight.</summary>
+    public float FlightTime { get; private set; }
+    /// <summary>Coming down on a road (the flight's time is up).</summary>
+    public bool IsLanding { get; private set; }
+    /// <summary>Seconds on the ground since the last landing (large before the first flight).</summary>
+    public float GroundTimeSinceFlight { get; private set; } = float.MaxValue;
+    /// <summary>Landings made so far (tests).</summary>
+    public int Landings { get; private set; }
+    float _flightLength = float.MaxValue;
+    /// <summary>May start a take-off: the delay is over and, after a landing, it has driven on for a while.</summary>
+    bool ReadyToFly => CanTakeOff && GroundTimeSinceFlight >= GroundSecondsBetweenFlights;
+
     /// <summary>A mission rule: a suspect that may not fly never starts a take-off (it still drives and avoids).</summary>
     public bool TakeOffAllowed = true;
     /// <summary>Probe rays cast so far (one a frame while driving; for tests and the bench).</summary>
@@ -137,12 +161,18 @@ public sealed partial class AIController : Component, IFlightAIDriver
     public void OnIsFlying()
     {
         IsFlying = true;
+        FlightTime = 0f;
+        IsLanding = false;
+        _flightLength = World.Random.Range(MinFlightSeconds, MaxFlightSeconds);
         IngameMessageManager.Instance?.ShowMessage(ChaseTexts.Flying(LevelDataSuspectID), 5f, 1f, false);
     }
 
     public void OnStopFlying()
     {
         IsFlying = false;
+        if (IsLanding) Landings++;
+        IsLanding = false;
+        GroundTimeSinceFlight = 0f;
         IngameMessageManager.Instance?.ShowMessage(ChaseTexts.Landed(LevelDataSuspectID), 5f, 1f, false);
     }
 
@@ -215,6 +245,7 @@ public sealed partial class AIController : Component, IFlightAIDriver
         UpdateFlyingState();
         IsCarMoving = MathF.Abs(SelfAIVehicleController?.Speed ?? 0f) > 3f || IsFlying;
         bool apply = true;
+        if (!IsFlying && GroundTimeSinceFlight < float.MaxValue) GroundTimeSinceFlight += Time.DeltaTime;
         if (IsFlying) FlyingDriver();
         else apply = GroundDriver();
         if (apply) ApplyInputs();
@@ -247,7 +278,7 @@ public sealed partial class AIController : Component, IFlightAIDriver
         {
             case 0:
                 HitForward = Probe(f, out ForwardRay);
-                AvoidForward = IsFlying ? ShouldAvoid(HitForward, ForwardRay, AvoidForwardDistance)
+                AvoidForward = IsFlying ? ShouldAvoid(HitForward, ForwardRay, ForwardRangeInFlight)
                     : ShouldAvoid(HitForward, ForwardRay, AvoidForwardDistance, ref TimeAvoidHitRoadForward);
                 break;
             case 1:
@@ -376,7 +407,7 @@ public sealed partial class AIController : Component, IFlightAIDriver
         {
             // Ready to take off: head straight on down the road, so the route has the long stretch a take-off
             // needs (across a grid of blocks the square's random points give turn after turn, and it never flies).
-            if (TakeOffAllowed && CanTakeOff && !IsFlying && TryStraightOn(mesh, out var ahead)) return ahead;
+            if (TakeOffAllowed && ReadyToFly && !IsFlying && TryStraightOn(mesh, out var ahead)) return ahead;
             for (int i = 0; i < MaxDestinationDraws; i++)
             {
                 float x = rng.Range(-1000f, 1000f);

@@ -6,6 +6,13 @@ using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
 
 namespace SkyPatrol.Content.Tests.Scene;
 
+/// <summary>Notes that its car touched something this frame.</summary>
+public sealed class KnockWatch : Component
+{
+    public bool Knocked;
+    protected override void OnCollisionEnter(Collision collision) => Knocked = true;
+}
+
 public class PursuitAllocationTests
 {
     static SceneRig Mission2()
@@ -48,28 +55,27 @@ public class PursuitAllocationTests
         // clock passes midnight, a caption and a notice change on the way.
         // Only the frames are counted: the calls that start a caption or a notice stand for events (the sound
         // and the camera switching on cost a little once), the frames after them for steady play.
-        // A knock that dents a suspect is an event too (the dent rebuilds its mesh, and what the knock sets off
-        // settles over the next second and a half): those frames are left out.
+        // A suspect knocking into something is an event too (a bin it hits wakes up as a loose prop, a dent
+        // rebuilds the body's mesh, and what the knock sets off settles over the next second and a half): those
+        // frames are left out.
         long bytes = 0;
         int counted = 0;
-        bool knocked = false;
         int sinceKnock = int.MaxValue;
-        void Knock(float damage, float health) => knocked = true;
-        foreach (var suspect in pm.ActiveSuspects) suspect.SelfVehicleDamage.OnDamaged += Knock;
+        var watches = pm.ActiveSuspects.Select(x => x.SelfObject.AddComponent<KnockWatch>()).ToList();
         for (int f = 0; f < 420; f++)
         {
             if (f == 200) pm.Cctv.Show(pm.ActiveSuspects[1], ChaseTexts.LastSeen(1), 30f);
             if (f == 300) IngameMessageManager.Instance.ShowMessage(ChaseTexts.Flying(ai.LevelDataSuspectID), 1f, 0.2f, true);
-            knocked = false;
+            foreach (var k in watches) k.Knocked = false;
             long before = GC.GetAllocatedBytesForCurrentThread();
             rig.Tw.Frame();
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool knocked = watches.Any(k => k.Knocked);
             sinceKnock = knocked ? 0 : sinceKnock == int.MaxValue ? sinceKnock : sinceKnock + 1;
             if (sinceKnock <= 90) continue;
             bytes += spent;
             counted++;
         }
-        foreach (var suspect in pm.ActiveSuspects) suspect.SelfVehicleDamage.OnDamaged -= Knock;
         Assert.InRange(counted, 300, 420);
 
         Assert.True(pm.Cctv.IsShowing);

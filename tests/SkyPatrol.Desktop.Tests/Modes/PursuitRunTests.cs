@@ -44,6 +44,11 @@ public sealed class PursuitDriver : Component
     /// <summary>Park plan: per suspect, the road covered (1 s steps added up), the farthest from its start, seconds in the air and the highest point.</summary>
     public float[] Road = new float[2], Farthest = new float[2], AirSeconds = new float[2], Highest = new float[2];
     public float ParkSeconds = 60f;
+    public int VanLandings;
+    public readonly List<string> FlightEnds = new();
+    public readonly List<string> LandingTrack = new();
+    bool _wasFlying;
+    public float RoadAfterLanding;
     readonly Vector3[] _last = new Vector3[2], _start = new Vector3[2];
     float _parkClock;
 
@@ -130,9 +135,19 @@ public sealed class PursuitDriver : Component
                 {
                     var at = pm.ActiveSuspects[i].SelfTransform.Position;
                     if (_frames == 1) _start[i] = _last[i] = at;
-                    if (pm.ActiveSuspects[i].SelfAIController.IsFlying) { AirSeconds[i] += Time.DeltaTime; Highest[i] = MathF.Max(Highest[i], at.Y); }
+                    var sa = pm.ActiveSuspects[i].SelfAIController;
+                    if (sa.IsFlying) { AirSeconds[i] += Time.DeltaTime; Highest[i] = MathF.Max(Highest[i], at.Y); }
+                    if (i == 1 && _wasFlying && !sa.IsFlying)
+                        FlightEnds.Add($"at {at.X:F0},{at.Y:F0},{at.Z:F0} after {sa.FlightTime:F0} s, landing {sa.IsLanding}, down {sa.DownRay.Distance:F0} on {sa.DownRay.Collider?.GameObject.Name}, wings {pm.ActiveSuspects[i].SelfFlightHandler.WingHandler.IsWingsDeployed}");
+                    if (i == 1) _wasFlying = sa.IsFlying;
+                    if (i == 1 && sa.IsLanding && _frames % 30 == 0) LandingTrack.Add($"{at.X:F0},{at.Y:F0},{at.Z:F0}->{sa.WantedDestination.X:F0},{sa.WantedDestination.Z:F0} dn {sa.DownRay.Distance:F0} {sa.DownRay.Collider?.GameObject.Name} road {sa.IsCarOnRoad} avf {sa.AvoidForward} F {sa.ForwardRay.Distance:F0}");
                     Farthest[i] = MathF.Max(Farthest[i], Vector2.Distance(new(at.X, at.Z), new(_start[i].X, _start[i].Z)));
                     if (_frames % 60 != 0) continue;
+                    if (i == 1)
+                    {
+                        VanLandings = pm.ActiveSuspects[1].SelfAIController.Landings;
+                        if (VanLandings > 0 && !pm.ActiveSuspects[1].SelfAIController.IsFlying) RoadAfterLanding += Vector3.Distance(at, _last[i]);
+                    }
                     Road[i] += Vector3.Distance(at, _last[i]);
                     _last[i] = at;
                 }
@@ -350,8 +365,9 @@ public class PursuitRunTests : IDisposable
         var (_, d) = Play(PursuitDriver.Plan.Park, 135f, "click PlayPursuit\nclick GoBrief 1\n" + pick,
             drv => { drv.UnlockIsland = map == 1; drv.QuitOnEnd = false; drv.ParkSeconds = 120f; });
         Assert.Null(d.Error);
-        string what = $"van: {d.AirSeconds[1]:F0} s in the air, highest {d.Highest[1]:F0} m, road {d.Road[1]:F0} m; notices: " + string.Join(" | ", d.Messages);
+        string what = $"van: {d.AirSeconds[1]:F0} s in the air, highest {d.Highest[1]:F0} m, road {d.Road[1]:F0} m, landings {d.VanLandings}, flights ended " + string.Join("; ", d.FlightEnds) + "; notices: " + string.Join(" | ", d.Messages);
         Console.WriteLine("map " + map + ": " + what);
+        Console.WriteLine("landing approach: " + string.Join(" | ", d.LandingTrack));
         Assert.True(d.AirSeconds[1] > 5f, what);
         Assert.True(d.Highest[1] > 20f, what);
         Assert.Contains("[b]Suspect #2[/b] is now flying!", d.Messages);

@@ -385,4 +385,32 @@ public class ChaseDriverTests
         Assert.Equal(0.7f, rig.Kit.ThrottleInput);
         Assert.Equal(probes, rig.Ai.ProbesCast);
     }
+
+    [Fact]
+    public void Its_flight_over_the_suspect_heads_for_a_road_and_folds_its_wings_just_above_it()
+    {
+        using var rig = new SuspectRig();
+        rig.Ai.MinFlightSeconds = rig.Ai.MaxFlightSeconds = 0.1f;
+        rig.Car.Transform.Position = new Vector3(0f, 80f, 0f);
+        rig.Ai.OnIsFlying();
+        rig.Ai.HitDown = rig.Ai.AvoidDown = false;     // high over the city
+        for (int i = 0; i < 12; i++) rig.Ai.FlyingDriver();
+        Assert.True(rig.Ai.IsLanding);
+        // A road point ahead (the mesh lies at 0), a little above it; and it eases off.
+        Assert.InRange(rig.Ai.WantedDestination.Y, 1f, 2f);
+        Assert.InRange(rig.Ai.WantedDestination.Z, 150f, 400f);
+        Assert.True(rig.Ai.WantedThrottle < 1f);
+        // Over a roof it does not touch down; just above the road it does.
+        rig.Ai.HitDown = true;
+        rig.Ai.DownRay = Hit(3f);
+        rig.Ai.IsCarOnRoad = false;
+        rig.Ai.FlyingDriver();
+        Assert.True(rig.Ai.IsFlying);
+        rig.Ai.IsCarOnRoad = true;
+        rig.Ai.FlyingDriver();
+        Assert.False(rig.Ai.IsFlying);
+        Assert.False(rig.Ai.IsLanding);
+        Assert.Equal(1, rig.Ai.Landings);
+        Assert.Equal(0f, rig.Ai.GroundTimeSinceFlight);
+    }
 }
