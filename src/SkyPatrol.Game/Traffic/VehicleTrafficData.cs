@@ -6,13 +6,30 @@ namespace SkyPatrol.Game.Traffic;
 public sealed class AIVehicleLaneData
 {
     public int VehicleID;
-    public float VehicleProgress;
+    float _progress;
+    /// <summary>How far along its lane the car is, 0 at the start and 1 at the end.</summary>
+    public float VehicleProgress
+    {
+        get => _progress;
+        set
+        {
+            float old = _progress;
+            _progress = value;
+            // Compared as bits so a change to or from NaN is seen too.
+            if (Lane != null && BitConverter.SingleToInt32Bits(old) != BitConverter.SingleToInt32Bits(value)) Lane.Moved(this, old);
+        }
+    }
     public float VehicleSpeed;
     public int CalculationMode;
     public float TimeUntilNextProgressCheck;
     public float TimeUntilNextDistanceCheck;
     public float TimeUntilHornCanBeUsedAgain;
     public TrafficLaneManager.BlockageType LastBlockageReason = TrafficLaneManager.BlockageType.None;
+
+    /// <summary>The lane list holding this entry, its place in joining order and its slot in progress order.</summary>
+    internal LaneVehicleList Lane;
+    internal long JoinStamp;
+    internal int SortSlot = -1;
 
     public AIVehicleLaneData(int InVehicleID, float InVehicleProgress, float InSpeed, int InCalculationMode)
     {
