@@ -488,13 +488,7 @@ public sealed partial class AIController
     void TouchDown()
     {
         var wings = SelfFlightHandler?.WingHandler;
-        if (wings != null)
-        {
-            if (wings.IsWingsDeployed) wings.SetWingState(false);
-            if (wings.IsJetEngineEnabled) wings.SetJetEngineState(false, null);
-        }
-        TimeAtFlightSpeed = 0f;
-        TimeSinceFlightAttempt = 0f;
+        AbortFlightAttempt();
         StoredWantedDestination = Vector3.Zero;
         // Without a wing handler (a bare test car) nothing else would end the flight.
         if (wings == null) OnStopFlying();
