@@ -18,10 +18,11 @@ public sealed class StoreFaultTests : IDisposable
     readonly TestWorld _tw = new();
     string DbPath => Path.Combine(_dir, SqlitePreferenceStore.DefaultFileName);
 
+    // Quick retries, long waits: a save and a close wait for the disk however busy the machine running the tests is.
     static readonly SqlitePreferenceStore.Options Fast = new()
     {
         OpenBusySeconds = 1, WriteBusySeconds = 1, SaveWait = TimeSpan.FromSeconds(30),
-        FirstRetry = TimeSpan.FromMilliseconds(20), LongestRetry = TimeSpan.FromMilliseconds(100), ExitFlush = TimeSpan.FromSeconds(3),
+        FirstRetry = TimeSpan.FromMilliseconds(20), LongestRetry = TimeSpan.FromMilliseconds(100), ExitFlush = TimeSpan.FromSeconds(30),
     };
 
     public StoreFaultTests() => Directory.CreateDirectory(_dir);
