@@ -149,29 +149,25 @@ public sealed class PlaySession : IDisposable
     /// <summary>Drives the checkpoint race to its end by putting the car in each checkpoint in turn.</summary>
     public void FinishCheckpointRace()
     {
-        const string at = "finishing the checkpoint race";
-        WaitForGo(at);
         var race = RaceManager.Instance;
-        for (int k = 0; k < 100 && Front == ST.Ingame; k++)
-        {
-            var check = race.currentPlayerCheck ?? throw new SessionCheckFailed(at + ": no checkpoint to drive to");
-            Teleport(check.Transform.Position);
-            Rig.Tw.RunUntil(() => Front != ST.Ingame || race.currentPlayerCheck != check, 1f);
-        }
-        Expect(Front == ST.Pass, at, "screen " + Front + ", not the pass screen");
+        PassEach("finishing the checkpoint race", () => race.currentPlayerCheck);
     }
 
     /// <summary>Flies the ring race to its end by putting the car in each ring in turn.</summary>
     public void FinishRingRace()
     {
-        const string at = "finishing the ring race";
-        WaitForGo(at);
         var timed = TimedRaceManager.Instance;
+        PassEach("finishing the ring race", () => timed.currentCheck);
+    }
+
+    void PassEach(string at, Func<PlayerCheck> next)
+    {
+        WaitForGo(at);
         for (int k = 0; k < 100 && Front == ST.Ingame; k++)
         {
-            var ring = timed.currentCheck ?? throw new SessionCheckFailed(at + ": no ring to fly through");
-            Teleport(ring.Transform.Position);
-            Rig.Tw.RunUntil(() => Front != ST.Ingame || timed.currentCheck != ring, 1f);
+            var check = next() ?? throw new SessionCheckFailed(at + ": nothing to drive to next");
+            Teleport(check.Transform.Position);
+            Rig.Tw.RunUntil(() => Front != ST.Ingame || next() != check, 1f);
         }
         Expect(Front == ST.Pass, at, "screen " + Front + ", not the pass screen");
     }

@@ -111,6 +111,8 @@ public static partial class PoliceCarFactory
 
         var damage = root.AddComponent<VehicleDamage>();
         damage.AddDeformable(body);
+        // The lamps sit on the nose and the tail: they go in with a dent instead of floating in front of it.
+        damage.AddDeformable(parts.Headlights);
         // Deep, wide and uneven enough to read from the chase camera on a flat-shaded body.
         damage.DeformRadius = 1.2f;
         damage.MaxDeformPerHit = 0.25f;

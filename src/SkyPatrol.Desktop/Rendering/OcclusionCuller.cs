@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace SkyPatrol.Desktop.Rendering;
 
@@ -29,7 +30,7 @@ public sealed class OcclusionCuller
     readonly Vector3[] _box = new Vector3[8];
 
     Vector3 _eye, _right, _up, _fwd, _rightS, _upS;
-    float _sx, _sy, _nearPlane, _guard;
+    float _sx, _sy, _nearPlane, _guard, _nearest;
     bool _active, _any;
 
     public OcclusionCuller()
@@ -47,6 +48,8 @@ public sealed class OcclusionCuller
     public bool Active => _active && _any;
     /// <summary>Occluders drawn into the picture for the current camera.</summary>
     public int OccludersDrawn { get; private set; }
+    /// <summary>Pixel corners whose rays were cast for the current camera (the picture's cost).</summary>
+    public int CornersCast { get; private set; }
 
     /// <summary>Depth of the picture at a coarse pixel (x from the left, y from the bottom); infinity where empty.</summary>
     public float DepthAt(int x, int y) => _depth[0][y * Width + x];
@@ -69,7 +72,8 @@ public sealed class OcclusionCuller
         // behind it would not be drawn there): boxes that come this close do not occlude.
         _guard = near * MathF.Sqrt(1f + _sx * _sx + _sy * _sy) * 1.05f + 0.05f;
         Array.Fill(_depth[0], float.PositiveInfinity);
-        OccludersDrawn = 0;
+        _nearest = float.PositiveInfinity;
+        OccludersDrawn = 0; CornersCast = 0;
         _any = false;
         _active = true;
     }
@@ -137,11 +141,12 @@ public sealed class OcclusionCuller
             for (int sz = -1; sz <= 1; sz += 2)
                 for (int sx = -1; sx <= 1; sx += 2)
                     _box[k++] = ToView(b.Center + b.AxisX * (sx * e.X) + Vector3.UnitY * (sy * e.Y) + b.AxisZ * (sz * e.Z));
-        float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
+        float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue, zMin = float.MaxValue;
         bool anyPoint = false;
         for (int i = 0; i < 8; i++)
         {
             var p = _box[i];
+            zMin = MathF.Min(zMin, p.Z);
             if (p.Z >= _nearPlane) { Extend(p, ref u0, ref v0, ref u1, ref v1); anyPoint = true; }
             // Edges: to the corner that differs in one sign bit.
             for (int bit = 1; bit < 8; bit <<= 1)
@@ -160,11 +165,14 @@ public sealed class OcclusionCuller
         int px0 = Math.Max(0, (int)MathF.Ceiling(u0)), px1 = Math.Min(Width - 1, (int)MathF.Floor(u1) - 1);
         int py0 = Math.Max(0, (int)MathF.Ceiling(v0)), py1 = Math.Min(Height - 1, (int)MathF.Floor(v1) - 1);
         if (px0 > px1 || py0 > py1) return;
+        // Wholly behind boxes drawn already (they go nearest first): it would change nothing.
+        if (zMin > _nearPlane && Covered(px0, px1, py0, py1, zMin)) return;
 
         // The ray through each pixel corner, in the box's frame: origin o, direction d(x, y) = x·dr + y·du + df,
         // whose parameter is the depth along the view axis.
         Vector3 o = b.ToLocal(_eye), dr = b.DirectionToLocal(_rightS), du = b.DirectionToLocal(_upS), df = b.DirectionToLocal(_fwd);
         int cw = px1 - px0 + 2;
+        CornersCast += cw * (py1 - py0 + 2);
         for (int cy = py0; cy <= py1 + 1; cy++)
         {
             float ny = cy * (2f / Height) - 1f;
@@ -187,13 +195,14 @@ public sealed class OcclusionCuller
                 float z = MathF.Max(MathF.Max(_corners[r0 + c], _corners[r0 + c + 1]), MathF.Max(_corners[r1 + c], _corners[r1 + c + 1]));
                 if (z == float.PositiveInfinity) continue;
                 int idx = y * Width + x;
-                if (z < d0[idx]) { d0[idx] = z; drew = true; }
+                if (z < d0[idx]) { d0[idx] = z; drew = true; if (z < _nearest) _nearest = z; }
             }
         }
         if (drew) { OccludersDrawn++; _any = true; }
     }
 
     /// <summary>Where a ray from the eye enters the box (its depth), or infinity when it misses or enters too near.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float Entry(Vector3 o, Vector3 d, Vector3 e)
     {
         float tMin = 0f, tMax = float.PositiveInfinity;
@@ -202,6 +211,7 @@ public sealed class OcclusionCuller
         return tMin >= _nearPlane ? tMin : float.PositiveInfinity;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Slab(float o, float d, float e, ref float tMin, ref float tMax)
     {
         if (MathF.Abs(d) < 1e-9f) return o >= -e && o <= e;
@@ -237,27 +247,41 @@ public sealed class OcclusionCuller
     public bool IsHidden(in Bounds b)
     {
         if (!_active || !_any) return false;
-        Vector3 mn = b.Min, mx = b.Max;
-        float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue, zMin = float.MaxValue;
-        for (int i = 0; i < 8; i++)
-        {
-            var p = ToView(new Vector3((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z));
-            if (p.Z < _nearPlane) return false;
-            zMin = MathF.Min(zMin, p.Z);
-            Extend(p, ref u0, ref v0, ref u1, ref v1);
-        }
-        if (u1 < 0f || v1 < 0f || u0 > Width || v0 > Height) return false;   // off screen: the frustum's business
-        int x0 = Math.Clamp((int)MathF.Floor(u0 - 0.01f), 0, Width - 1), x1 = Math.Clamp((int)MathF.Floor(u1 + 0.01f), 0, Width - 1);
-        int y0 = Math.Clamp((int)MathF.Floor(v0 - 0.01f), 0, Height - 1), y1 = Math.Clamp((int)MathF.Floor(v1 + 0.01f), 0, Height - 1);
+        // The box in view space, widened to a view-aligned box (one transform instead of eight corners): its
+        // outline and nearest depth only grow, so the test stays on the safe side.
+        var c = ToView(b.Center);
+        var e = b.Extents;
+        float hx = MathF.Abs(_right.X) * e.X + MathF.Abs(_right.Y) * e.Y + MathF.Abs(_right.Z) * e.Z;
+        float hy = MathF.Abs(_up.X) * e.X + MathF.Abs(_up.Y) * e.Y + MathF.Abs(_up.Z) * e.Z;
+        float hz = MathF.Abs(_fwd.X) * e.X + MathF.Abs(_fwd.Y) * e.Y + MathF.Abs(_fwd.Z) * e.Z;
+        float z0 = c.Z - hz, z1 = c.Z + hz;
+        if (z0 < _nearPlane) return false;
         // A small margin for rounding: the box must be clearly behind.
-        float limit = zMin * (1f - 1e-3f) - 0.02f;
+        float limit = z0 * (1f - 1e-3f) - 0.02f;
+        if (limit <= _nearest) return false;   // nearer than every occluder
+        float x0 = c.X - hx, x1 = c.X + hx, y0 = c.Y - hy, y1 = c.Y + hy;
+        float u0 = (x0 / ((x0 < 0f ? z0 : z1) * _sx) + 1f) * (0.5f * Width), u1 = (x1 / ((x1 > 0f ? z0 : z1) * _sx) + 1f) * (0.5f * Width);
+        float v0 = (y0 / ((y0 < 0f ? z0 : z1) * _sy) + 1f) * (0.5f * Height), v1 = (y1 / ((y1 > 0f ? z0 : z1) * _sy) + 1f) * (0.5f * Height);
+        if (u1 < 0f || v1 < 0f || u0 > Width || v0 > Height) return false;   // off screen: the frustum's business
+        int px0 = Math.Clamp((int)MathF.Floor(u0 - 0.01f), 0, Width - 1), px1 = Math.Clamp((int)MathF.Floor(u1 + 0.01f), 0, Width - 1);
+        int py0 = Math.Clamp((int)MathF.Floor(v0 - 0.01f), 0, Height - 1), py1 = Math.Clamp((int)MathF.Floor(v1 + 0.01f), 0, Height - 1);
         int l = 0;
-        while (l < Levels - 1 && ((x1 >> l) - (x0 >> l) > 3 || (y1 >> l) - (y0 >> l) > 3)) l++;
+        while (l < Levels - 1 && ((px1 >> l) - (px0 >> l) > 3 || (py1 >> l) - (py0 >> l) > 3)) l++;
         float[] d = _depth[l];
         int w = _lw[l];
-        for (int y = y0 >> l; y <= y1 >> l; y++)
-            for (int x = x0 >> l; x <= x1 >> l; x++)
+        for (int y = py0 >> l; y <= py1 >> l; y++)
+            for (int x = px0 >> l; x <= px1 >> l; x++)
                 if (!(d[y * w + x] < limit)) return false;
+        return true;
+    }
+
+    /// <summary>True when every pixel of the rectangle already holds something nearer than <paramref name="z"/>.</summary>
+    bool Covered(int px0, int px1, int py0, int py1, float z)
+    {
+        var d0 = _depth[0];
+        for (int y = py0; y <= py1; y++)
+            for (int x = px0; x <= px1; x++)
+                if (!(d0[y * Width + x] < z)) return false;
         return true;
     }
 

@@ -21,7 +21,7 @@ public sealed partial class SceneRenderer
     {
         _occlusion.End();
         // Map cameras look straight down on roofs: nothing to gain, and their tiles are drawn whole.
-        if (!OcclusionEnabled || cam.Orthographic || _pass != ScenePass.All) return;
+        if (!OcclusionEnabled || !RenderRegistry.Of(cam.World).Occlusion || cam.Orthographic || _pass != ScenePass.All) return;
         long t0 = Stopwatch.GetTimestamp();
         _occlusion.Prepare(cam, aspect, _frustum, _fogCull);
         _occlusionTicks += Stopwatch.GetTimestamp() - t0;

@@ -52,6 +52,8 @@ public sealed class RenderRegistry : IWorldSystem
 
     /// <summary>Work out visibility each frame (on by default; benchmarks can switch it off).</summary>
     public bool ComputeVisibility { get; set; } = true;
+    /// <summary>Let the renderer skip what solid buildings hide (benchmarks switch it to compare).</summary>
+    public bool Occlusion { get; set; } = true;
 
     public IReadOnlyList<Camera> Cameras => _cameras;
     /// <summary>Renderers drawn one by one (moving objects).</summary>

@@ -206,17 +206,35 @@ public sealed class VehicleDamage : Component
             if (moved[i]) normals[i] = normals[i].LengthSquared() > 1e-12f ? Vector3.Normalize(normals[i]) : t.OriginalNormals[i];
     }
 
-    /// <summary>How unevenly a dent sinks: 0 smooth, 1 anything from nothing to the full depth from one vertex to the next.</summary>
+    /// <summary>
+    /// How unevenly a dent sinks and buckles: 0 smooth; 1 anything from nothing to the full depth from one vertex
+    /// to the next, and up to half of it sideways.
+    /// </summary>
     public float Crumple { get; set; }
 
-    // A smooth dip reads as nothing on a flat-shaded body; metal crumples. The factor comes from the vertex's
-    // original place, so the copies of a corner that neighbouring faces keep move together and no crack opens.
-    float CrumpleFactor(Vector3 original)
+    // A smooth dip reads as nothing on a flat-shaded body; metal crumples. Each vertex sinks by its own share of
+    // the dent and buckles a little sideways, both drawn from the vertex's original place, so the copies of a
+    // corner that neighbouring faces keep move together and no crack opens.
+    static uint Hash(Vector3 p, uint salt)
     {
-        if (Crumple <= 0f) return 1f;
-        uint h = (uint)MathF.Round(original.X * 1000f) * 73856093u ^ (uint)MathF.Round(original.Y * 1000f) * 19349663u ^ (uint)MathF.Round(original.Z * 1000f) * 83492791u;
+        uint h = (uint)(int)MathF.Round(p.X * 1000f) * 73856093u ^ (uint)(int)MathF.Round(p.Y * 1000f) * 19349663u
+            ^ (uint)(int)MathF.Round(p.Z * 1000f) * 83492791u ^ salt * 0x9e3779b9u;
         h ^= h >> 13; h *= 0x5bd1e995u; h ^= h >> 15;
-        return 1f - MathF.Min(Crumple, 1f) * ((h & 0xffff) / 65535f);
+        return h;
+    }
+
+    static float Unit(Vector3 p, uint salt) => (Hash(p, salt) & 0xffff) / 65535f;
+
+    /// <summary>Where a vertex at <paramref name="original"/> goes, per metre of dent depth there.</summary>
+    Vector3 CrumpleOffset(Vector3 original, Vector3 dir)
+    {
+        float c = Math.Clamp(Crumple, 0f, 1f);
+        if (c <= 0f) return dir;
+        Vector3 sideways = new(Unit(original, 1) * 2f - 1f, Unit(original, 2) * 2f - 1f, Unit(original, 3) * 2f - 1f);
+        sideways -= dir * Vector3.Dot(sideways, dir);
+        Vector3 o = dir * (1f - c * Unit(original, 0)) + sideways * (0.5f * c);
+        float l = o.Length();
+        return l > 1f ? o / l : o;
     }
 
     void Dent(Vector3 worldPoint, Vector3 inward, float depth)
@@ -238,7 +256,7 @@ public sealed class VehicleDamage : Component
                 float d2 = Vector3.DistanceSquared(verts[i], local);
                 if (d2 >= r2) continue;
                 float f = 1f - MathF.Sqrt(d2) / r;
-                Vector3 p = verts[i] + dir * (depth * f * f * CrumpleFactor(orig[i]));
+                Vector3 p = verts[i] + CrumpleOffset(orig[i], dir) * (depth * f * f);
                 Vector3 off = p - orig[i];
                 float o2 = off.LengthSquared();
                 if (o2 > cap2) p = orig[i] + off * (MaxTotalDeform / MathF.Sqrt(o2));

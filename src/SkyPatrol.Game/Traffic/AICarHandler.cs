@@ -240,6 +240,7 @@ public sealed class AICarHandler : Component
         IsDestroyed = false;
         VehicleHealth = 1f;
         SetHazardsActive(false);
+        ForgetYielding();
         // A repaired car must not keep crackling.
         if (BurningAudioSource != null && BurningAudioSource.IsPlaying) BurningAudioSource.Stop();
         if (_smokeObj != null) { World.DestroyImmediate(_smokeObj); _smokeObj = null; SmokeParticles = null; }
@@ -348,12 +349,14 @@ public sealed class AICarHandler : Component
                 break;
             case TrafficLaneManager.ActionWhenHit.StopBecomePhysical:
                 SetWheelCollidersActive(true);
+                SelfVehicleData.ApplyPendingRotation();
                 SelfVehicleData.IsOnRoad = false;
                 SetHazardsActive(true);
                 MakePhysical(false);
                 break;
             case TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin:
                 SetWheelCollidersActive(true);
+                SelfVehicleData.ApplyPendingRotation();
                 SelfVehicleData.IsOnRoad = false;
                 MakePhysical(true);
                 // A fresh return each time: an earlier arrival must not end this one before it starts.

@@ -101,8 +101,14 @@ public sealed partial class TrafficLaneManager
         var t = obj.Transform;
         Vector3 target = car.LastTargetPosition;
         if ((car.IsChangingLane || car.IsAllowedOffRoadMovement) && t.Position != car.ParkingPosition) target += car.LaneChangePositionOffset;
+        if (car.HasPendingRotation)
+        {
+            car.HasPendingRotation = false;
+            if (t.Parent == null) t.SetLocalPositionAndRotation(target, car.PendingRotation);
+            else t.SetPositionAndRotation(target, car.PendingRotation);
+        }
         // Writing an unchanged position would still make the physics re-sync the body.
-        if (t.Position != target) t.Position = target;
+        else if (t.Position != target) t.Position = target;
     }
 
     // ---------------- lane logic ----------------
@@ -565,7 +571,7 @@ public sealed partial class TrafficLaneManager
         if (E.CalculationMode <= 2)
         {
             var tr = obj.Transform;
-            Quaternion rot = tr.Rotation;
+            Quaternion rot = V.HasPendingRotation && V.IsOnRoad ? V.PendingRotation : tr.Rotation;
             bool changed = false;
             float targetYaw = Heading(CurLane.Bezier.GetDirection(E.VehicleProgress));
             float curYaw = Heading(rot);
@@ -616,7 +622,9 @@ public sealed partial class TrafficLaneManager
                 rot = rot * Rot.AngleAxis(delta, Vector3.UnitY);
                 changed = true;
             }
-            if (changed) tr.Rotation = rot;
+            // Written together with the position when the car is placed: every write to a car's transform is
+            // announced to its whole hierarchy (wheels, lights, renderers), so one write a frame instead of two.
+            if (changed) { V.PendingRotation = rot; V.HasPendingRotation = true; }
         }
 
         if (E.CalculationMode == 0)

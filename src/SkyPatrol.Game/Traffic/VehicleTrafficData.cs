@@ -73,6 +73,9 @@ public sealed class VehicleTrafficData
     public bool IsOnRoad;
     public bool IsChangingLane;
     public bool IsAllowedOffRoadMovement;
+    /// <summary>The heading and tilt the lane logic chose, put on the car together with its position.</summary>
+    internal Quaternion PendingRotation = Quaternion.Identity;
+    internal bool HasPendingRotation;
 
     /// <summary>Where this car is parked while far; each car has its own spot so parked bodies never pile up.</summary>
     public Vector3 ParkingPosition;
@@ -87,6 +90,15 @@ public sealed class VehicleTrafficData
         VehicleRigidbody = InRigidbody;
         CarHandler = InCarHandler;
         IsOnRoad = true;
+    }
+
+    /// <summary>Puts on the car a rotation the lane logic chose but has not placed yet (the car is leaving its lane,
+    /// and physics takes it from the pose it had there).</summary>
+    internal void ApplyPendingRotation()
+    {
+        if (!HasPendingRotation) return;
+        HasPendingRotation = false;
+        if (VehicleObj != null && !VehicleObj.IsDestroyed) VehicleObj.Transform.Rotation = PendingRotation;
     }
 
     /// <summary>A template entry.</summary>

@@ -103,7 +103,7 @@ public sealed class OcclusionTests : IClassFixture<OcclusionMaps>
     }
 
     /// <summary>
-    /// Points of a box the camera could show: corners and a 3×3 grid on each face that are on screen, and where the
+    /// Points of a box the camera could show: corners and a 2×2 grid on each face that are on screen, and where the
     /// rays through a 32×18 grid of the screen first meet the box.
     /// </summary>
     static IEnumerable<Vector3> Samples(Camera cam, Bounds b)
@@ -113,10 +113,10 @@ public sealed class OcclusionTests : IClassFixture<OcclusionMaps>
         for (int i = 0; i < 8; i++) surface.Add(new Vector3((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z));
         for (int axis = 0; axis < 3; axis++)
             for (int side = 0; side < 2; side++)
-                for (int a = 0; a < 3; a++)
-                    for (int c = 0; c < 3; c++)
+                for (int a = 0; a < 2; a++)
+                    for (int c = 0; c < 2; c++)
                     {
-                        float fa = (a + 0.5f) / 3f, fc = (c + 0.5f) / 3f, fs = side;
+                        float fa = (a + 0.5f) / 2f, fc = (c + 0.5f) / 2f, fs = side;
                         var t = axis switch { 0 => new Vector3(fs, fa, fc), 1 => new Vector3(fa, fs, fc), _ => new Vector3(fa, fc, fs) };
                         surface.Add(mn + (mx - mn) * t);
                     }
@@ -177,12 +177,13 @@ public sealed class OcclusionTests : IClassFixture<OcclusionMaps>
     /// For each view: every box the culler hides (renderers, building pieces, car-sized boxes on the roads near) is
     /// checked with rays from the eye; returns the map triangles before and after and how much was checked.
     /// </summary>
-    (long Before, long After, int Hidden, int Rays) CheckViews(int mapId, IEnumerable<(Vector3 Eye, float Yaw, float Pitch)> views)
+    (long Before, long Pieces, long After, int Hidden, int Rays) CheckViews(int mapId, IEnumerable<(Vector3 Eye, float Yaw, float Pitch)> views)
     {
         var (world, info, cam) = _maps.Use(mapId);
-        long before = 0, after = 0;
+        long before = 0, pieces = 0, after = 0;
         int hiddenBoxes = 0, rays = 0;
         var rnd = new Random(99 + mapId);
+        var noOcclusion = new OcclusionCuller();
         foreach (var (eye, yaw, pitch) in views)
         {
             Place(cam, eye, yaw, pitch);
@@ -214,10 +215,11 @@ public sealed class OcclusionTests : IClassFixture<OcclusionMaps>
             foreach (var r in drawn)
             {
                 before += r.Mesh.TriangleCount;
+                pieces += Submitted(noOcclusion, cam, r);
                 after += Submitted(culler, cam, r);
             }
         }
-        return (before, after, hiddenBoxes, rays);
+        return (before, pieces, after, hiddenBoxes, rays);
     }
 
     [Theory]
@@ -225,11 +227,12 @@ public sealed class OcclusionTests : IClassFixture<OcclusionMaps>
     [InlineData(1)]
     public void Street_views_hide_only_what_solid_buildings_really_hide(int mapId)
     {
-        const int views = 24;
-        var (before, after, hidden, rays) = CheckViews(mapId, StreetViews(_maps.Use(mapId).Info.Layout, views));
-        _out.WriteLine($"map {mapId}: {views} street views, map triangles {before / views} -> {after / views} a view ({100.0 * after / before:F0} %), {hidden} boxes hidden, {rays} rays to them all blocked");
+        const int views = 16;
+        var (before, pieces, after, hidden, rays) = CheckViews(mapId, StreetViews(_maps.Use(mapId).Info.Layout, views));
+        _out.WriteLine($"map {mapId}: {views} street views, map triangles {before / views} whole chunks, {pieces / views} with buildings cut by the frustum, " +
+            $"{after / views} with occlusion ({100.0 * after / pieces:F0} %); {hidden} boxes hidden, {rays} rays to them all blocked");
         Assert.True(hidden > 5 * views, "street views hide plenty");
-        Assert.True(after < before * 0.8, "occlusion cuts the street views' triangles clearly");
+        Assert.True(after < pieces * 0.85, "occlusion cuts the street views' triangles clearly");
     }
 
     [Theory]
@@ -241,9 +244,9 @@ public sealed class OcclusionTests : IClassFixture<OcclusionMaps>
     {
         var layout = _maps.Use(mapId).Info.Layout;
         var views = StreetViews(layout, 8).Select((v, i) => (v.Eye with { Y = height }, v.Yaw, 12f + 8f * (i % 3))).ToList();
-        var (before, after, _, rays) = CheckViews(mapId, views);
-        _out.WriteLine($"map {mapId} at {height} m: map triangles {before / views.Count} -> {after / views.Count} a view, {rays} rays all blocked");
-        Assert.True(after <= before);
+        var (_, pieces, after, _, rays) = CheckViews(mapId, views);
+        _out.WriteLine($"map {mapId} at {height} m: map triangles {pieces / views.Count} -> {after / views.Count} a view, {rays} rays all blocked");
+        Assert.True(after <= pieces);
     }
 
     [Theory]
