@@ -172,33 +172,39 @@ public sealed class OcclusionCuller
         // whose parameter is the depth along the view axis.
         Vector3 o = b.ToLocal(_eye), dr = b.DirectionToLocal(_rightS), du = b.DirectionToLocal(_upS), df = b.DirectionToLocal(_fwd);
         int cw = px1 - px0 + 2;
-        CornersCast += cw * (py1 - py0 + 2);
-        for (int cy = py0; cy <= py1 + 1; cy++)
-        {
-            float ny = cy * (2f / Height) - 1f;
-            Vector3 rowDir = du * ny + df;
-            int row = (cy - py0) * cw;
-            for (int cx = px0; cx <= px1 + 1; cx++)
-            {
-                float nx = cx * (2f / Width) - 1f;
-                _corners[row + cx - px0] = Entry(o, dr * nx + rowDir, e);
-            }
-        }
+        // Corners are cast only for pixels this box could still bring nearer (a pixel already holding something
+        // nearer than the whole box keeps it); NaN marks a corner not cast yet.
+        Array.Fill(_corners, float.NaN, 0, cw * (py1 - py0 + 2));
         var d0 = _depth[0];
         bool drew = false;
         for (int y = py0; y <= py1; y++)
         {
             int r0 = (y - py0) * cw, r1 = r0 + cw;
+            float ny0 = y * (2f / Height) - 1f, ny1 = (y + 1) * (2f / Height) - 1f;
+            Vector3 row0 = du * ny0 + df, row1 = du * ny1 + df;
             for (int x = px0; x <= px1; x++)
             {
-                int c = x - px0;
-                float z = MathF.Max(MathF.Max(_corners[r0 + c], _corners[r0 + c + 1]), MathF.Max(_corners[r1 + c], _corners[r1 + c + 1]));
-                if (z == float.PositiveInfinity) continue;
                 int idx = y * Width + x;
+                if (!(d0[idx] > zMin)) continue;
+                int c = x - px0;
+                float nx0 = x * (2f / Width) - 1f, nx1 = (x + 1) * (2f / Width) - 1f;
+                float z00 = Corner(r0 + c, o, dr * nx0 + row0, e), z10 = Corner(r0 + c + 1, o, dr * nx1 + row0, e);
+                float z01 = Corner(r1 + c, o, dr * nx0 + row1, e), z11 = Corner(r1 + c + 1, o, dr * nx1 + row1, e);
+                float z = MathF.Max(MathF.Max(z00, z10), MathF.Max(z01, z11));
+                if (z == float.PositiveInfinity) continue;
                 if (z < d0[idx]) { d0[idx] = z; drew = true; if (z < _nearest) _nearest = z; }
             }
         }
         if (drew) { OccludersDrawn++; _any = true; }
+    }
+
+    /// <summary>The entry depth at a pixel corner, cast once per box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    float Corner(int slot, Vector3 o, Vector3 d, Vector3 e)
+    {
+        float z = _corners[slot];
+        if (float.IsNaN(z)) { z = Entry(o, d, e); _corners[slot] = z; CornersCast++; }
+        return z;
     }
 
     /// <summary>Where a ray from the eye enters the box (its depth), or infinity when it misses or enters too near.</summary>

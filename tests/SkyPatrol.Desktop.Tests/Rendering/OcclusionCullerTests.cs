@@ -152,7 +152,14 @@ public sealed class OcclusionCullerTests : IDisposable
             c.ShownClusters(clusters, f, shown, out _);
         }
         Frame();
-        Assert.Equal(0, SteadyAllocations.QuieterOfTwo(20, _ => Frame()));
+        // The quieter of two stretches: a one-off of the runtime lands in one only, a steady allocation in both.
+        long Stretch()
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) Frame();
+            return GC.GetAllocatedBytesForCurrentThread() - a0;
+        }
+        Assert.Equal(0, Math.Min(Stretch(), Stretch()));
         Assert.False(shown[0]);   // behind the wall
         Assert.True(shown[1]);    // beside it
     }
