@@ -28,7 +28,7 @@ internal sealed class FrameDrawer : IDisposable
     public void Draw(World world, int width, int height)
     {
         _scene.Render(world, width, height);
-        _interface.Draw(world, width, height);
+        if (!SceneRenderer.Skips("ui")) _interface.Draw(world, width, height);
     }
 
     public void Dispose()

@@ -31,6 +31,7 @@ public sealed unsafe partial class SceneRenderer
         public Matrix4x4 Transform;   // raylib (column-vector) form
         public long StateKey;         // program, texture and material, so equal state draws back to back
         public Vector2 Dither;        // level-of-detail dissolve (threshold, side); side 0 for a whole draw
+        public Bounds Bounds;         // water only: the extent it fades into the fog inside of
     }
 
     static readonly Comparison<TransparentItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -71,7 +72,7 @@ public sealed unsafe partial class SceneRenderer
                     if (rmesh.VaoId == 0) continue;
                     if (mat.IsTransparent)
                     {
-                        _transparent.Add(new TransparentItem { Distance = MathF.Sqrt(b.Bounds.SqrDistance(_eye)), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity });
+                        _transparent.Add(new TransparentItem { Distance = MathF.Sqrt(b.Bounds.SqrDistance(_eye)), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity, Bounds = b.Bounds });
                         continue;
                     }
                     _opaque.Add(new TransparentItem { Distance = MathF.Sqrt(b.Bounds.SqrDistance(_eye)), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity, StateKey = StateKey(mat, Matrix4x4.Identity) });
@@ -130,7 +131,7 @@ public sealed unsafe partial class SceneRenderer
                     if (rmesh.VaoId == 0) continue;
                     if (mat != null && mat.IsTransparent)
                     {
-                        _transparent.Add(new TransparentItem { Distance = Vector3.Distance(r.WorldBounds.Center, _eye), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Transpose(xf) });
+                        _transparent.Add(new TransparentItem { Distance = Vector3.Distance(r.WorldBounds.Center, _eye), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Transpose(xf), Bounds = r.WorldBounds });
                         continue;
                     }
                     if (dither.Y != 0f)
@@ -250,15 +251,18 @@ public sealed unsafe partial class SceneRenderer
     /// One mesh with the lit (or water) program, sending only the uniforms that changed since the last draw: runs
     /// of chunks with the same material and the identity transform cost one bind and one draw each.
     /// </summary>
-    void DrawOne(RMesh mesh, EMaterial mat, Matrix4x4 rlTransform, Vector2 dither = default)
+    void DrawOne(RMesh mesh, EMaterial mat, Matrix4x4 rlTransform, Vector2 dither = default, Bounds waterBounds = default)
     {
         bool textured = mat?.MainTexture != null;
-        var l = mat != null && mat.Shading == ShadingModel.Water ? _water
-            : rlTransform.IsIdentity ? (dither.Y != 0f ? (textured ? _worldTD : _worldD) : textured ? _worldT : _world)
+        bool water = mat != null && mat.Shading == ShadingModel.Water;
+        var l = water ? _water
+            : rlTransform.IsIdentity ? (dither.Y != 0f ? (textured ? _worldTD : _worldD)
+                : (mat != null && mat.DoubleSided) || Skips("vertexlit") ? (textured ? _worldT : _world) : textured ? _worldVT : _worldV)
             : (textured ? _litT : _lit);
         SetMaterial(l, ref _litMat, mat);
         Rlgl.EnableShader(l.Shader.Id);
         if (dither.Y != 0f && l.Dither >= 0) Rlgl.SetUniform(l.Dither, &dither, (int)ShaderUniformDataType.Vec2, 1);
+        if (water && l.Edge >= 0) SetWaterEdge(l, waterBounds);
         if (l.ModelCamera != _cameraSerial || l.LastModel != rlTransform)
         {
             l.ModelCamera = _cameraSerial; l.LastModel = rlTransform;
@@ -280,6 +284,35 @@ public sealed unsafe partial class SceneRenderer
         DrawCalls++;
     }
 
+    /// <summary>Widest band inside the water's edge where it fades into the fog (metres).</summary>
+    internal const float WaterEdgeFadeWidth = 1500f;
+
+    void SetWaterEdge(ShaderLocs l, in Bounds b)
+    {
+        var (edge, fade) = WaterEdge(b);
+        Rlgl.SetUniform(l.Edge, &edge, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(l.EdgeFade, &fade, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    /// <summary>
+    /// The water's extent (min x, min z, max x, max z) and one over the width of the band inside it where it fades
+    /// into the fog: <see cref="WaterEdgeFadeWidth"/> metres, a quarter of the narrower side for small water. Without
+    /// an extent the edge is put out of reach.
+    /// </summary>
+    internal static (Vector4 edge, float fade) WaterEdge(in Bounds b)
+    {
+        float width = MathF.Min(WaterEdgeFadeWidth, 0.25f * MathF.Min(b.Size.X, b.Size.Z));
+        if (!(width > 0.01f)) return (new Vector4(-1e9f, -1e9f, 1e9f, 1e9f), 1e-6f);
+        return (new Vector4(b.Min.X, b.Min.Z, b.Max.X, b.Max.Z), 1f / width);
+    }
+
+    /// <summary>How much the edge fade fogs a water point at <paramref name="xz"/>: the water program's own maths.</summary>
+    internal static float WaterEdgeFog(Vector2 xz, Vector4 edge, float fade)
+    {
+        float inside = MathF.Min(MathF.Min(xz.X - edge.X, edge.Z - xz.X), MathF.Min(xz.Y - edge.Y, edge.W - xz.Y));
+        return 1f - Math.Clamp(inside * fade, 0f, 1f);
+    }
+
     /// <summary>Leaves GL as raylib's own drawing expects it after direct draws.</summary>
     void EndDirect()
     {
@@ -298,10 +331,11 @@ public sealed unsafe partial class SceneRenderer
         for (int i = 0; i < _transparent.Count; i++)
         {
             var it = _transparent[i];
+            if (Skips("water") && it.Material.Shading == ShadingModel.Water) continue;
             bool add = it.Material.Additive;
             if (add) Rlgl.SetBlendMode(BlendMode.Additive);
             if (it.Material.DoubleSided || it.Material.Shading == ShadingModel.Water) Rlgl.DisableBackfaceCulling();
-            DrawOne(it.Mesh, it.Material, it.Transform);
+            DrawOne(it.Mesh, it.Material, it.Transform, default, it.Bounds);
             Rlgl.EnableBackfaceCulling();
             if (add) { Rlgl.SetBlendMode(BlendMode.Alpha); _boundTexture = uint.MaxValue; }
         }
