@@ -15,6 +15,7 @@ public sealed unsafe partial class SceneRenderer
         public EMaterial Material;
         public Matrix4x4[] Transforms = new Matrix4x4[8];   // column-major model matrices
         public int Count;
+        public int Expected;     // renderers that share it (counted when the models are uploaded ahead)
         public float Distance;   // nearest instance this frame
         // One instance buffer per camera slot of the frame: rewriting a buffer the previous camera still has queued
         // would make the driver wait for that camera to finish.
@@ -83,6 +84,7 @@ public sealed unsafe partial class SceneRenderer
         _opaque.Sort(ByStateThenNear);
         if (Profile) _cullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
         for (int i = 0; i < _opaque.Count; i++) { DrawOne(_opaque[i].Mesh, _opaque[i].Material, _opaque[i].Transform); DrawnBatches++; }
+        if (Profile) OpaqueMark(0);
 
         // Moving renderers, grouped by mesh and material for instancing.
         if (Profile) c0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -118,7 +120,9 @@ public sealed unsafe partial class SceneRenderer
             }
             DrawnRenderers++;
             if (_dumpNow) Tally(cam, r);
+            long ga = Profile ? GC.GetAllocatedBytesForCurrentThread() : 0;
             var g = _gpu.Get(mesh, _frame);
+            if (Profile && GC.GetAllocatedBytesForCurrentThread() != ga) Debug.Log("render profile: allocated " + (GC.GetAllocatedBytesForCurrentThread() - ga) + " B getting " + mesh.Name + " (" + r.GameObject.Name + ")");
             // Column-major model matrix: what the instance buffer wants as it is.
             Matrix4x4 xf = r.Transform.LocalToWorldMatrix;
             float dist = MathF.Sqrt(r.WorldBounds.SqrDistance(_eye));
@@ -152,7 +156,11 @@ public sealed unsafe partial class SceneRenderer
                         continue;
                     }
                     var key = (rmesh.VaoId, mat);
-                    if (!_groups.TryGetValue(key, out var grp)) { grp = new InstanceGroup { Material = mat }; _groups[key] = grp; }
+                    if (!_groups.TryGetValue(key, out var grp))
+                    {
+                        grp = new InstanceGroup { Material = mat }; _groups[key] = grp;
+                        if (Profile) Debug.Log("render profile: new instance group for " + mesh.Name + " / " + mat?.Name + " (" + r.GameObject.Name + ")");
+                    }
                     if (grp.Count == 0) { _activeGroups.Add(grp); grp.Mesh = rmesh; grp.Distance = dist; }
                     if (grp.Count == grp.Transforms.Length) Array.Resize(ref grp.Transforms, grp.Count * 2);
                     grp.Transforms[grp.Count++] = xf;
@@ -161,6 +169,7 @@ public sealed unsafe partial class SceneRenderer
             }
         }
 
+        if (Profile) OpaqueMark(1);
         // Meshes seen once (the city's chunks, mostly) nearest first, so the depth test rejects hidden pixels early;
         // then the repeated ones (cars, wheels, props), one instanced draw per mesh and material.
         for (int i = 0; i < _activeGroups.Count; i++)
@@ -172,6 +181,7 @@ public sealed unsafe partial class SceneRenderer
         }
         _opaque.Sort(ByStateThenNear);
         if (Profile) _cullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
+        if (Profile) OpaqueMark(2);
         for (int i = 0; i < _opaque.Count; i++)
         {
             var it = _opaque[i];
@@ -189,6 +199,7 @@ public sealed unsafe partial class SceneRenderer
             DrawInstanced(grp);
             if (twoSided) Rlgl.EnableBackfaceCulling();
         }
+        if (Profile) OpaqueMark(3);
         EndDirect();
     }
 
@@ -251,6 +262,16 @@ public sealed unsafe partial class SceneRenderer
     /// One mesh with the lit (or water) program, sending only the uniforms that changed since the last draw: runs
     /// of chunks with the same material and the identity transform cost one bind and one draw each.
     /// </summary>
+    internal readonly long[] OpaqueAlloc = new long[4];
+    long _opaqueMark;
+    void OpaqueMark(int part)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (part > 0) OpaqueAlloc[part] += now - _opaqueMark;
+        else OpaqueAlloc[0] += now - _allocMark;
+        _opaqueMark = now;
+    }
+
     void DrawOne(RMesh mesh, EMaterial mat, Matrix4x4 rlTransform, Vector2 dither = default, Bounds waterBounds = default)
     {
         bool textured = mat?.MainTexture != null;

@@ -53,11 +53,12 @@ public sealed unsafe partial class SceneRenderer
         bool sameWorld = reg.SceneryVersion == _modelsVersion && _modelsWorld == _batcherWorld;
         if (sameWorld && (list.Count == _modelsRenderers || _frame % 30 != 0)) return;
         _modelsRenderers = list.Count; _modelsVersion = reg.SceneryVersion; _modelsWorld = _batcherWorld;
+        foreach (var grp in _groups.Values) grp.Expected = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             var mesh = r.Mesh;
-            if (r.IsStaticScenery || mesh == null || !mesh.IsStatic || mesh.VertexCount == 0) continue;
+            if (r.IsStaticScenery || mesh == null || mesh.VertexCount == 0) continue;
             var g = _gpu.Get(mesh, _frame);
             for (int s = 0; s < g.Parts.Length; s++)
             {
@@ -66,10 +67,17 @@ public sealed unsafe partial class SceneRenderer
                 for (int p = 0; p < g.Parts[s].Length; p++)
                 {
                     var rmesh = g.Parts[s][p];
-                    if (rmesh.VaoId == 0 || _groups.ContainsKey((rmesh.VaoId, mat))) continue;
-                    _groups[(rmesh.VaoId, mat)] = new InstanceGroup { Material = mat };
+                    if (rmesh.VaoId == 0) continue;
+                    if (!_groups.TryGetValue((rmesh.VaoId, mat), out var grp)) { grp = new InstanceGroup { Material = mat }; _groups[(rmesh.VaoId, mat)] = grp; }
+                    grp.Expected++;
                 }
             }
         }
+        // Room for every instance that could be in view at once, so no transform list grows while playing.
+        foreach (var grp in _groups.Values)
+            if (grp.Expected > grp.Transforms.Length) Array.Resize(ref grp.Transforms, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)grp.Expected));
+        if (_opaque.Capacity < list.Count) _opaque.Capacity = list.Count;
+        if (_transparent.Capacity < list.Count) _transparent.Capacity = list.Count;
+        if (_activeGroups.Capacity < _groups.Count) _activeGroups.Capacity = _groups.Count;
     }
 }

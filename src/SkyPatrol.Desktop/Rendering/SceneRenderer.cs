@@ -167,6 +167,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return false;
     }
     double _profRaster = -1, _profMain;
+    // Profiling: bytes allocated by part of a camera's drawing (before the opaque pass, opaque, sky to transparent, effects).
+    readonly long[] _allocBy = new long[4];
+    long _allocMark;
+    void AllocMark(int part)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (part > 0) _allocBy[part] += now - _allocMark; else _allocBy[0] += 0;
+        _allocMark = now;
+    }
     long _profAlloc;
     long _profPrev, _profFrameTicks, _profCpuTicks, _profGpuTicks, _profCullTicks, _profTris, _cullTicks;
     int _profFrames, _profDraws, _profRenderers, _profBatches;
@@ -199,6 +208,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 "render profile: frame {0:F1} ms, scene cpu {1:F1} ms (cull+group {2:F1}), gpu wait {3:F1} ms, draws {4}, batches {5}, renderers {6}, tris {7}, allocated {8} B, raster threads {9:F1} cpu-ms, main thread {10:F1} cpu-ms a frame",
                 _profFrameTicks * ms, _profCpuTicks * ms, _profCullTicks * ms, _profGpuTicks * ms,
                 _profDraws / _profFrames, _profBatches / _profFrames, _profRenderers / _profFrames, _profTris / _profFrames, _profAlloc, rasterPerFrame, mainPerFrame));
+            if (_profAlloc > 0) Debug.Log("render profile: allocated by part: opaque " + _allocBy[1] + " B (static " + OpaqueAlloc[0] + ", dynamic " + OpaqueAlloc[1] + ", groups " + OpaqueAlloc[2] + ", draws " + OpaqueAlloc[3] + "), sky to transparent " + _allocBy[2] + " B, effects " + _allocBy[3] + " B");
+            Array.Clear(_allocBy); Array.Clear(OpaqueAlloc);
             _profAlloc = 0;
             _profFrames = 0; _profFrameTicks = _profCpuTicks = _profGpuTicks = _profCullTicks = _profTris = 0; _profDraws = _profRenderers = _profBatches = 0;
         }
@@ -279,7 +290,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         if (veiled && !post)
         {
-            DrawVeiledWorld(world, width, height, paused);
+            DrawVeiledWorld(world, width, height, paused ? 1f : 0.5f, paused);
+            EndFrame(reg);
+            return;
+        }
+        // The lowest graphics tier draws the world at a lower resolution and stretches it (the interface stays sharp).
+        if (!post && (world.TryService<ApplicationState>()?.GraphicsTier ?? 3) <= 0)
+        {
+            DrawVeiledWorld(world, width, height, LowTierWorldScale, false);
             EndFrame(reg);
             return;
         }
@@ -385,12 +403,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _boundTexture = uint.MaxValue;
         foreach (var p in _programs) SetGlobals(p, world);
 
+        if (Profile) AllocMark(0);
         if (_pass == ScenePass.SkipStatic) DrawSceneryTiles(cam);
         DrawOpaque(cam);
+        if (Profile) AllocMark(1);
         if (cam.ClearFlags == CameraClearFlags.Skybox && !Skips("sky")) DrawSky(cam, vx, vy, vw, vh);
         if (_pass != ScenePass.StaticOnly && !Skips("shadows")) DrawBlobShadows(cam);
         DrawTransparent();
+        if (Profile) AllocMark(2);
         if (_pass != ScenePass.StaticOnly && !Skips("particles")) DrawParticlesAndGlows(cam);
+        if (Profile) AllocMark(3);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
