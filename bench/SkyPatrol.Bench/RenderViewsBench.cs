@@ -246,6 +246,7 @@ public sealed class ViewDriver : Component
         foreach (var x in Measure("driving (" + m + ")", 3f)) yield return x;
         Click("NextCameraAngle");
         foreach (var x in Measure("first person driving (" + m + ")", 3f)) yield return x;
+        foreach (var x in Ablate("first person driving (" + m + ")")) yield return x;
         Click("NextCameraAngle");
         Axis("Acceleration", null);
         Click("ToggleWings");

@@ -49,7 +49,8 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         _atlasTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref _atlasTexture);
-        Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Trilinear);
+        // Nearest mip level, bilinear within it (see InterfaceFonts).
+        Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Bilinear);
         _fonts = new InterfaceFonts();
     }
 
@@ -122,6 +123,15 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         bool noText = SceneRenderer.Skips("uitext"), noSprites = SceneRenderer.Skips("uisprites");
+        bool trilinear = SceneRenderer.Skips("uibilinear");
+        if (trilinear != _expTrilinear)
+        {
+            _expTrilinear = trilinear;
+            var f = trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear;
+            Raylib.SetTextureFilter(_atlasTexture, f);
+            Raylib.SetTextureFilter(_fonts.Regular.Texture, f);
+            Raylib.SetTextureFilter(_fonts.Bold.Texture, f);
+        }
         bool scissor = false;
         int sx = 0, sy = 0, sw = 0, sh = 0;
         var list = ui.DrawList;
@@ -194,6 +204,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     // Profiling (SKYPATROL_RENDER_PROFILE=1): the widgets that cover the most of the screen, every 300 frames.
     static readonly bool _profile = Environment.GetEnvironmentVariable("SKYPATROL_RENDER_PROFILE") == "1";
     int _profFrame, _profSwitches, _profGlyphs;
+    bool _expTrilinear;
     uint _profTex;
     readonly List<(string name, float area, float alpha)> _areas = new();
     void TallyArea(UIWidget w, float area)

@@ -154,7 +154,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>
     /// Parts of the frame left out, to measure what each costs (bench and profiling only; SKYPATROL_RENDER_SKIP sets
     /// it at start): any of "sky", "water", "shadows", "particles", "minimap", "ui", "uitext", "uisprites", comma-separated;
-    /// "vertexlit" lights the city's chunks per pixel instead, as before the per-vertex programs.
+    /// "vertexlit" lights the city's chunks per pixel instead, and "uibilinear" filters the interface trilinearly,
+    /// both as they were before.
     /// </summary>
     public static string DebugSkip { get; set; } = Environment.GetEnvironmentVariable("SKYPATROL_RENDER_SKIP") ?? "";
     internal static bool Skips(string part) => DebugSkip.Length != 0 && ListNames(DebugSkip, part);
