@@ -259,6 +259,15 @@ public sealed class ViewDriver : Component
             foreach (var x in Measure(name + " (" + m + ")", 3f)) yield return x;
             if (alt > 400f) foreach (var x in Ablate(name + " (" + m + ")")) yield return x;
         }
+        // Climbing towards the sun: the sun's disc and glow over the sky.
+        var sun = RenderSettings.Of(World).ResolveSun(World);
+        if (sun != null)
+        {
+            var toSun = -Vector3.Normalize(sun.Direction);
+            StartHold(spawnPos + Vector3.UnitY * 150f, Vector3.Normalize(new Vector3(toSun.X, toSun.Y * 0.6f, toSun.Z)), 30f);
+            foreach (var x in Wait(1.5f)) yield return x;
+            foreach (var x in Measure("facing the sun (" + m + ")", 2f)) yield return x;
+        }
         foreach (var x in ToMenu()) yield return x;
     }
 

@@ -154,8 +154,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>
     /// Parts of the frame left out, to measure what each costs (bench and profiling only; SKYPATROL_RENDER_SKIP sets
     /// it at start): any of "sky", "water", "shadows", "particles", "minimap", "ui", "uitext", "uisprites", comma-separated;
-    /// "vertexlit" lights the city's chunks per pixel instead, and "uibilinear" filters the interface trilinearly,
-    /// both as they were before.
+    /// "vertexlit" lights the city's chunks per pixel instead, "uibilinear" filters the interface trilinearly and
+    /// "blend" blends opaque draws, all as they were before.
     /// </summary>
     public static string DebugSkip { get; set; } = Environment.GetEnvironmentVariable("SKYPATROL_RENDER_SKIP") ?? "";
     internal static bool Skips(string part) => DebugSkip.Length != 0 && ListNames(DebugSkip, part);
@@ -405,10 +405,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var p in _programs) SetGlobals(p, world);
 
         if (Profile) AllocMark(0);
+        // Opaque things and the sky replace what is under them: with blending off a software rasteriser neither
+        // reads the picture back nor mixes it, pixel by pixel (raylib leaves blending on for everything).
+        bool noBlend = !Skips("blend");
+        if (noBlend) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
         if (_pass == ScenePass.SkipStatic) DrawSceneryTiles(cam);
         DrawOpaque(cam);
         if (Profile) AllocMark(1);
         if (cam.ClearFlags == CameraClearFlags.Skybox && !Skips("sky")) DrawSky(cam, vx, vy, vw, vh);
+        if (noBlend) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
         if (_pass != ScenePass.StaticOnly && !Skips("shadows")) DrawBlobShadows(cam);
         DrawTransparent();
         if (Profile) AllocMark(2);
