@@ -12,7 +12,9 @@ namespace SkyPatrol.Bench;
 /// <summary>
 /// Frame rate, triangles and draws of every view of the game in a real window (run it under xvfb-run), then the
 /// plain raylib probe scene at the same window size, so each view can be given as a ratio to it.
-/// SKYPATROL_BENCH_WINDOW=WxH picks the window size (1280x720 by default).
+/// SKYPATROL_BENCH_WINDOW=WxH picks the window size (1280x720 by default). SKYPATROL_BENCH_AB=1 measures every
+/// view with street-level occlusion and without it in the same process, switching every few frames, so a busy
+/// machine's drift falls on both alike.
 /// </summary>
 public sealed class RenderViewsBench : IBenchmark
 {
@@ -49,13 +51,21 @@ public sealed class RenderViewsBench : IBenchmark
         host.Run();
         var probe = RenderProbe.Measure(w, h, ctx.Quick ? 2f : 4f);
         Console.WriteLine($"window {w}x{h}");
-        Console.WriteLine($"{"view",-34} {"FPS",7} {"ms",7} {"tris",8} {"draws",6} {"B/frame",8} {"steady",7} {"vs probe",8}");
+        // occl ms: the occlusion pass (depth picture and tests) per frame; hidden: renderers and buildings it skipped.
+        Console.WriteLine($"{"view",-34} {"FPS",7} {"ms",7} {"tris",8} {"draws",6} {"B/frame",8} {"steady",7} {"vs probe",8} {"occl ms",8} {"of 60Hz",7} {"hidden",6}");
         foreach (var r in driver?.Results ?? new())
-            Console.WriteLine($"{r.View,-34} {r.Fps,7:F1} {1000 / r.Fps,7:F1} {r.Triangles,8:F0} {r.Draws,6:F0} {r.BytesPerFrame,8:F0} {r.SteadyBytesPerFrame,7:F0} {r.Fps / probe[0].Fps,8:F2}");
+            Console.WriteLine($"{r.View,-34} {r.Fps,7:F1} {1000 / r.Fps,7:F1} {r.Triangles,8:F0} {r.Draws,6:F0} {r.BytesPerFrame,8:F0} {r.SteadyBytesPerFrame,7:F0} {r.Fps / probe[0].Fps,8:F2} {r.OcclusionMs,8:F3} {r.OcclusionMs / (1000.0 / 60.0),7:P1} {r.Occluded,6:F0}");
+        if (driver?.Compare == true)
+        {
+            Console.WriteLine($"{"same views, occlusion on | off",-34} {"FPS on",7} {"FPS off",7} {"ms on",7} {"ms off",7} {"tris on",8} {"tris off",8} {"draws",6} {"off",6}");
+            foreach (var r in driver.Results)
+                Console.WriteLine($"{r.View,-34} {r.Fps,7:F1} {r.FpsOff,7:F1} {1000 / r.Fps,7:F1} {1000 / r.FpsOff,7:F1} {r.Triangles,8:F0} {r.TrianglesOff,8:F0} {r.Draws,6:F0} {r.DrawsOff,6:F0}");
+        }
         foreach (var p in probe)
             Console.WriteLine($"{"probe " + p.Label,-34} {p.Fps,7:F1} {1000 / p.Fps,7:F1} {p.Triangles,8} {p.Draws,6}");
-        // Steady play allocates nothing in any view: a view that does fails the run.
-        foreach (var r in driver?.Results ?? new())
+        // Steady play allocates nothing in any view: a view that does fails the run. (Switching occlusion on and off
+        // every few frames in a comparison grows the renderer's lists, so that run does not judge allocations.)
+        foreach (var r in driver?.Compare == true ? new() : driver?.Results ?? new())
             if (r.SteadyBytesPerFrame > 0)
             {
                 Console.WriteLine($"FAIL: {r.View} allocates {r.SteadyBytesPerFrame:F0} B a frame in steady play");
@@ -67,13 +77,16 @@ public sealed class RenderViewsBench : IBenchmark
 
 /// <summary>One view's figures; <see cref="SteadyBytesPerFrame"/> is the quieter half of the window (one-offs such
 /// as a car model seen for the first time land in one half only).</summary>
-public sealed record ViewResult(string View, double Fps, double Triangles, double Draws, double BytesPerFrame, double SteadyBytesPerFrame);
+public sealed record ViewResult(string View, double Fps, double Triangles, double Draws, double BytesPerFrame, double SteadyBytesPerFrame,
+    double OcclusionMs = 0, double Occluded = 0, double FpsOff = 0, double TrianglesOff = 0, double DrawsOff = 0);
 
 /// <summary>Walks the real menus into each mode and map, holds the car in each view and measures it.</summary>
 public sealed class ViewDriver : Component
 {
     public GameSceneRefs Scene;
     public bool Quick;
+    /// <summary>Measure each view with occlusion on and off in turns (see the bench).</summary>
+    public bool Compare = Environment.GetEnvironmentVariable("SKYPATROL_BENCH_AB") == "1";
     /// <summary>Where each view's picture of the world (before the interface) is saved; null for none.</summary>
     public string ShotDir = Environment.GetEnvironmentVariable("SKYPATROL_BENCH_SHOTS");
     public readonly List<ViewResult> Results = new();
@@ -113,19 +126,36 @@ public sealed class ViewDriver : Component
         yield return true;
         var reg = RenderRegistry.Of(World);
         long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread(), aMid = 0;
-        int frames = 0, midFrames = 0; double tris = 0, draws = 0;
+        int frames = 0, midFrames = 0; double tris = 0, draws = 0, occlMs = 0, occluded = 0;
+        // With Compare: frames drawn without occlusion go to these instead (every other run of 6 frames).
+        int offFrames = 0, onFrames = 0; double offTris = 0, offDraws = 0, offSeconds = 0, onSeconds = 0;
+        if (Compare) seconds *= 2f;
         float start = Now, end = Now + seconds;
+        long last = Stopwatch.GetTimestamp();
+        int k = 0;
         while (Now < end)
         {
+            bool off = Compare && (k++ / 6) % 2 == 1;
+            reg.Occlusion = !off;
             yield return true;
+            long now = Stopwatch.GetTimestamp();
+            double dt = (now - last) / (double)Stopwatch.Frequency;
+            last = now;
+            // The frame just measured was drawn in the mode set before it; the first of a run still shows the switch.
+            if (off) { offFrames++; offTris += reg.LastFrameTriangles; offDraws += reg.LastFrameDrawCalls; offSeconds += dt; continue; }
+            onFrames++; onSeconds += dt;
             frames++; tris += reg.LastFrameTriangles; draws += reg.LastFrameDrawCalls;
+            occlMs += reg.LastFrameOcclusionMilliseconds; occluded += reg.LastFrameOccluded;
             if (midFrames == 0 && Now >= start + seconds * 0.5f) { midFrames = frames; aMid = GC.GetAllocatedBytesForCurrentThread(); }
         }
-        double s = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        reg.Occlusion = true;
+        double s = Compare ? onSeconds : Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long a1 = GC.GetAllocatedBytesForCurrentThread(), bytes = a1 - a0;
         if (midFrames == 0) { midFrames = frames; aMid = a1; }
         double first = (aMid - a0) / (double)Math.Max(1, midFrames), second = (a1 - aMid) / (double)Math.Max(1, frames - midFrames);
-        Results.Add(new ViewResult(view, frames / s, tris / frames, draws / frames, bytes / (double)frames, Math.Min(first, second)));
+        if (Compare) bytes = bytes * frames / Math.Max(1, frames + offFrames);
+        Results.Add(new ViewResult(view, frames / s, tris / frames, draws / frames, bytes / (double)frames, Math.Min(first, second),
+            occlMs / frames, occluded / frames, offFrames / Math.Max(1e-9, offSeconds), offTris / Math.Max(1, offFrames), offDraws / Math.Max(1, offFrames)));
         if (ShotDir != null)
         {
             var cam = Scene.Camera?.MainCamera ?? RenderRegistry.Of(World).MainCamera;

@@ -18,7 +18,10 @@ public sealed class TrafficNearBench : IBenchmark
     public void Run(BenchContext ctx)
     {
         Measure(ctx, 150, report: false);   // warm the JIT up
-        foreach (int cars in new[] { 150, 500, 1500 }) Measure(ctx, cars);
+        // SKYPATROL_BENCH_CARS=1500 measures one size only (for a profiler).
+        var only = Environment.GetEnvironmentVariable("SKYPATROL_BENCH_CARS");
+        int[] sizes = int.TryParse(only, out int one) && one > 0 ? new[] { one } : new[] { 150, 500, 1500 };
+        foreach (int cars in sizes) Measure(ctx, cars);
     }
 
     static void Measure(BenchContext ctx, int target, bool report = true)
@@ -48,9 +51,11 @@ public sealed class TrafficNearBench : IBenchmark
                 watch.Add(p.Transform);
             }
 
+        int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         var sw = Stopwatch.StartNew();
         int attempts = traffic.FillTraffic(target, 20);
         double fillMs = sw.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"  fill: {GC.CollectionCount(0) - gc0} collections, {GC.CollectionCount(2) - gc2} of them full");
         for (int i = 0; i < watch.Count; i++) { var p = watch[i].Position; watch[i].Position = new Vector3(p.X, 0.6f, p.Z); }
         world.StepSeconds(3f, 1f / 60f);   // settle into the near levels
         if (!report) { world.Dispose(); return; }
@@ -58,6 +63,16 @@ public sealed class TrafficNearBench : IBenchmark
         int near = traffic.CalcMode0Count + traffic.CalcMode1Count + traffic.CalcMode2Count;
         Console.WriteLine($"{cars} cars filled in {fillMs:F0} ms ({fillMs * 1000 / Math.Max(1, cars):F0} µs a car, {attempts} requests); " +
                           $"near {near}, levels {traffic.CalcMode0Count}/{traffic.CalcMode1Count}/{traffic.CalcMode2Count}/{traffic.CalcMode3Count}");
+        // How crowded the lanes are: a walk over the whole lane per car costs the sum of the squared lane counts.
+        long squares = 0; int busiest = 0;
+        foreach (var road in traffic.ActiveMapTrafficData.RoadData)
+            foreach (var lane in road.Lanes)
+            {
+                int n = lane.ActiveAIVehicles.Count;
+                squares += (long)n * n;
+                busiest = Math.Max(busiest, n);
+            }
+        Console.WriteLine($"  lanes: busiest holds {busiest} cars, a car shares its lane with {(double)squares / Math.Max(1, cars):F1} on average");
         const float dt = 1f / 60f;
         int frames = ctx.Quick ? 200 : 900;
         var (logicMs, logicB) = ctx.Measure($"{target} cars all near: traffic pass", frames, () => traffic.RunFramePass(dt), warmup: 100);

@@ -39,6 +39,7 @@ click SettingsMore 8
 click SettingsPage 3
 click SettingsMore 9
 click SettingsMore 11
+click SettingsMore 13
 frames 1
 state changed
 click CloseSettings
@@ -80,6 +81,7 @@ state escaped
         Assert.Equal("packed", Setting(changed, "trafficDensity"));
         Assert.Equal("True", Setting(changed, "invertPitch"));
         Assert.Equal("touch", Setting(changed, "hudMode"));
+        Assert.Equal("high", Setting(changed, "flightCeiling"));
         Assert.Equal("GameMode", Screen(r["closed"]));
 
         // Applied at once: the mixer, the window wishes, the graphics tier, the flight controls.
@@ -110,9 +112,11 @@ state escaped
         var text = File.ReadAllText(Path.Combine(DataDir, DesktopSettings.FileName));
         Assert.Contains("\"SaveScrambleKey\"", text);
         Assert.Contains("\"trafficDensity\": \"packed\"", text);
+        Assert.Contains("\"flightCeiling\": \"high\"", text);
         var again = Run("frames 2\nstate again\n");
         Assert.Equal("0.7", Setting(again["again"], "masterVolume"));
         Assert.Equal("packed", Setting(again["again"], "trafficDensity"));
+        Assert.Equal("high", Setting(again["again"], "flightCeiling"));
         var w2 = again.Scene.Game.World;
         Assert.Equal(0.7f, AudioSystem.Of(w2).Mixer.PlayerVolume, 3);
         Assert.Equal(2, w2.Service<ApplicationState>().GraphicsTier);

@@ -22,7 +22,22 @@ internal sealed class Chunk
     /// <summary>Collider triangles of carriageways and junctions, and of the rest of the ground.</summary>
     public readonly TriSink Road = new(), Ground = new();
     public readonly List<int> BuildingIds = new();
+    int _piece = -1;
     public Chunk(int x, int z) { X = x; Z = z; }
+
+    /// <summary>Starts a cluster in the ground, markings and details for piece <paramref name="id"/> unless it is open.</summary>
+    public void Piece(int id)
+    {
+        if (_piece == id) return;
+        _piece = id;
+        Mesh.BeginCluster(); Markings.BeginCluster(); Details.BeginCluster();
+    }
+
+    public void EndPieces()
+    {
+        _piece = -1;
+        Mesh.EndCluster(); Markings.EndCluster(); Details.EndCluster();
+    }
 }
 
 internal sealed class ChunkSet
@@ -31,13 +46,29 @@ internal sealed class ChunkSet
     readonly Dictionary<(int, int), Chunk> _chunks = new();
     public readonly float Size;
 
+    int _piece = -1;
+
     public ChunkSet(float size) { Size = size; }
 
     public Chunk At(float x, float z)
     {
         var key = ((int)MathF.Floor(x / Size), (int)MathF.Floor(z / Size));
         if (!_chunks.TryGetValue(key, out var c)) _chunks[key] = c = new Chunk(key.Item1, key.Item2);
+        if (_piece >= 0) c.Piece(_piece);
         return c;
+    }
+
+    /// <summary>
+    /// What is built from here on is one more piece of each chunk it lands in (a cluster of its ground, markings and
+    /// details), so the renderer can skip the pieces buildings hide.
+    /// </summary>
+    public void NextPiece() => _piece++;
+
+    /// <summary>Ends piece making: what follows is drawn with its chunk's meshes.</summary>
+    public void EndPieces()
+    {
+        _piece = -1;
+        foreach (var c in _chunks.Values) c.EndPieces();
     }
 
     public Chunk At(Vector2 p) => At(p.X, p.Y);

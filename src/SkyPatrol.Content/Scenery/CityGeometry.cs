@@ -35,17 +35,24 @@ internal sealed class CityGeometry
     public void Run()
     {
         BuildTerrain();
-        foreach (var seg in M.Roads) BuildRoad(seg);
-        foreach (var j in M.Junctions) BuildJunction(j);
-        foreach (var c in M.Crossings) BuildCrossing(c);
-        foreach (var p in M.Pavements) BuildPavement(p);
-        foreach (var b in M.Blocks) BuildLot(b);
-        foreach (var b in M.Buildings) BuildBuilding(b);
-        foreach (var p in M.Parks) BuildPark(p);
-        foreach (var p in M.Piers) BuildPier(p);
-        foreach (var c in M.Cranes) BuildCrane(c);
-        foreach (var r in M.Ramps) BuildRamp(r);
-        foreach (var l in M.Lamps) BuildLamp(l);
+        // Everything after the terrain is a piece of the chunks it lands in: the renderer skips hidden pieces.
+        Each(M.Roads, BuildRoad);
+        Each(M.Junctions, BuildJunction);
+        Each(M.Crossings, BuildCrossing);
+        Each(M.Pavements, BuildPavement);
+        Each(M.Blocks, BuildLot);
+        Each(M.Buildings, BuildBuilding);
+        Each(M.Parks, BuildPark);
+        Each(M.Piers, BuildPier);
+        Each(M.Cranes, BuildCrane);
+        Each(M.Ramps, BuildRamp);
+        Each(M.Lamps, BuildLamp);
+        Chunks.EndPieces();
+    }
+
+    void Each<T>(List<T> items, Action<T> build)
+    {
+        foreach (var x in items) { Chunks.NextPiece(); build(x); }
     }
 
     // ---------------- terrain ----------------
@@ -397,15 +404,20 @@ internal sealed class CityGeometry
     {
         var ch = Chunks.At(b.Center);
         ch.BuildingIds.Add(b.Id);
+        // Each building is a cluster of its chunk's meshes, so the renderer can skip the ones others hide.
         var mb = ch.Buildings;
+        mb.BeginCluster();
         mb.PushMatrix(new Vector3(b.Center.X, b.Base, b.Center.Z), Rot.Euler(0, b.Yaw, 0));
         BuildingMesh.Add(mb, b);
         mb.PopMatrix();
+        mb.EndCluster();
         mb.SubMesh = Plain;
         var far = ch.BuildingsFar;
+        far.BeginCluster();
         far.PushMatrix(new Vector3(b.Center.X, b.Base, b.Center.Z), Rot.Euler(0, b.Yaw, 0));
         BuildingMesh.AddFar(far, b);
         far.PopMatrix();
+        far.EndCluster();
         far.SubMesh = Plain;
     }
 

@@ -144,6 +144,7 @@ public static class MapBuilder
         info.MeshMilliseconds = tEmit;
         info.ColliderMilliseconds = tSurf + tBox;
         info.BuildingColliders = buildingColliders;
+        MapOccluders.Add(world, root.Transform, layout, buildingLayer);
 
         // Oriented solids that are not buildings of the layout: piers (drivable), cranes, the stadium's walls and stands.
         if (geo.SolidBoxes.Count > 0)

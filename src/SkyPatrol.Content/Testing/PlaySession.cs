@@ -1,5 +1,9 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Game.Minigames;
+using SkyPatrol.Game.Suspects;
 using SkyPatrol.Game.Traffic;
 using SkyPatrol.Game.UI;
 using SkyPatrol.Game.Vehicle;
@@ -15,6 +19,9 @@ public sealed record LevelChoice(string Name, int Mode, int Map, string ModeButt
     public static readonly LevelChoice Football = new("football", 1, 2, "PlayFootball", null, 0);
     public static readonly LevelChoice Race = new("checkpoint race", 2, 0, "PlayRacing", "PlayBigCity", 0);
     public static readonly LevelChoice RingRace = new("ring race", 3, 0, "PlayTimedRace", "PlayBigCity", 70);
+
+    /// <summary>The first mission of the pursuit ladder, on the big city.</summary>
+    public static readonly LevelChoice Pursuit = new("pursuit", PursuitManager.ModeID, 0, "PlayPursuit", "PlayBigCity", 150);
 
     /// <summary>The four modes, in their id order.</summary>
     public static readonly LevelChoice[] FourModes = { FreeFlight, Football, Race, RingRace };
@@ -117,6 +124,123 @@ public sealed class PlaySession : IDisposable
         var velocity = Car.GetComponent<Rigidbody>().Velocity;
         Expect(Vector3.Distance(car, spawn) <= SpawnTolerance, at, "car at " + car + ", its spawn at " + spawn);
         Expect(velocity.Length() <= StillSpeed, at, "car moving at " + velocity);
+    }
+
+    // ---------------- finishing levels (test-side shortcuts for the driving; the level flow pays as in play) ----------------
+
+    /// <summary>The coins in the player's progress record.</summary>
+    public int Coins => SaveDataManager.Instance.PlayerProgress.TotalCoins;
+
+    /// <summary>Puts the car at a point, at rest and upright, as the next physics step will see it.</summary>
+    public void Teleport(Vector3 position)
+    {
+        var body = Car.GetComponent<Rigidbody>();
+        body.Position = position;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Waits out the 3-2-1 before a race (the car is held until "GO!").</summary>
+    void WaitForGo(string at)
+    {
+        if (!Rig.Tw.RunUntil(() => !RaceCountdown.IsHoldingNow, 6f)) throw new SessionCheckFailed(at + ": the countdown never ended");
+    }
+
+    /// <summary>Drives the checkpoint race to its end by putting the car in each checkpoint in turn.</summary>
+    public void FinishCheckpointRace()
+    {
+        var race = RaceManager.Instance;
+        PassEach("finishing the checkpoint race", () => race.currentPlayerCheck);
+    }
+
+    /// <summary>Flies the ring race to its end by putting the car in each ring in turn.</summary>
+    public void FinishRingRace()
+    {
+        var timed = TimedRaceManager.Instance;
+        PassEach("finishing the ring race", () => timed.currentCheck);
+    }
+
+    void PassEach(string at, Func<PlayerCheck> next)
+    {
+        WaitForGo(at);
+        for (int k = 0; k < 100 && Front == ST.Ingame; k++)
+        {
+            var check = next() ?? throw new SessionCheckFailed(at + ": nothing to drive to next");
+            Teleport(check.Transform.Position);
+            Rig.Tw.RunUntil(() => Front != ST.Ingame || next() != check, 1f);
+        }
+        Expect(Front == ST.Pass, at, "screen " + Front + ", not the pass screen");
+    }
+
+    /// <summary>Scores <paramref name="goals"/> goals by rolling the ball into the opponent's net, then runs the clock down.</summary>
+    public void PlayFootballMatch(int goals)
+    {
+        const string at = "playing the football match";
+        WaitForGo(at);
+        var football = FootballManager.Instance;
+        FootballHandler theirs = null;
+        var nets = new List<FootballHandler>();
+        World.FindObjectsOfType(nets);
+        foreach (var n in nets) if (!n.isPlayerNet && n.GameObject.ActiveInHierarchy) theirs = n;
+        if (theirs == null) throw new SessionCheckFailed(at + ": no opponent's net");
+        var ball = football.Ball.GetComponent<Rigidbody>();
+        for (int g = 0; g < goals; g++)
+        {
+            int before = football.GoalsFor;
+            // Rolled in from the goal line, as a shot would.
+            Vector3 net = theirs.Transform.Position;
+            Vector3 into = Vector3.Normalize(new Vector3(net.X, 0, net.Z));
+            ball.Position = new Vector3(net.X, 1.2f, net.Z) - into * 6f;
+            ball.Velocity = into * 12f;
+            if (!Rig.Tw.RunUntil(() => football.GoalsFor > before, 1f))
+                throw new SessionCheckFailed(at + ": the ball in the net scored nothing (match on " + football.IsStarted + ", ball at " + ball.Position + ", net at " + theirs.Transform.Position + ", kinematic " + ball.IsKinematic + ")");
+        }
+        // The last seconds of the match, not its whole three minutes.
+        football.Timer = MathF.Min(football.Timer, 0.5f);
+        Rig.Tw.RunUntil(() => Front != ST.Ingame, 2f);
+        Expect(Front == ST.Pass, at, "screen " + Front + ", not the pass screen");
+    }
+
+    /// <summary>Wrecks the mission's suspects one after another until the pursuit is passed.</summary>
+    public void WinPursuit()
+    {
+        const string at = "winning the pursuit";
+        var pursuit = PursuitManager.Instance;
+        if (!Rig.Tw.RunUntil(() => pursuit.IsStarted && pursuit.ActiveSuspects.Count > 0, 6f)) throw new SessionCheckFailed(at + ": no suspects");
+        for (int i = 0; i < pursuit.ActiveSuspects.Count && Front == ST.Ingame; i++)
+        {
+            // State 0 is still on the run.
+            if (pursuit.StateOf(i) != 0) continue;
+            var suspect = pursuit.ActiveSuspects[i];
+            suspect.SelfVehicleDamage.TakeDamage(1f, suspect.SelfTransform.Position);
+            int k = i;
+            Rig.Tw.RunUntil(() => Front != ST.Ingame || pursuit.StateOf(k) != 0, 1f);
+        }
+        Rig.Tw.RunUntil(() => Front != ST.Ingame, 3f);
+        Expect(Front == ST.Pass, at, "screen " + Front + ", not the pass screen");
+    }
+
+    static readonly Regex PaidCoins = new(@"(?:Reward: |won )(\d+) coins");
+
+    /// <summary>
+    /// On the pass screen: the coins went up by exactly what the screen says the level paid (and that amount is
+    /// <paramref name="expected"/>), then the session goes back to the main menu.
+    /// </summary>
+    public int CheckPayout(LevelChoice level, int coinsBefore, int expected)
+    {
+        string at = level + " finished";
+        Expect(Front == ST.Pass, at, "screen " + Front);
+        string text = Level.CompleteLabel?.Text ?? "";
+        var m = PaidCoins.Match(text);
+        Expect(m.Success, at, "the pass screen names no reward: \"" + text + "\"");
+        int paid = int.Parse(m.Groups[1].Value);
+        Expect(paid == expected, at, "the pass screen says " + paid + " coins, the level pays " + expected);
+        Expect(Coins == coinsBefore + paid, at, "coins " + Coins + " after " + coinsBefore + " and a reward of " + paid);
+        CheckNoErrors(at);
+        Click("GoMainMenu");
+        Frames(1);
+        Expect(Front == ST.GameMode && !Level.IsInLevel, at + ", back to the menu", "screen " + Front);
+        return paid;
     }
 
     /// <summary>No error logged since the last check.</summary>

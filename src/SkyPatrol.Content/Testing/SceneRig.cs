@@ -1,5 +1,7 @@
 using SkyPatrol.Content.Scene;
 using SkyPatrol.Engine.Testing;
+using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Services;
 using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Content.Testing;
@@ -69,6 +71,46 @@ public sealed class SceneRig : IDisposable
         Click("SelectVehicle", "0");
         if (Find("SelectJoystickControls") != null) Click("SelectJoystickControls");
         Tw.Seconds(seconds);
+    }
+
+    /// <summary>
+    /// Runs frames until the advert and analytics back ends have answered every start-up call, so a measurement
+    /// that follows sees the steady game and not their first answers.
+    /// </summary>
+    public void SettleServices() => SettleServices(Tw, S);
+
+    /// <summary>
+    /// The managers' back ends have answered everything they were asked at start-up: adverts initialised and
+    /// loaded, analytics ready with its queue replayed, the messaging token in and the remote-config topic
+    /// confirmed, and nothing of theirs waiting for the main thread.
+    /// </summary>
+    public static bool ServicesSettled(GameManagers m, World world)
+    {
+        var ads = m.Ads;
+        var firebase = m.Firebase;
+        var messaging = firebase?.messagingManager;
+        var prefs = world.TryService<PreferenceStore>();
+        return ads.isAdMobInitialized && ads.rewardIsReady && ads.intIsReady && !ads.bannerIsLoading
+            && ads.bannerWantedVisible == ads.bannerIsVisible
+            && firebase.isInitialised && firebase.functionQueue.Count == 0
+            && messaging?.registrationToken != null
+            && prefs?.GetInt(FirebaseMessagingManager.TopicStatePrefix + FirebaseMessagingManager.RemoteConfigTopic, 0) == 1
+            && world.Dispatcher.PendingCount == 0;
+    }
+
+    /// <summary>
+    /// <see cref="ServicesSettled"/> by frames and real time: the analytics back end answers from worker threads in
+    /// real time, which a loaded machine can hold up for a while. Throws when they never settle.
+    /// </summary>
+    public static void SettleServices(TestWorld tw, GameManagers m, float maxSeconds = 30f)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
+        for (int i = 0; !ServicesSettled(m, tw.World) && DateTime.UtcNow < deadline; i++)
+        {
+            tw.Frame();
+            if (i % 4 == 3) Thread.Sleep(1);
+        }
+        if (!ServicesSettled(m, tw.World)) throw new TimeoutException("the advert and analytics back ends did not settle within " + maxSeconds + " s");
     }
 
     public void Dispose() => Tw.Dispose();

@@ -25,6 +25,7 @@ public static partial class InterfaceBuilder
         (Opt.MouseTiltSensitivity, "Mouse tilt sensitivity", "Tilt steering: how far the mouse moves for full tilt", true),
         (Opt.HudMode, "On-screen controls", "Automatic: hidden while you use keys or a gamepad", false),
         (Opt.RaceCountdown, "Race countdown", "3-2-1 before a race starts", false),
+        (Opt.FlightCeiling, "Flight ceiling", "How high the car climbs before the air gives out", false),
     };
 
     /// <summary>Every control, for the keys page: what it does, the keyboard and mouse, the gamepad.</summary>

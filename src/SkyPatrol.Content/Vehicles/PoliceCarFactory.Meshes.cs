@@ -6,27 +6,91 @@ public static partial class PoliceCarFactory
 {
     // ---------------- body ----------------
 
+    // The body's panels are cut into a grid (slices along the car, rows up its sides, strips across it), so a dent
+    // finds vertices in the middle of a bonnet or a door and not only at the panel's far corners.
+    const float SliceWidth = 0.45f;
+    const float RowHeight = 0.3f;
+    const float StripWidth = 0.4f;
+
     /// <summary>Builds geometry whose outline is given in the car's side view (z forward, y up), extruded across x.</summary>
     static void SideExtrude(MeshBuilder b, IReadOnlyList<Vector2> zy, float halfWidth, Color32 color)
     {
-        // Outline plane x→car z, outline y→car y; extrusion height→car x.
-        var m = new Matrix4x4(0, 0, 1, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 1);
-        b.PushMatrix(m);
-        var outline = new List<Vector2>(zy.Count);
-        foreach (var p in zy) outline.Add(new Vector2(p.X, p.Y));
-        b.AddExtrudedPolygon(outline, -halfWidth, halfWidth, color, bottomCap: true);
-        b.PopMatrix();
+        var outline = OnGrid(zy);
+        float area = 0;
+        for (int i = 0; i < outline.Count; i++) { var p = outline[i]; var q = outline[(i + 1) % outline.Count]; area += p.X * q.Y - q.X * p.Y; }
+        float sign = area >= 0 ? 1f : -1f;
+        int strips = Math.Max(1, (int)MathF.Ceiling(halfWidth * 2f / StripWidth));
+        for (int i = 0; i < outline.Count; i++)
+        {
+            Vector2 p = outline[i], q = outline[(i + 1) % outline.Count];
+            Vector2 e = q - p;
+            if (e.LengthSquared() < 1e-10f) continue;
+            // Outward of a counter-clockwise outline (z right, y up) is (e.y, -e.x).
+            var outward = new Vector3(0, -e.X, e.Y) * sign;
+            for (int k = 0; k < strips; k++)
+            {
+                float x0 = -halfWidth + halfWidth * 2f * k / strips, x1 = -halfWidth + halfWidth * 2f * (k + 1) / strips;
+                b.AddQuad(new Vector3(x0, p.Y, p.X), new Vector3(x0, q.Y, q.X), new Vector3(x1, q.Y, q.X), new Vector3(x1, p.Y, p.X), color, outward);
+            }
+        }
+        SidePanel(b, outline, -halfWidth, color);
+        SidePanel(b, outline, halfWidth, color);
     }
 
-    /// <summary>A flat polygon (side view) on the car's side at x, facing outwards.</summary>
-    static void SidePanel(MeshBuilder b, IReadOnlyList<Vector2> zy, float x, Color32 color)
+    /// <summary>The outline with a point wherever an edge crosses a grid line, placed exactly on that line.</summary>
+    static List<Vector2> OnGrid(IReadOnlyList<Vector2> zy)
     {
-        var tris = MeshBuilder.Triangulate(zy);
-        Vector3 facing = new(MathF.Sign(x), 0, 0);
-        for (int i = 0; i + 2 < tris.Count; i += 3)
+        var r = new List<Vector2>(zy.Count * 3);
+        var cuts = new List<(float t, Vector2 p)>();
+        for (int i = 0; i < zy.Count; i++)
         {
-            Vector2 a = zy[tris[i]], c = zy[tris[i + 1]], d = zy[tris[i + 2]];
-            b.AddTriangle(new Vector3(x, a.Y, a.X), new Vector3(x, c.Y, c.X), new Vector3(x, d.Y, d.X), color, facing);
+            Vector2 a = zy[i], c = zy[(i + 1) % zy.Count];
+            r.Add(a);
+            cuts.Clear();
+            Crossings(a.X, c.X, SliceWidth, (t, z) => cuts.Add((t, new Vector2(z, a.Y + (c.Y - a.Y) * t))));
+            Crossings(a.Y, c.Y, RowHeight, (t, y) => cuts.Add((t, new Vector2(a.X + (c.X - a.X) * t, y))));
+            cuts.Sort((u, v) => u.t.CompareTo(v.t));
+            foreach (var (_, p) in cuts)
+                if (Vector2.DistanceSquared(p, r[^1]) > 1e-8f && Vector2.DistanceSquared(p, c) > 1e-8f) r.Add(p);
+        }
+        return r;
+    }
+
+    /// <summary>Calls back with (t, line) for every grid line (multiples of <paramref name="step"/>) strictly between a and c.</summary>
+    static void Crossings(float a, float c, float step, Action<float, float> at)
+    {
+        if (MathF.Abs(c - a) < 1e-6f) return;
+        float lo = MathF.Min(a, c), hi = MathF.Max(a, c);
+        for (float k = MathF.Floor(lo / step) + 1; k * step < hi; k++)
+        {
+            float line = k * step;
+            if (line - lo < 1e-4f || hi - line < 1e-4f) continue;
+            at((line - a) / (c - a), line);
+        }
+    }
+
+    /// <summary>A flat polygon (side view) on the car's side at x, facing outwards, laid in the grid's cells.</summary>
+    static void SidePanel(MeshBuilder b, List<Vector2> zy, float x, Color32 color)
+    {
+        Vector3 facing = new(MathF.Sign(x), 0, 0);
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var p in zy) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        // Lines at whole multiples of the cell size, computed as the outline's crossings were, so they meet exactly.
+        for (float kz = MathF.Floor(min.X / SliceWidth); kz * SliceWidth < max.X; kz++)
+        {
+            var slice = ClipZ(zy, kz * SliceWidth, (kz + 1) * SliceWidth);
+            if (slice.Count < 3) continue;
+            for (float ky = MathF.Floor(min.Y / RowHeight); ky * RowHeight < max.Y; ky++)
+            {
+                var cell = ClipY(slice, ky * RowHeight, (ky + 1) * RowHeight);
+                if (cell.Count < 3) continue;
+                var tris = MeshBuilder.Triangulate(cell);
+                for (int i = 0; i + 2 < tris.Count; i += 3)
+                {
+                    Vector2 a = cell[tris[i]], c = cell[tris[i + 1]], d = cell[tris[i + 2]];
+                    b.AddTriangle(new Vector3(x, a.Y, a.X), new Vector3(x, c.Y, c.X), new Vector3(x, d.Y, d.X), color, facing);
+                }
+            }
         }
     }
 
@@ -96,6 +160,12 @@ public static partial class PoliceCarFactory
         for (int i = r.Count - 1; i > 0; i--) if (Vector2.DistanceSquared(r[i], r[i - 1]) < 1e-8f) r.RemoveAt(i);
         return r;
     }
+
+    /// <summary>Largest cell of the body's boxes (bumpers, roof, trim), metres.</summary>
+    const float BoxCell = 0.4f;
+
+    static void Box(MeshBuilder b, Vector3 center, Vector3 size, Color32 color, Quaternion? rotation = null) =>
+        GridBox.Add(b, center, size, color, BoxCell, rotation);
 
     static Mesh BuildBodyMesh(Style s, int index)
     {
@@ -194,7 +264,7 @@ public static partial class PoliceCarFactory
         SideExtrude(b, cabin, cw, Glass);
         // Roof panel.
         float rt = 0.05f;
-        b.AddBox(new Vector3(0, s.Roof + rt * 0.5f - 0.01f, (s.RoofFront + s.RoofRear) * 0.5f),
+        Box(b, new Vector3(0, s.Roof + rt * 0.5f - 0.01f, (s.RoofFront + s.RoofRear) * 0.5f),
             new Vector3(cw * 2f + 0.02f, rt, s.RoofFront - s.RoofRear + 0.06f), roofColor);
         // Pillars: A and C along the glass edges, B in the middle of the side.
         Pillar(b, new Vector3(cw + 0.005f, s.Belt, s.WsBase), new Vector3(cw + 0.005f, s.Roof, s.RoofFront), roofColor);
@@ -202,64 +272,64 @@ public static partial class PoliceCarFactory
         Pillar(b, new Vector3(cw + 0.005f, s.Belt, s.RwBase), new Vector3(cw + 0.005f, s.Roof, s.RoofRear), roofColor);
         Pillar(b, new Vector3(-cw - 0.005f, s.Belt, s.RwBase), new Vector3(-cw - 0.005f, s.Roof, s.RoofRear), roofColor);
         float bz2 = (s.RoofFront + s.RoofRear) * 0.5f + (s.Livery == Livery.VanBand ? 1.2f : 0f);
-        b.AddBox(new Vector3(cw + 0.01f, (s.Belt + s.Roof) * 0.5f, bz2), new Vector3(0.03f, s.Roof - s.Belt, 0.12f), roofColor);
-        b.AddBox(new Vector3(-cw - 0.01f, (s.Belt + s.Roof) * 0.5f, bz2), new Vector3(0.03f, s.Roof - s.Belt, 0.12f), roofColor);
+        Box(b, new Vector3(cw + 0.01f, (s.Belt + s.Roof) * 0.5f, bz2), new Vector3(0.03f, s.Roof - s.Belt, 0.12f), roofColor);
+        Box(b, new Vector3(-cw - 0.01f, (s.Belt + s.Roof) * 0.5f, bz2), new Vector3(0.03f, s.Roof - s.Belt, 0.12f), roofColor);
         if (s.Livery == Livery.VanBand)
         {
             // The van's load box: white panels over the rear glass, with a blue band.
             float z0 = s.RoofRear + 0.05f, z1 = bz2 - 0.1f;
-            b.AddBox(new Vector3(cw + 0.006f, (s.Belt + s.Roof) * 0.5f, (z0 + z1) * 0.5f), new Vector3(0.012f, s.Roof - s.Belt - 0.02f, z1 - z0), s.Paint);
-            b.AddBox(new Vector3(-cw - 0.006f, (s.Belt + s.Roof) * 0.5f, (z0 + z1) * 0.5f), new Vector3(0.012f, s.Roof - s.Belt - 0.02f, z1 - z0), s.Paint);
+            Box(b, new Vector3(cw + 0.006f, (s.Belt + s.Roof) * 0.5f, (z0 + z1) * 0.5f), new Vector3(0.012f, s.Roof - s.Belt - 0.02f, z1 - z0), s.Paint);
+            Box(b, new Vector3(-cw - 0.006f, (s.Belt + s.Roof) * 0.5f, (z0 + z1) * 0.5f), new Vector3(0.012f, s.Roof - s.Belt - 0.02f, z1 - z0), s.Paint);
             float by0 = s.Belt + 0.25f;
-            b.AddBox(new Vector3(cw + 0.014f, by0, (z0 + z1) * 0.5f), new Vector3(0.012f, 0.22f, z1 - z0), s.Accent);
-            b.AddBox(new Vector3(-cw - 0.014f, by0, (z0 + z1) * 0.5f), new Vector3(0.012f, 0.22f, z1 - z0), s.Accent);
-            b.AddBox(new Vector3(0, (s.Belt + s.Roof) * 0.5f, s.RwBase - 0.005f), new Vector3(cw * 2f - 0.1f, s.Roof - s.Belt - 0.2f, 0.012f), s.Paint);
+            Box(b, new Vector3(cw + 0.014f, by0, (z0 + z1) * 0.5f), new Vector3(0.012f, 0.22f, z1 - z0), s.Accent);
+            Box(b, new Vector3(-cw - 0.014f, by0, (z0 + z1) * 0.5f), new Vector3(0.012f, 0.22f, z1 - z0), s.Accent);
+            Box(b, new Vector3(0, (s.Belt + s.Roof) * 0.5f, s.RwBase - 0.005f), new Vector3(cw * 2f - 0.1f, s.Roof - s.Belt - 0.2f, 0.012f), s.Paint);
         }
 
         // Bumpers, grille, sills, mirrors.
-        b.AddBox(new Vector3(0, s.Sill + 0.1f, hl + 0.02f), new Vector3(s.Width * 0.96f, 0.2f, 0.16f), Trim);
-        b.AddBox(new Vector3(0, s.Sill + 0.1f, -hl - 0.02f), new Vector3(s.Width * 0.96f, 0.2f, 0.16f), Trim);
-        b.AddBox(new Vector3(0, (s.BumperFrontTop + s.HoodFront) * 0.5f - 0.02f, hl - 0.02f), new Vector3(s.Width * 0.42f, 0.13f, 0.06f), Trim);
-        b.AddBox(new Vector3(hw + 0.005f, s.Sill + 0.03f, (doorFront + doorRear) * 0.5f), new Vector3(0.03f, 0.07f, doorFront - doorRear), Trim);
-        b.AddBox(new Vector3(-hw - 0.005f, s.Sill + 0.03f, (doorFront + doorRear) * 0.5f), new Vector3(0.03f, 0.07f, doorFront - doorRear), Trim);
-        b.AddBox(new Vector3(hw + 0.08f, s.Belt + 0.08f, s.WsBase - 0.12f), new Vector3(0.14f, 0.1f, 0.16f), roofColor);
-        b.AddBox(new Vector3(-hw - 0.08f, s.Belt + 0.08f, s.WsBase - 0.12f), new Vector3(0.14f, 0.1f, 0.16f), roofColor);
+        Box(b, new Vector3(0, s.Sill + 0.1f, hl + 0.02f), new Vector3(s.Width * 0.96f, 0.2f, 0.16f), Trim);
+        Box(b, new Vector3(0, s.Sill + 0.1f, -hl - 0.02f), new Vector3(s.Width * 0.96f, 0.2f, 0.16f), Trim);
+        Box(b, new Vector3(0, (s.BumperFrontTop + s.HoodFront) * 0.5f - 0.02f, hl - 0.02f), new Vector3(s.Width * 0.42f, 0.13f, 0.06f), Trim);
+        Box(b, new Vector3(hw + 0.005f, s.Sill + 0.03f, (doorFront + doorRear) * 0.5f), new Vector3(0.03f, 0.07f, doorFront - doorRear), Trim);
+        Box(b, new Vector3(-hw - 0.005f, s.Sill + 0.03f, (doorFront + doorRear) * 0.5f), new Vector3(0.03f, 0.07f, doorFront - doorRear), Trim);
+        Box(b, new Vector3(hw + 0.08f, s.Belt + 0.08f, s.WsBase - 0.12f), new Vector3(0.14f, 0.1f, 0.16f), roofColor);
+        Box(b, new Vector3(-hw - 0.08f, s.Belt + 0.08f, s.WsBase - 0.12f), new Vector3(0.14f, 0.1f, 0.16f), roofColor);
         // Door seams (thin dark lines).
         float seam = (doorFront + doorRear) * 0.5f - 0.05f;
         foreach (float z in new[] { doorFront - 0.02f, seam, doorRear + 0.02f })
         {
             float yTop = s.Belt - 0.02f;
-            b.AddBox(new Vector3(hw + 0.004f, (s.Sill + yTop) * 0.5f + 0.04f, z), new Vector3(0.01f, yTop - s.Sill - 0.08f, 0.018f), Trim);
-            b.AddBox(new Vector3(-hw - 0.004f, (s.Sill + yTop) * 0.5f + 0.04f, z), new Vector3(0.01f, yTop - s.Sill - 0.08f, 0.018f), Trim);
+            Box(b, new Vector3(hw + 0.004f, (s.Sill + yTop) * 0.5f + 0.04f, z), new Vector3(0.01f, yTop - s.Sill - 0.08f, 0.018f), Trim);
+            Box(b, new Vector3(-hw - 0.004f, (s.Sill + yTop) * 0.5f + 0.04f, z), new Vector3(0.01f, yTop - s.Sill - 0.08f, 0.018f), Trim);
         }
 
         if (s.BullBar)
         {
-            b.AddBox(new Vector3(0, s.Sill + 0.25f, hl + 0.14f), new Vector3(s.Width * 0.7f, 0.08f, 0.08f), Trim);
-            b.AddBox(new Vector3(0, s.Sill + 0.45f, hl + 0.14f), new Vector3(s.Width * 0.7f, 0.08f, 0.08f), Trim);
-            b.AddBox(new Vector3(0.4f, s.Sill + 0.3f, hl + 0.14f), new Vector3(0.07f, 0.5f, 0.07f), Trim);
-            b.AddBox(new Vector3(-0.4f, s.Sill + 0.3f, hl + 0.14f), new Vector3(0.07f, 0.5f, 0.07f), Trim);
+            Box(b, new Vector3(0, s.Sill + 0.25f, hl + 0.14f), new Vector3(s.Width * 0.7f, 0.08f, 0.08f), Trim);
+            Box(b, new Vector3(0, s.Sill + 0.45f, hl + 0.14f), new Vector3(s.Width * 0.7f, 0.08f, 0.08f), Trim);
+            Box(b, new Vector3(0.4f, s.Sill + 0.3f, hl + 0.14f), new Vector3(0.07f, 0.5f, 0.07f), Trim);
+            Box(b, new Vector3(-0.4f, s.Sill + 0.3f, hl + 0.14f), new Vector3(0.07f, 0.5f, 0.07f), Trim);
         }
         if (s.Spoiler)
         {
-            b.AddBox(new Vector3(0, s.TrunkTop + 0.14f, -hl + 0.22f), new Vector3(s.Width * 0.86f, 0.04f, 0.26f), s.Livery == Livery.Stripes ? s.Accent : s.Paint);
-            b.AddBox(new Vector3(0.6f, s.TrunkTop + 0.07f, -hl + 0.22f), new Vector3(0.05f, 0.12f, 0.12f), Trim);
-            b.AddBox(new Vector3(-0.6f, s.TrunkTop + 0.07f, -hl + 0.22f), new Vector3(0.05f, 0.12f, 0.12f), Trim);
+            Box(b, new Vector3(0, s.TrunkTop + 0.14f, -hl + 0.22f), new Vector3(s.Width * 0.86f, 0.04f, 0.26f), s.Livery == Livery.Stripes ? s.Accent : s.Paint);
+            Box(b, new Vector3(0.6f, s.TrunkTop + 0.07f, -hl + 0.22f), new Vector3(0.05f, 0.12f, 0.12f), Trim);
+            Box(b, new Vector3(-0.6f, s.TrunkTop + 0.07f, -hl + 0.22f), new Vector3(0.05f, 0.12f, 0.12f), Trim);
         }
         if (s.BigWing)
         {
             Color32 wc = s.Livery == Livery.Nova ? s.Paint : s.Accent;
-            b.AddBox(new Vector3(0, s.TrunkTop + 0.32f, -hl + 0.28f), new Vector3(s.Width * 0.95f, 0.05f, 0.36f), wc, Rot.Euler(-8f, 0, 0));
-            b.AddBox(new Vector3(0.55f, s.TrunkTop + 0.16f, -hl + 0.3f), new Vector3(0.05f, 0.3f, 0.2f), Trim);
-            b.AddBox(new Vector3(-0.55f, s.TrunkTop + 0.16f, -hl + 0.3f), new Vector3(0.05f, 0.3f, 0.2f), Trim);
-            b.AddBox(new Vector3(hw * 0.95f, s.TrunkTop + 0.36f, -hl + 0.28f), new Vector3(0.03f, 0.16f, 0.42f), wc);
-            b.AddBox(new Vector3(-hw * 0.95f, s.TrunkTop + 0.36f, -hl + 0.28f), new Vector3(0.03f, 0.16f, 0.42f), wc);
+            Box(b, new Vector3(0, s.TrunkTop + 0.32f, -hl + 0.28f), new Vector3(s.Width * 0.95f, 0.05f, 0.36f), wc, Rot.Euler(-8f, 0, 0));
+            Box(b, new Vector3(0.55f, s.TrunkTop + 0.16f, -hl + 0.3f), new Vector3(0.05f, 0.3f, 0.2f), Trim);
+            Box(b, new Vector3(-0.55f, s.TrunkTop + 0.16f, -hl + 0.3f), new Vector3(0.05f, 0.3f, 0.2f), Trim);
+            Box(b, new Vector3(hw * 0.95f, s.TrunkTop + 0.36f, -hl + 0.28f), new Vector3(0.03f, 0.16f, 0.42f), wc);
+            Box(b, new Vector3(-hw * 0.95f, s.TrunkTop + 0.36f, -hl + 0.28f), new Vector3(0.03f, 0.16f, 0.42f), wc);
         }
         if (s.NovaTrim)
         {
             // Gold nose blade and a cyan line round the hood edge.
-            b.AddBox(new Vector3(0, s.Sill + 0.06f, hl + 0.06f), new Vector3(s.Width * 0.9f, 0.04f, 0.16f), Gold);
-            b.AddBox(new Vector3(0, s.HoodFront + 0.005f, hl - 0.16f), new Vector3(s.Width * 0.8f, 0.02f, 0.05f), Cyan);
+            Box(b, new Vector3(0, s.Sill + 0.06f, hl + 0.06f), new Vector3(s.Width * 0.9f, 0.04f, 0.16f), Gold);
+            Box(b, new Vector3(0, s.HoodFront + 0.005f, hl - 0.16f), new Vector3(s.Width * 0.8f, 0.02f, 0.05f), Cyan);
         }
         var mesh = b.ToMesh("Police Body " + index);
         mesh.IsStatic = false;
@@ -272,7 +342,7 @@ public static partial class PoliceCarFactory
         Vector3 d = to - from;
         float len = d.Length();
         var rot = Rot.FromToRotation(Vector3.UnitY, d / len);
-        b.AddBox(mid, new Vector3(0.03f, len + 0.03f, 0.1f), color, rot);
+        Box(b, mid, new Vector3(0.03f, len + 0.03f, 0.1f), color, rot);
     }
 
     static Mesh WheelMesh(float r)

@@ -111,10 +111,13 @@ public static partial class PoliceCarFactory
 
         var damage = root.AddComponent<VehicleDamage>();
         damage.AddDeformable(body);
-        // Deep and wide enough to read from the chase camera on a body of few, large faces.
+        // The lamps sit on the nose and the tail: they go in with a dent instead of floating in front of it.
+        damage.AddDeformable(parts.Headlights);
+        // Deep, wide and uneven enough to read from the chase camera on a flat-shaded body.
         damage.DeformRadius = 1.2f;
-        damage.MaxDeformPerHit = 0.2f;
-        damage.MaxTotalDeform = 0.35f;
+        damage.MaxDeformPerHit = 0.25f;
+        damage.MaxTotalDeform = 0.4f;
+        damage.Crumple = 0.6f;
         parts.Damage = damage;
         var audio = root.AddComponent<VehicleAudio>();
         audio.EngineClip = SoundBank.Get("EngineLoop");

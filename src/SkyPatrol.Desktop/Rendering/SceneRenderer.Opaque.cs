@@ -33,6 +33,7 @@ public sealed unsafe partial class SceneRenderer
         public long StateKey;         // program, texture and material, so equal state draws back to back
         public Vector2 Dither;        // level-of-detail dissolve (threshold, side); side 0 for a whole draw
         public Bounds Bounds;         // water only: the extent it fades into the fog inside of
+        public int First, Count;      // a run of the mesh's indices (Count 0: all of them)
     }
 
     static readonly Comparison<TransparentItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -62,7 +63,7 @@ public sealed unsafe partial class SceneRenderer
         for (int i = 0; i < batches.Count && _pass != ScenePass.SkipStatic; i++)
         {
             var b = batches[i];
-            if (!RenderCulling.ShouldDraw(cam, _frustum, _eye, b.Bounds, b.Layer, FogCull(b.Bounds), _hazeReach)) continue;
+            if (!RenderCulling.ShouldDraw(cam, _frustum, _eye, b.Bounds, b.Layer, FogCull(b.Bounds), _hazeReach) || Occluded(b.Bounds)) continue;
             var mat = b.Material;
             for (int k = 0; k < b.Meshes.Count; k++)
             {
@@ -118,13 +119,15 @@ public sealed unsafe partial class SceneRenderer
                     dither = new Vector2(th, side);
                 }
             }
+            if (!r.NeverCull && Occluded(r.WorldBounds)) continue;
+            // Column-major model matrix: what the instance buffer wants as it is.
+            Matrix4x4 xf = r.Transform.LocalToWorldMatrix;
+            if (!r.NeverCull && !ChoosePieces(mesh, xf)) continue;
             DrawnRenderers++;
             if (_dumpNow) Tally(cam, r);
             long ga = Profile ? GC.GetAllocatedBytesForCurrentThread() : 0;
             var g = _gpu.Get(mesh, _frame);
             if (Profile && GC.GetAllocatedBytesForCurrentThread() != ga) Debug.Log("render profile: allocated " + (GC.GetAllocatedBytesForCurrentThread() - ga) + " B getting " + mesh.Name + " (" + r.GameObject.Name + ")");
-            // Column-major model matrix: what the instance buffer wants as it is.
-            Matrix4x4 xf = r.Transform.LocalToWorldMatrix;
             float dist = MathF.Sqrt(r.WorldBounds.SqrDistance(_eye));
             for (int s = 0; s < g.Parts.Length; s++)
             {
@@ -145,14 +148,14 @@ public sealed unsafe partial class SceneRenderer
                         if (!xf.IsIdentity) { if ((dither.Y > 0f) == (dither.X < 0.5f)) continue; }
                         else
                         {
-                            _opaque.Add(new TransparentItem { Distance = dist, Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity, StateKey = StateKey(mat, Matrix4x4.Identity) | DitherStateBit, Dither = dither });
+                            AddPieces(new TransparentItem { Distance = dist, Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity, StateKey = StateKey(mat, Matrix4x4.Identity) | DitherStateBit, Dither = dither }, s, g.Parts[s].Length);
                             continue;
                         }
                     }
                     if (r.IsStaticScenery && xf.IsIdentity)
                     {
                         // Merged city chunks are each drawn once: straight to the sorted list, no instance group.
-                        _opaque.Add(new TransparentItem { Distance = dist, Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity, StateKey = StateKey(mat, Matrix4x4.Identity) });
+                        AddPieces(new TransparentItem { Distance = dist, Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity, StateKey = StateKey(mat, Matrix4x4.Identity) }, s, g.Parts[s].Length);
                         continue;
                     }
                     var key = (rmesh.VaoId, mat);
@@ -187,7 +190,7 @@ public sealed unsafe partial class SceneRenderer
             var it = _opaque[i];
             bool twoSided = it.Material != null && it.Material.DoubleSided;
             if (twoSided) Rlgl.DisableBackfaceCulling();
-            DrawOne(it.Mesh, it.Material, it.Transform, it.Dither);
+            DrawOne(it.Mesh, it.Material, it.Transform, it.Dither, it.First, it.Count);
             if (twoSided) Rlgl.EnableBackfaceCulling();
         }
         for (int i = 0; i < _activeGroups.Count; i++)
@@ -272,7 +275,7 @@ public sealed unsafe partial class SceneRenderer
         _opaqueMark = now;
     }
 
-    void DrawOne(RMesh mesh, EMaterial mat, Matrix4x4 rlTransform, Vector2 dither = default, Bounds waterBounds = default)
+    void DrawOne(RMesh mesh, EMaterial mat, Matrix4x4 rlTransform, Vector2 dither = default, int first = 0, int count = 0, Bounds waterBounds = default)
     {
         bool textured = mat?.MainTexture != null;
         bool water = mat != null && mat.Shading == ShadingModel.Water;
@@ -299,9 +302,14 @@ public sealed unsafe partial class SceneRenderer
             _boundTexture = tex;
         }
         Rlgl.EnableVertexArray(mesh.VaoId);
-        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
-        Triangles += mesh.TriangleCount;
+        if (mesh.Indices != null)
+        {
+            // A run of a merged mesh (the buildings that show) or all of it.
+            int n = count > 0 ? count : mesh.TriangleCount * 3;
+            Rlgl.DrawVertexArrayElements(count > 0 ? first : 0, n, null);
+            Triangles += n / 3;
+        }
+        else { Rlgl.DrawVertexArray(0, mesh.VertexCount); Triangles += mesh.TriangleCount; }
         DrawCalls++;
     }
 
@@ -356,7 +364,7 @@ public sealed unsafe partial class SceneRenderer
             bool add = it.Material.Additive;
             if (add) Rlgl.SetBlendMode(BlendMode.Additive);
             if (it.Material.DoubleSided || it.Material.Shading == ShadingModel.Water) Rlgl.DisableBackfaceCulling();
-            DrawOne(it.Mesh, it.Material, it.Transform, default, it.Bounds);
+            DrawOne(it.Mesh, it.Material, it.Transform, default, 0, 0, it.Bounds);
             Rlgl.EnableBackfaceCulling();
             if (add) { Rlgl.SetBlendMode(BlendMode.Alpha); _boundTexture = uint.MaxValue; }
         }

@@ -220,6 +220,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (_disposed) throw new ObjectDisposedException(nameof(SceneRenderer));
         DrawCalls = 0; DrawnBatches = 0; DrawnRenderers = 0; DrawnParticles = 0; Triangles = 0;
+        _occluded = 0; _occlusionTicks = 0;
         _cameraInFrame = -1;
         _frame++;
         width = Math.Max(1, width); height = Math.Max(1, height);
@@ -333,6 +334,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     void EndFrame(RenderRegistry reg)
     {
         reg.LastFrameTriangles = Triangles; reg.LastFrameDrawCalls = DrawCalls;
+        reg.LastFrameOccluded = _occluded;
+        reg.LastFrameOcclusionMilliseconds = _occlusionTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if ((_frame & 127) == 0) { _gpu.Collect(_frame); CollectTargets(); }
         if (_groups.Count > 4096) FreeGroups();
     }
@@ -387,6 +390,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float aspect = vw / (float)vh;
         Matrix4x4 proj = GlProjection(cam, aspect, cam.FarClipPlane * _hazeReach);
         Matrix4x4 view = GlView(cam);
+        PrepareOcclusion(cam, aspect);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh);
@@ -427,6 +431,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, targetW, targetH);
         _cam = null;
+        _occlusion.End();
         cam.NotifyPostRender();
     }
 

@@ -531,7 +531,11 @@ public sealed partial class PhysicsScene : IDisposable
                     d.Velocity = JVector.Zero;
                     d.AngularVelocity = JVector.Zero;
                     rb.Sweeping = false;
-                    WriteTransform(rb);
+                    // Moved through its transform, it is already there: writing the pose back would only announce
+                    // the move once more to everything below it (a traffic car's wheels, lights and renderers).
+                    var t = rb.Transform;
+                    if (t.Position == rb.MoveTargetPos && t.Rotation == rb.MoveTargetRot) rb.SyncedVersion = t.Version;
+                    else WriteTransform(rb);
                 }
                 else if (rb.Transform.Version != rb.SyncedVersion) WriteTransform(rb);
                 continue;

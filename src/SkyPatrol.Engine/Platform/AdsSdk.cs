@@ -156,11 +156,38 @@ public sealed class AdsSdk : IWorldService, IWorldSystem
         // work to the dispatcher), so an answer due at a game time always lands in the same frame: otherwise
         // how fast the worker ran would decide, say, whether an interstitial is ready when a level starts.
         due.Reverse();
-        var callbacks = Task.Run(() => { foreach (var a in due) Run(a); });
-        if (!callbacks.Wait(CallbackWaitMs)) Debug.LogWarning("Advert callbacks are slow; the frame went on without them");
+        var batch = new CallbackBatch(due);
+        CallbackQueue.Add(batch);
+        // The bound only keeps the game alive should a handler hang; a busy machine is far inside it.
+        if (!batch.Done.Wait(CallbackWaitMs)) Debug.LogWarning("Advert callbacks are slow; the frame went on without them");
     }
 
-    const int CallbackWaitMs = 500;
+    const int CallbackWaitMs = 10_000;
+
+    sealed class CallbackBatch(List<Action> due)
+    {
+        public readonly List<Action> Due = due;
+        public readonly ManualResetEventSlim Done = new();
+    }
+
+    // The callbacks' own thread, shared by every world's back end. Not the thread pool: on a loaded machine the
+    // pool can take a second or more to start a queued item (it adds threads slowly when its own are busy),
+    // and an answer that waited for it would miss its frame.
+    static readonly System.Collections.Concurrent.BlockingCollection<CallbackBatch> CallbackQueue = StartCallbackThread();
+
+    static System.Collections.Concurrent.BlockingCollection<CallbackBatch> StartCallbackThread()
+    {
+        var queue = new System.Collections.Concurrent.BlockingCollection<CallbackBatch>();
+        new Thread(() =>
+        {
+            foreach (var batch in queue.GetConsumingEnumerable())
+            {
+                foreach (var a in batch.Due) Run(a);
+                batch.Done.Set();
+            }
+        }) { IsBackground = true, Name = "Advert callbacks" }.Start();
+        return queue;
+    }
 
     /// <summary>Turns every format on or off at once.</summary>
     public void SetFill(bool fill) { BannerFill = InterstitialFill = RewardedFill = fill; }

@@ -30,6 +30,8 @@ public sealed class Mesh
     public string Name { get; set; }
     /// <summary>Hint: this geometry never changes after it is built (the renderer may keep only the GPU copy).</summary>
     public bool IsStatic { get; set; } = true;
+    /// <summary>Pieces the renderer may skip one by one (null: the mesh draws whole). Made by <see cref="MeshBuilder"/>.</summary>
+    public MeshClusters Clusters { get; set; }
     /// <summary>Bumped on every change; the renderer re-uploads when it differs from what it holds.</summary>
     public int Version { get; private set; }
 

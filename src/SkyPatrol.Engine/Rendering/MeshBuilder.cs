@@ -30,6 +30,8 @@ public sealed class MeshBuilder
     readonly List<int> _idx = new();
     readonly List<byte> _triSub = new();
     readonly List<(int vertexStart, int triStart)> _parts = new();
+    // Where clusters begin and end, by triangle: (first triangle, true for a cluster, false for loose geometry).
+    readonly List<(int tri, bool cluster)> _clusterMarks = new();
     readonly Stack<Matrix4x4> _stack = new();
     Matrix4x4 _matrix = Matrix4x4.Identity;
     Matrix4x4 _normalMatrix = Matrix4x4.Identity;
@@ -83,8 +85,20 @@ public sealed class MeshBuilder
 
     public void Clear()
     {
-        _pos.Clear(); _nrm.Clear(); _col.Clear(); _uv.Clear(); _idx.Clear(); _triSub.Clear(); _parts.Clear();
+        _pos.Clear(); _nrm.Clear(); _col.Clear(); _uv.Clear(); _idx.Clear(); _triSub.Clear(); _parts.Clear(); _clusterMarks.Clear();
         _stack.Clear(); Matrix = Matrix4x4.Identity; _subMesh = 0;
+    }
+
+    /// <summary>
+    /// Starts a cluster: the triangles added from now on, until the next <see cref="BeginCluster"/> or
+    /// <see cref="EndCluster"/>, form one piece the renderer may skip alone (see <see cref="Mesh.Clusters"/>).
+    /// </summary>
+    public void BeginCluster() => _clusterMarks.Add((_idx.Count / 3, true));
+
+    /// <summary>Ends the open cluster: what follows is drawn whenever its mesh is.</summary>
+    public void EndCluster()
+    {
+        if (_clusterMarks.Count > 0 && _clusterMarks[^1].cluster) _clusterMarks.Add((_idx.Count / 3, false));
     }
 
     // ---------------- low level ----------------
@@ -537,6 +551,43 @@ public sealed class MeshBuilder
             fill[s] = w + 3;
         }
         mesh.SetData(pos, nrm, col, uv, idx, subs);
+        if (_clusterMarks.Count > 0) mesh.Clusters = Clusters(t0, t1, v0, starts, subs.Length, pos);
         return mesh;
+    }
+
+    /// <summary>
+    /// The clusters of triangles t0..t1: one piece per stretch between marks that holds triangles. Within each
+    /// sub-mesh a stretch's triangles are consecutive (the sub-meshes keep the order triangles were added in).
+    /// </summary>
+    MeshClusters Clusters(int t0, int t1, int v0, int[] starts, int subCount, Vector3[] pos)
+    {
+        var bounds = new List<Bounds>(); var culls = new List<bool>(); var ranges = new List<int>();
+        var fill = (int[])starts.Clone();
+        int m = 0;
+        bool inCluster = false;
+        while (m < _clusterMarks.Count && _clusterMarks[m].tri <= t0) { inCluster = _clusterMarks[m].cluster; m++; }
+        int t = t0;
+        while (t < t1)
+        {
+            int end = m < _clusterMarks.Count ? Math.Min(t1, _clusterMarks[m].tri) : t1;
+            if (end > t)
+            {
+                var at = (int[])fill.Clone();
+                Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
+                for (int k = t; k < end; k++)
+                {
+                    int s = _triSub[k];
+                    for (int j = 0; j < 3; j++) { var p = pos[_idx[k * 3 + j] - v0]; mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+                    fill[s] += 3;
+                }
+                bounds.Add(Bounds.FromMinMax(mn, mx));
+                culls.Add(inCluster);
+                for (int s = 0; s < subCount; s++) { ranges.Add(at[s] - starts[s]); ranges.Add(fill[s] - at[s]); }
+            }
+            t = end;
+            if (m < _clusterMarks.Count && _clusterMarks[m].tri <= t) { inCluster = _clusterMarks[m].cluster; m++; }
+            while (m < _clusterMarks.Count && _clusterMarks[m].tri <= t) { inCluster = _clusterMarks[m].cluster; m++; }
+        }
+        return bounds.Count > 1 ? new MeshClusters(bounds.ToArray(), culls.ToArray(), subCount, ranges.ToArray()) : null;
     }
 }

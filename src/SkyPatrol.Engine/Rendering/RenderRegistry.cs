@@ -21,6 +21,7 @@ public sealed class RenderRegistry : IWorldSystem
     readonly List<LightFlare> _flares = new();
     readonly List<BlobShadow> _shadows = new();
     readonly List<WorldVeil> _veils = new();
+    readonly List<OccluderSet> _occluders = new();
     readonly List<Camera> _sortedCameras = new();
     Frustum[] _frustums = new Frustum[4];
     Vector3[] _eyes = new Vector3[4];
@@ -51,6 +52,8 @@ public sealed class RenderRegistry : IWorldSystem
 
     /// <summary>Work out visibility each frame (on by default; benchmarks can switch it off).</summary>
     public bool ComputeVisibility { get; set; } = true;
+    /// <summary>Let the renderer skip what solid buildings hide (benchmarks switch it to compare).</summary>
+    public bool Occlusion { get; set; } = true;
 
     public IReadOnlyList<Camera> Cameras => _cameras;
     /// <summary>Renderers drawn one by one (moving objects).</summary>
@@ -62,6 +65,8 @@ public sealed class RenderRegistry : IWorldSystem
     public IReadOnlyList<LineRenderer> Lines => _lines;
     public IReadOnlyList<LightFlare> Flares => _flares;
     public IReadOnlyList<BlobShadow> BlobShadows => _shadows;
+    /// <summary>Solid boxes of the still scenery that may hide what is behind them.</summary>
+    public IReadOnlyList<OccluderSet> Occluders => _occluders;
     /// <summary>Bumped whenever a static renderer joins or leaves.</summary>
     public int StaticListVersion { get; private set; }
 
@@ -121,6 +126,9 @@ public sealed class RenderRegistry : IWorldSystem
     /// <summary>What the renderer submitted for the last frame it drew (it writes them; benches and the state dump read).</summary>
     public long LastFrameTriangles { get; set; }
     public int LastFrameDrawCalls { get; set; }
+    /// <summary>Renderers the renderer skipped last frame as hidden behind buildings, and the CPU time that took.</summary>
+    public int LastFrameOccluded { get; set; }
+    public double LastFrameOcclusionMilliseconds { get; set; }
 
     internal void Add(MeshRenderer r)
     {
@@ -146,6 +154,8 @@ public sealed class RenderRegistry : IWorldSystem
     internal void Remove(LightFlare f) => Remove(_flares, f, ref f.RegistrySlot, static (x, s) => x.RegistrySlot = s);
     internal void Add(WorldVeil v) => Add(_veils, v, ref v.RegistrySlot);
     internal void Remove(WorldVeil v) => Remove(_veils, v, ref v.RegistrySlot, static (x, s) => x.RegistrySlot = s);
+    internal void Add(OccluderSet o) => Add(_occluders, o, ref o.RegistrySlot);
+    internal void Remove(OccluderSet o) => Remove(_occluders, o, ref o.RegistrySlot, static (x, s) => x.RegistrySlot = s);
 
     /// <summary>How much of the world the enabled full-screen veils hide together (0 when none is up).</summary>
     public float VeilOpacity

@@ -134,9 +134,22 @@ public sealed class VehicleController : Component
     public float PinnedTurnRate { get; set; } = 1.2f;
     /// <summary>How far (degrees) a pinned car is swung round before it drives on by itself.</summary>
     public float PinnedTurnAngle { get; set; } = 45f;
+    /// <summary>Longest (seconds) the assist swings a pinned car before it hands the car back to the driver.</summary>
+    public float PinnedAssistSeconds { get; set; } = 2.5f;
     /// <summary>Pressing on against a wall or a car and going nowhere: steering turns the car off it.</summary>
     public bool IsPinned => _pinnedTime >= PinnedDelay;
-    float _pinnedTime, _pinnedTurned, _unpinRest;
+    float _pinnedTime, _pinnedTurned, _unpinRest, _assistTime;
+
+    /// <summary>
+    /// Something other than an obstacle holds the car still (a race's 3-2-1): a throttle held meanwhile is the
+    /// driver waiting to go, not a car pinned against a wall.
+    /// </summary>
+    public void ForgetPinned()
+    {
+        _pinnedTime = 0f;
+        _pinnedTurned = 0f;
+        _assistTime = 0f;
+    }
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public ReadOnlySpan<WheelCollider> Wheels { get { ResolveWheels(); return _wheels; } }
     public WheelCollider GetWheel(int index) { ResolveWheels(); return _wheels[index]; }
@@ -419,12 +432,15 @@ public sealed class VehicleController : Component
         // means something is in the way. Pinned until the car gets going again or the player lets go.
         bool pushing = MathF.Abs(_throttle) > 0.2f && _brake < 0.1f && _handbrake < 0.1f && _grounded >= 2;
         if (_unpinRest > 0f) _unpinRest -= dt;
-        if (!pushing || flat > 2f || _unpinRest > 0f) { _pinnedTime = 0f; _pinnedTurned = 0f; }
+        if (!pushing || flat > 2f || _unpinRest > 0f) ForgetPinned();
         else if (IsPinned || flat < 0.5f) _pinnedTime += dt;
         if (!IsPinned || MathF.Abs(_steer) < 0.1f) return;
-        // Turned far enough off it: drive on, with a second's grace before it can count as pinned again.
+        // Turned far enough off it: drive on, with a second's grace before it can count as pinned again. The
+        // assist also gives up after a while: its own cut drive keeps the car slow, so a turn the tyres resist
+        // (a touch of steering) would otherwise back the car off for ever.
         _pinnedTurned += MathF.Abs(Vector3.Dot(rb.AngularVelocity, up)) * dt;
-        if (_pinnedTurned >= PinnedTurnAngle * Mathf.Deg2Rad) { _pinnedTime = 0f; _pinnedTurned = 0f; _unpinRest = 1f; return; }
+        _assistTime += dt;
+        if (_pinnedTurned >= PinnedTurnAngle * Mathf.Deg2Rad || _assistTime >= PinnedAssistSeconds) { ForgetPinned(); _unpinRest = 1f; return; }
         // Stop pushing into it: the wheels roll free while the car backs off a little and swings round.
         for (int i = 0; i < 4; i++) if (_wheels[i] != null) _wheels[i].MotorTorque = 0f;
         float k = MathF.Min(1f, 10f * dt);

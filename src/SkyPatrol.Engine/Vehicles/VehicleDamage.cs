@@ -122,12 +122,27 @@ public sealed class VehicleDamage : Component
         var c = collision.GetContact(0);
         float along = MathF.Abs(Vector3.Dot(collision.RelativeVelocity, c.Normal));
         // Glancing hits count for a part of their speed.
-        float speed = MathF.Max(along, collision.RelativeVelocity.Length() * 0.35f);
+        float speed = MathF.Max(along, collision.RelativeVelocity.Length() * 0.35f) * ImpactShare(collision);
         Vector3 point = Vector3.Zero;
         Vector3 normal = Vector3.Zero;
         for (int i = 0; i < collision.ContactCount; i++) { var p = collision.GetContact(i); point += p.Point; normal += p.Normal; }
         point /= collision.ContactCount;
         ApplyImpact(point, Vec.NormalizedOrZero(normal), speed);
+    }
+
+    /// <summary>
+    /// How much of a hit's speed the car feels: all of it against the ground, walls and anything as heavy as the
+    /// car or heavier, only a little against light loose things (a football, a cone, a bin), which give way instead
+    /// of stopping the car. Twice the other's share of the pair's mass, so equal masses count in full as before.
+    /// </summary>
+    static float ImpactShare(Collision collision)
+    {
+        var other = collision.Rigidbody;
+        var self = collision.ThisCollider?.AttachedRigidbody;
+        if (other == null || self == null || other.IsKinematic || self.IsKinematic) return 1f;
+        float mo = other.Mass, ms = self.Mass;
+        if (!(mo > 0f) || !(ms > 0f)) return 1f;
+        return MathF.Min(1f, 2f * mo / (mo + ms));
     }
 
     /// <summary>
@@ -191,6 +206,37 @@ public sealed class VehicleDamage : Component
             if (moved[i]) normals[i] = normals[i].LengthSquared() > 1e-12f ? Vector3.Normalize(normals[i]) : t.OriginalNormals[i];
     }
 
+    /// <summary>
+    /// How unevenly a dent sinks and buckles: 0 smooth; 1 anything from nothing to the full depth from one vertex
+    /// to the next, and up to half of it sideways.
+    /// </summary>
+    public float Crumple { get; set; }
+
+    // A smooth dip reads as nothing on a flat-shaded body; metal crumples. Each vertex sinks by its own share of
+    // the dent and buckles a little sideways, both drawn from the vertex's original place, so the copies of a
+    // corner that neighbouring faces keep move together and no crack opens.
+    static uint Hash(Vector3 p, uint salt)
+    {
+        uint h = (uint)(int)MathF.Round(p.X * 1000f) * 73856093u ^ (uint)(int)MathF.Round(p.Y * 1000f) * 19349663u
+            ^ (uint)(int)MathF.Round(p.Z * 1000f) * 83492791u ^ salt * 0x9e3779b9u;
+        h ^= h >> 13; h *= 0x5bd1e995u; h ^= h >> 15;
+        return h;
+    }
+
+    static float Unit(Vector3 p, uint salt) => (Hash(p, salt) & 0xffff) / 65535f;
+
+    /// <summary>Where a vertex at <paramref name="original"/> goes, per metre of dent depth there.</summary>
+    Vector3 CrumpleOffset(Vector3 original, Vector3 dir)
+    {
+        float c = Math.Clamp(Crumple, 0f, 1f);
+        if (c <= 0f) return dir;
+        Vector3 sideways = new(Unit(original, 1) * 2f - 1f, Unit(original, 2) * 2f - 1f, Unit(original, 3) * 2f - 1f);
+        sideways -= dir * Vector3.Dot(sideways, dir);
+        Vector3 o = dir * (1f - c * Unit(original, 0)) + sideways * (0.5f * c);
+        float l = o.Length();
+        return l > 1f ? o / l : o;
+    }
+
     void Dent(Vector3 worldPoint, Vector3 inward, float depth)
     {
         float r = MathF.Max(DeformRadius, 0.01f);
@@ -210,7 +256,7 @@ public sealed class VehicleDamage : Component
                 float d2 = Vector3.DistanceSquared(verts[i], local);
                 if (d2 >= r2) continue;
                 float f = 1f - MathF.Sqrt(d2) / r;
-                Vector3 p = verts[i] + dir * (depth * f * f);
+                Vector3 p = verts[i] + CrumpleOffset(orig[i], dir) * (depth * f * f);
                 Vector3 off = p - orig[i];
                 float o2 = off.LengthSquared();
                 if (o2 > cap2) p = orig[i] + off * (MaxTotalDeform / MathF.Sqrt(o2));

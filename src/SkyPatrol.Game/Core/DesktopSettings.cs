@@ -15,6 +15,17 @@ public enum HudMode
     Keys = 2,
 }
 
+/// <summary>How high the player's car may climb before the air gives out.</summary>
+public enum FlightCeiling
+{
+    /// <summary>The car's own ceiling (600 m): the whole island stays in view.</summary>
+    Normal = 0,
+    /// <summary>Twice the car's own: the city shrinks to a map below.</summary>
+    High = 1,
+    /// <summary>No ceiling: the car climbs as long as its jets push it.</summary>
+    Off = 2,
+}
+
 /// <summary>How many cars the level fill asks for, against the normal count.</summary>
 public enum TrafficDensity { Normal = 0, Dense = 1, Packed = 2 }
 
@@ -40,7 +51,7 @@ public sealed class DesktopSettings
         KeyFullscreen = "fullscreen", KeyWindowWidth = "windowWidth", KeyWindowHeight = "windowHeight", KeyVsync = "vsync",
         KeyFrameCap = "frameCap", KeyGraphicsTier = "graphicsTier", KeyTrafficDensity = "trafficDensity",
         KeyInvertPitch = "invertPitch", KeyMouseTiltSensitivity = "mouseTiltSensitivity", KeyHudMode = "hudMode",
-        KeyRaceCountdown = "raceCountdown";
+        KeyRaceCountdown = "raceCountdown", KeyFlightCeiling = "flightCeiling";
 
     /// <summary>0..1, a factor on everything heard (the pause mute and the sound switch still work under it).</summary>
     public float MasterVolume { get; set; } = 1f;
@@ -61,6 +72,15 @@ public sealed class DesktopSettings
     public HudMode HudMode { get; set; } = HudMode.Auto;
     /// <summary>The 3-2-1 countdown before a race; off starts races at once.</summary>
     public bool RaceCountdown { get; set; } = true;
+    public FlightCeiling FlightCeiling { get; set; } = FlightCeiling.Normal;
+
+    /// <summary>The ceiling the player's car flies under, from the car's own (infinity with the ceiling off).</summary>
+    public float CeilingFor(float carCeiling) => FlightCeiling switch
+    {
+        FlightCeiling.High => carCeiling * 2f,
+        FlightCeiling.Off => float.PositiveInfinity,
+        _ => carCeiling,
+    };
 
     /// <summary>Where <see cref="Save"/> writes; null keeps the options in memory only.</summary>
     public string FilePath { get; private set; }
@@ -126,6 +146,7 @@ public sealed class DesktopSettings
                     MouseTiltSensitivity = Number(name, node, MouseTiltSensitivity, MinTiltSensitivity, MaxTiltSensitivity); break;
                 case KeyHudMode: HudMode = Choice(name, node, HudMode); break;
                 case KeyRaceCountdown: RaceCountdown = Flag(name, node, RaceCountdown); break;
+                case KeyFlightCeiling: FlightCeiling = Choice(name, node, FlightCeiling); break;
             }
         }
     }
@@ -147,6 +168,7 @@ public sealed class DesktopSettings
         root[KeyMouseTiltSensitivity] = Round(MouseTiltSensitivity);
         root[KeyHudMode] = Name(HudMode);
         root[KeyRaceCountdown] = RaceCountdown;
+        root[KeyFlightCeiling] = Name(FlightCeiling);
     }
 
     /// <summary>

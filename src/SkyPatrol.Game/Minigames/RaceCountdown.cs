@@ -108,6 +108,8 @@ public sealed class RaceCountdown : Component
         var v = b.Velocity;
         b.Velocity = new Vector3(0f, Math.Min(v.Y, 0f), 0f);
         b.AngularVelocity = Vector3.Zero;
+        // A throttle held through the count is the driver waiting for "GO!", not a car pinned against something.
+        b.GetComponent<VehicleController>()?.ForgetPinned();
     }
 
     void Show(int step)

@@ -29,6 +29,9 @@ public sealed class IngameLabelManager : Component
     static readonly NumberTexts _speedTexts = new(SpeedPrefix, SpeedSuffix, -300, 1500);
     static readonly NumberTexts _altitudeTexts = new(AltitudePrefix, AltitudeSuffix, -1000, 20000);
 
+    /// <summary>Completes once the worker has made every read-out text (a test measuring steady frames waits for it).</summary>
+    public static Task TextsMade => Task.WhenAll(_speedTexts.Made, _altitudeTexts.Made);
+
     protected override void Awake()
     {
         if (World.Get<IngameLabelManager>() == null) World.Publish(this);
@@ -94,12 +97,14 @@ public sealed class IngameLabelManager : Component
             _prefix = prefix; _suffix = suffix; _min = min;
             _cache = new string[max - min + 1];
             // Racing the main thread is harmless: both would store equal strings.
-            System.Threading.Tasks.Task.Run(() =>
+            Made = System.Threading.Tasks.Task.Run(() =>
             {
                 for (int i = 0; i < _cache.Length; i++)
                     if (System.Threading.Volatile.Read(ref _cache[i]) == null) System.Threading.Volatile.Write(ref _cache[i], Make(_min + i));
             });
         }
+
+        public Task Made { get; }
 
         public string For(int n)
         {

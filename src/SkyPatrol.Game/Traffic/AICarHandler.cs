@@ -240,6 +240,7 @@ public sealed class AICarHandler : Component
         IsDestroyed = false;
         VehicleHealth = 1f;
         SetHazardsActive(false);
+        ForgetYielding();
         // A repaired car must not keep crackling.
         if (BurningAudioSource != null && BurningAudioSource.IsPlaying) BurningAudioSource.Stop();
         if (_smokeObj != null) { World.DestroyImmediate(_smokeObj); _smokeObj = null; SmokeParticles = null; }
@@ -348,18 +349,21 @@ public sealed class AICarHandler : Component
                 break;
             case TrafficLaneManager.ActionWhenHit.StopBecomePhysical:
                 SetWheelCollidersActive(true);
+                SelfVehicleData.ApplyPendingRotation();
                 SelfVehicleData.IsOnRoad = false;
                 SetHazardsActive(true);
                 MakePhysical(false);
                 break;
             case TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin:
                 SetWheelCollidersActive(true);
+                SelfVehicleData.ApplyPendingRotation();
                 SelfVehicleData.IsOnRoad = false;
                 MakePhysical(true);
                 // A fresh return each time: an earlier arrival must not end this one before it starts.
                 PathData.HasReachedDestination = false;
                 PathData.HasPathGenerated = false;
                 PathData.Path = null;
+                ForgetYielding();
                 if (_rejoin != null && _rejoin.IsRunning) StopSequence(_rejoin);
                 _rejoin = StartSequence(RejoinDelay());
                 break;
@@ -545,13 +549,23 @@ public sealed class AICarHandler : Component
             SetWheelCollidersActive(false);
             pd.HasPathGenerated = false;
             TimeSinceLastImpact = 0.1f;
+            ForgetYielding();
             return;
         }
         Vector3 pos = body.Position;
-        // Back where it belongs on its lane: the manager takes over from here.
-        Vector3 toLane = SelfVehicleData.LastTargetPosition - pos;
+        // Back where it belongs on its lane: the manager takes over from here. It puts the car straight onto its
+        // lane point, so only once nothing stands in between; until then the car waits where it is.
+        Vector3 lanePoint = SelfVehicleData.LastTargetPosition;
+        Vector3 toLane = lanePoint - pos;
         toLane.Y = 0f;
-        if (toLane.LengthSquared() <= RejoinArrivalDistance * RejoinArrivalDistance) { pd.HasReachedDestination = true; return; }
+        if (toLane.LengthSquared() <= RejoinArrivalDistance * RejoinArrivalDistance)
+        {
+            if (PlayerNear(lanePoint, HalfLength + PlayerClearance) || PlayerInWay(pos, lanePoint, 0f, PlayerClearance, out _)
+                || ObstacleBetween(pos, lanePoint)) { HoldForPlayer(); return; }
+            IsYieldingToPlayer = false;
+            pd.HasReachedDestination = true;
+            return;
+        }
 
         var nav = Manager?.ActiveNavMesh;
         if (pd.Path != null)
@@ -562,11 +576,11 @@ public sealed class AICarHandler : Component
             {
                 // The route ends where the lane point was when it was planned, and that point has moved on since:
                 // the last stretch heads for where it is now, and getting there (above) ends the drive.
-                AIInputCalculation(pos, SelfVehicleData.LastTargetPosition, out _);
+                DriveTowards(pos, lanePoint, out _);
                 return;
             }
             if (pd.CornerId >= pd.Path.CornerCount) { UpdateDestination(); return; }
-            AIInputCalculation(pos, pd.Path.GetCorner(pd.CornerId), out float distance);
+            DriveTowards(pos, pd.Path.GetCorner(pd.CornerId), out float distance);
             if (distance <= pd.DistanceToReachWaypoint)
             {
                 pd.CornerId++;
@@ -587,6 +601,195 @@ public sealed class AICarHandler : Component
             pd.CornerId = 1;
         }
         else pd.HasReachedDestination = true;
+    }
+
+    // ---------------- giving way to the player ----------------
+
+    /// <summary>How far from the centre of the player's car the drive back keeps (its half length and ours, and a margin).</summary>
+    public float PlayerClearance = 3.5f;
+    /// <summary>True while the car driving back holds still because the player's car is in its way.</summary>
+    public bool IsYieldingToPlayer { get; private set; }
+
+    float _yieldTime;
+    bool _hasDetour;
+    Vector3 _detour;
+
+    void ForgetYielding()
+    {
+        IsYieldingToPlayer = false;
+        _yieldTime = 0f;
+        _hasDetour = false;
+    }
+
+    // The route comes from the navigation mesh, which knows nothing of cars: one that leads through where the
+    // player has stopped would drive the car back into them. So it goes round the player's car when there is
+    // room beside it, and otherwise waits until the way is clear.
+    void DriveTowards(Vector3 pos, Vector3 target, out float distance)
+    {
+        distance = Vector3.Distance(pos, target);
+        Vector3 aim = target;
+        if (_hasDetour)
+        {
+            Vector3 d = _detour - pos;
+            d.Y = 0f;
+            if (d.LengthSquared() >= 3f * 3f) aim = _detour;
+            else
+            {
+                // Round it: pick the route up again from here, not from the points it has now passed.
+                _hasDetour = false;
+                var pd = PathData;
+                pd.CurPathId = Math.Max(pd.CurPathId, FirstPointAhead(pd.GeneratedPath));
+                pd.Path = null;
+            }
+        }
+        if (PlayerInWay(pos, aim, LookAhead(), PlayerClearance, out Vector3 player))
+        {
+            _yieldTime += Time.DeltaTime;
+            if (_yieldTime >= 0.75f && FindDetour(pos, target, player, out _detour))
+            {
+                _hasDetour = true;
+                _yieldTime = 0f;
+                aim = _detour;
+            }
+            else { HoldForPlayer(); return; }
+        }
+        else _yieldTime = 0f;
+        IsYieldingToPlayer = false;
+        AIInputCalculation(pos, aim, out _);
+    }
+
+    void HoldForPlayer()
+    {
+        IsYieldingToPlayer = true;
+        var inp = Inputs;
+        inp.InputAcceleration = 0f;
+        inp.InputHorizontal = 0f;
+        inp.WantToReverse = false;
+        inp.WantToReverseTimer = 0f;
+    }
+
+    // Far enough ahead of its nose to stop before the player's car from the speed it has.
+    float LookAhead()
+    {
+        float v = MathF.Abs(Inputs.Speed) / 2.23694f;
+        return HalfLength + 2f + v * v / (2f * 6f);
+    }
+
+    float _halfLength = -1f;
+
+    /// <summary>Half the car's length (from its body box), how far its nose is ahead of its centre.</summary>
+    float HalfLength
+    {
+        get
+        {
+            if (_halfLength < 0f)
+            {
+                var box = GetComponent<BoxCollider>();
+                _halfLength = box != null ? box.Size.Z * 0.5f * MathF.Abs(Transform.LossyScale.Z) : 2.5f;
+            }
+            return _halfLength;
+        }
+    }
+
+    /// <summary>Whether a monitored car (the player's) stands within <paramref name="clearance"/> of the way from
+    /// <paramref name="from"/> to <paramref name="to"/> and <paramref name="beyond"/> further on, ahead of the car.</summary>
+    bool PlayerInWay(Vector3 from, Vector3 to, float beyond, float clearance, out Vector3 player)
+    {
+        player = default;
+        var m = Manager;
+        if (m == null) return false;
+        Vector3 dir = to - from;
+        dir.Y = 0f;
+        float len = dir.Length();
+        if (len > 1e-4f) dir /= len;
+        else
+        {
+            dir = Transform.Forward;
+            dir.Y = 0f;
+            if (dir.LengthSquared() < 1e-8f) return false;
+            dir = Vector3.Normalize(dir);
+        }
+        float reach = len + beyond;
+        var list = m.TrafficMonitoredTransforms;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t == null) continue;
+            Vector3 p = t.Position;
+            // One flying overhead is not in the way.
+            if (MathF.Abs(p.Y - from.Y) > 4f) continue;
+            Vector3 r = p - from;
+            r.Y = 0f;
+            float along = Vector3.Dot(r, dir);
+            if (along < 0f) continue;
+            Vector3 off = r - dir * MathF.Min(along, reach);
+            if (off.LengthSquared() < clearance * clearance) { player = p; return true; }
+        }
+        return false;
+    }
+
+    // The car will stand on its lane point along the lane, whichever way it comes from: keep its whole length
+    // clear of the player's car.
+    bool PlayerNear(Vector3 point, float radius)
+    {
+        var m = Manager;
+        if (m == null) return false;
+        var list = m.TrafficMonitoredTransforms;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t == null) continue;
+            Vector3 d = t.Position - point;
+            if (MathF.Abs(d.Y) > 4f) continue;
+            d.Y = 0f;
+            if (d.LengthSquared() < radius * radius) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A point beside the player's car, on the far side from the car, with a clear way to it; on the
+    /// drivable mesh when there is one.</summary>
+    bool FindDetour(Vector3 pos, Vector3 target, Vector3 player, out Vector3 detour)
+    {
+        detour = default;
+        Vector3 dir = target - pos;
+        dir.Y = 0f;
+        if (dir.LengthSquared() < 1e-6f) return false;
+        dir = Vector3.Normalize(dir);
+        var right = new Vector3(dir.Z, 0f, -dir.X);
+        Vector3 rel = player - pos;
+        rel.Y = 0f;
+        float first = Vector3.Dot(rel, right) >= 0f ? -1f : 1f;
+        var nav = Manager?.ActiveNavMesh;
+        for (int k = 0; k < 2; k++)
+        {
+            float side = k == 0 ? first : -first;
+            Vector3 c = player + right * (side * (PlayerClearance + 2f)) + dir * 1.5f;
+            c.Y = pos.Y;
+            if (nav != null && nav.HasData)
+            {
+                if (!nav.SamplePosition(c, out var hit, 1.5f, AllAreas)) continue;
+                c = hit.Position;
+            }
+            if (PlayerInWay(pos, c, 0f, PlayerClearance, out _)) continue;
+            detour = c;
+            return true;
+        }
+        return false;
+    }
+
+    // Something of the obstacle layers (another car, a prop, a wall) between the car and where the lane would put it.
+    bool ObstacleBetween(Vector3 pos, Vector3 lanePoint)
+    {
+        var m = Manager;
+        if (m == null) return false;
+        Vector3 d = lanePoint - pos;
+        d.Y = 0f;
+        float len = d.Length();
+        if (len < 0.5f) return false;
+        var lift = new Vector3(0f, 0.8f, 0f);
+        // As far as its nose will reach once it stands there.
+        return Physics.SphereCast(pos + lift, 0.8f, d / len, out _, len + HalfLength, m.ObstacleLayer, QueryTriggerInteraction.Ignore);
     }
 
     // Planning takes many frames, and a moving car has passed the first points of the new route by the time it
@@ -722,6 +925,13 @@ public sealed class AICarHandler : Component
         {
             inp.InputBrake = 1f;
             cfg.Slip = 0.35f;
+        }
+        if (IsYieldingToPlayer)
+        {
+            // Waiting for the player: brakes on, no drive.
+            inp.IsHandbrakeActive = false;
+            inp.InputBrake = 1f;
+            inp.WantedRPM = 0f;
         }
         inp.RPMPercent = Mathf.Clamp01(inp.WantedRPM / cfg.ForceAmount);
         inp.SpeedPercent = Mathf.Clamp01(inp.Speed / cfg.MaxSpeed);

@@ -30,7 +30,7 @@ public sealed class TrafficLaneData
     public List<JointLaneData> JointLanes = new();
     public int TotalActiveAIVehicles;
     public int TotalInactiveAIVehicles;
-    public List<AIVehicleLaneData> ActiveAIVehicles = new();
+    public LaneVehicleList ActiveAIVehicles = new();
 }
 
 /// <summary>A link to another lane of the same map.</summary>

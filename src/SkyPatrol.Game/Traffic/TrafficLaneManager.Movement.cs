@@ -101,8 +101,14 @@ public sealed partial class TrafficLaneManager
         var t = obj.Transform;
         Vector3 target = car.LastTargetPosition;
         if ((car.IsChangingLane || car.IsAllowedOffRoadMovement) && t.Position != car.ParkingPosition) target += car.LaneChangePositionOffset;
+        if (car.HasPendingRotation)
+        {
+            car.HasPendingRotation = false;
+            if (t.Parent == null) t.SetLocalPositionAndRotation(target, car.PendingRotation);
+            else t.SetPositionAndRotation(target, car.PendingRotation);
+        }
         // Writing an unchanged position would still make the physics re-sync the body.
-        if (t.Position != target) t.Position = target;
+        else if (t.Position != target) t.Position = target;
     }
 
     // ---------------- lane logic ----------------
@@ -293,7 +299,32 @@ public sealed partial class TrafficLaneManager
 
     // ---------------- blocking ----------------
 
+    /// <summary>The car of the lane that decides a window: of the cars strictly inside it that count, the one that
+    /// joined the lane first. Found through the lane's progress order, so only the cars in the window are looked at.</summary>
     public BlockageType GetTrafficBlockState(TrafficLaneData SelectedLane, float MinProgress, float MaxProgress)
+    {
+        var list = SelectedLane.ActiveAIVehicles;
+        int n = list.Count;
+        if (n == 0) return BlockageType.None;
+        if (list.HasUnorderedEntries) return ScanTrafficBlockState(SelectedLane, MinProgress, MaxProgress);
+        // A bound that is not a number excludes nothing, as in a plain comparison.
+        int slot = float.IsNaN(MinProgress) ? 0 : list.FirstSlotAbove(MinProgress);
+        bool open = float.IsNaN(MaxProgress);
+        AIVehicleLaneData first = null;
+        for (; slot < n; slot++)
+        {
+            var o = list.ByProgress(slot);
+            if (!open && o.VehicleProgress >= MaxProgress) break;
+            if (first != null && o.JoinStamp > first.JoinStamp) continue;
+            if (!StopForOffRoadCars && !CarObjects[o.VehicleID].IsOnRoad) continue;
+            first = o;
+        }
+        if (first == null) return BlockageType.None;
+        return first.LastBlockageReason == BlockageType.Player ? BlockageType.Player : BlockageType.AI;
+    }
+
+    /// <summary>The same answer found by walking the whole lane in joining order.</summary>
+    internal BlockageType ScanTrafficBlockState(TrafficLaneData SelectedLane, float MinProgress, float MaxProgress)
     {
         var list = SelectedLane.ActiveAIVehicles;
         for (int i = 0; i < list.Count; i++)
@@ -315,48 +346,64 @@ public sealed partial class TrafficLaneManager
         if (b != BlockageType.None) return b;
         if (CalculationMode >= 2) return BlockageType.None;
 
-        for (int ti = 0; ti < TrafficMonitoredTransforms.Count; ti++)
+        // The following lanes are checked before the first watched position's player test, and their answer is the
+        // same for every watched position: once is enough.
+        if (maxProgress >= 1f && TrafficMonitoredTransforms.Count > 0)
         {
-            var T = TrafficMonitoredTransforms[ti];
-            if (maxProgress >= 1f)
+            for (int j = 0; j < SelectedLane.JointLanes.Count; j++)
             {
-                for (int j = 0; j < SelectedLane.JointLanes.Count; j++)
-                {
-                    var N = GetLane(SelectedLane.JointLanes[j]);
-                    if (N == null) continue;
-                    float nLen = N.Bezier.GetLength(10, false);
-                    b = GetTrafficBlockState(N, -1f, nLen > 0f ? DistanceBetweenVehicles / nLen : 1f);
-                    if (b != BlockageType.None) return b;
-                }
+                var N = GetLane(SelectedLane.JointLanes[j]);
+                if (N == null) continue;
+                float nLen = N.Bezier.GetLength(10, false);
+                b = GetTrafficBlockState(N, -1f, nLen > 0f ? DistanceBetweenVehicles / nLen : 1f);
+                if (b != BlockageType.None) return b;
             }
-            if (CalculationMode == 1) continue;
-            if (T != null && PlayerInWindow(SelectedLane.Bezier, MinProgress, maxProgress, T.Position)) return BlockageType.Player;
+        }
+        if (CalculationMode != 1 && TrafficMonitoredTransforms.Count > 0)
+        {
+            // The window's ends are the same for every watched position: work them out once.
+            var window = new LaneWindow(SelectedLane.Bezier, MinProgress, maxProgress, LaneWidth);
+            for (int ti = 0; ti < TrafficMonitoredTransforms.Count; ti++)
+            {
+                var T = TrafficMonitoredTransforms[ti];
+                if (T != null && window.Holds(T.Position)) return BlockageType.Player;
+            }
         }
         // The player's siren: a near car with the police close behind it on its lane makes way for them.
         if (CalculationMode == 0 && SirenWindowCars > 0 && TrafficMonitoredTransforms.Count > 0 && PlayerSirenOn)
         {
             var P = TrafficMonitoredTransforms[0];
             float from = MathF.Max(0f, MinProgress - SirenWindowCars * spacing);
-            if (P != null && from < MinProgress && PlayerInWindow(SelectedLane.Bezier, from, MinProgress, P.Position)) return BlockageType.PlayerSiren;
+            if (P != null && from < MinProgress && new LaneWindow(SelectedLane.Bezier, from, MinProgress, LaneWidth).Holds(P.Position)) return BlockageType.PlayerSiren;
         }
         return BlockageType.None;
     }
 
-    /// <summary>Whether a point stands in the lane's window, on the ground plane; only the signs of the
-    /// dot products matter, and a point exactly on an edge counts as inside.</summary>
-    bool PlayerInWindow(LaneBezierHandler lane, float minProgress, float maxProgress, Vector3 T)
+    /// <summary>A stretch of lane between two progress values, for the test whether a point stands in it, on the
+    /// ground plane; only the signs of the dot products matter, and a point exactly on an edge counts as inside.</summary>
+    readonly struct LaneWindow
     {
-        Vector3 A = lane.GetPosition(minProgress, true);
-        Vector3 B = lane.GetPosition(maxProgress, true);
-        Quaternion qa = lane.GetDirection(minProgress), qb = lane.GetDirection(maxProgress);
-        Vector3 fA = Vector3.Transform(Vector3.UnitZ, qa), rA = Vector3.Transform(Vector3.UnitX, qa);
-        Vector3 fB = Vector3.Transform(Vector3.UnitZ, qb), rB = Vector3.Transform(Vector3.UnitX, qb);
-        float w = LaneWidth;
-        if (Dot2(fA, T - A) < 0f) return false;
-        if (-Dot2(fB, T - B) < 0f) return false;
-        bool besideA = Dot2(rA, T - (A - w * rA)) >= 0f && -Dot2(rA, T - (A + w * rA)) >= 0f;
-        if (besideA) return true;
-        return Dot2(rB, T - (B - w * rB)) >= 0f && -Dot2(rB, T - (B + w * rB)) >= 0f;
+        readonly Vector3 _a, _b, _fA, _rA, _fB, _rB;
+        readonly float _w;
+
+        public LaneWindow(LaneBezierHandler lane, float minProgress, float maxProgress, float width)
+        {
+            _a = lane.GetPosition(minProgress, true);
+            _b = lane.GetPosition(maxProgress, true);
+            Quaternion qa = lane.GetDirection(minProgress), qb = lane.GetDirection(maxProgress);
+            _fA = Vector3.Transform(Vector3.UnitZ, qa); _rA = Vector3.Transform(Vector3.UnitX, qa);
+            _fB = Vector3.Transform(Vector3.UnitZ, qb); _rB = Vector3.Transform(Vector3.UnitX, qb);
+            _w = width;
+        }
+
+        public bool Holds(Vector3 T)
+        {
+            if (Dot2(_fA, T - _a) < 0f) return false;
+            if (-Dot2(_fB, T - _b) < 0f) return false;
+            bool besideA = Dot2(_rA, T - (_a - _w * _rA)) >= 0f && -Dot2(_rA, T - (_a + _w * _rA)) >= 0f;
+            if (besideA) return true;
+            return Dot2(_rB, T - (_b - _w * _rB)) >= 0f && -Dot2(_rB, T - (_b + _w * _rB)) >= 0f;
+        }
     }
 
     static float Dot2(Vector3 a, Vector3 b) => a.X * b.X + a.Z * b.Z;
@@ -524,7 +571,7 @@ public sealed partial class TrafficLaneManager
         if (E.CalculationMode <= 2)
         {
             var tr = obj.Transform;
-            Quaternion rot = tr.Rotation;
+            Quaternion rot = V.HasPendingRotation && V.IsOnRoad ? V.PendingRotation : tr.Rotation;
             bool changed = false;
             float targetYaw = Heading(CurLane.Bezier.GetDirection(E.VehicleProgress));
             float curYaw = Heading(rot);
@@ -575,7 +622,9 @@ public sealed partial class TrafficLaneManager
                 rot = rot * Rot.AngleAxis(delta, Vector3.UnitY);
                 changed = true;
             }
-            if (changed) tr.Rotation = rot;
+            // Written together with the position when the car is placed: every write to a car's transform is
+            // announced to its whole hierarchy (wheels, lights, renderers), so one write a frame instead of two.
+            if (changed) { V.PendingRotation = rot; V.HasPendingRotation = true; }
         }
 
         if (E.CalculationMode == 0)

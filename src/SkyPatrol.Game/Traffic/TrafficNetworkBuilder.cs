@@ -64,7 +64,7 @@ public static class TrafficNetworkBuilder
                 {
                     // Room for as many cars as the lane can hold at the default spacing, so cars joining a lane
                     // never make its list grow while the traffic runs.
-                    ActiveAIVehicles = new List<AIVehicleLaneData>((int)(length / 10f) + 3),
+                    ActiveAIVehicles = new LaneVehicleList((int)(length / 10f) + 3),
                     StartLane = start,
                     EndLane = end,
                     Bezier = curve,

@@ -6,13 +6,30 @@ namespace SkyPatrol.Game.Traffic;
 public sealed class AIVehicleLaneData
 {
     public int VehicleID;
-    public float VehicleProgress;
+    float _progress;
+    /// <summary>How far along its lane the car is, 0 at the start and 1 at the end.</summary>
+    public float VehicleProgress
+    {
+        get => _progress;
+        set
+        {
+            float old = _progress;
+            _progress = value;
+            // Compared as bits so a change to or from NaN is seen too.
+            if (Lane != null && BitConverter.SingleToInt32Bits(old) != BitConverter.SingleToInt32Bits(value)) Lane.Moved(this, old);
+        }
+    }
     public float VehicleSpeed;
     public int CalculationMode;
     public float TimeUntilNextProgressCheck;
     public float TimeUntilNextDistanceCheck;
     public float TimeUntilHornCanBeUsedAgain;
     public TrafficLaneManager.BlockageType LastBlockageReason = TrafficLaneManager.BlockageType.None;
+
+    /// <summary>The lane list holding this entry, its place in joining order and its slot in progress order.</summary>
+    internal LaneVehicleList Lane;
+    internal long JoinStamp;
+    internal int SortSlot = -1;
 
     public AIVehicleLaneData(int InVehicleID, float InVehicleProgress, float InSpeed, int InCalculationMode)
     {
@@ -56,6 +73,9 @@ public sealed class VehicleTrafficData
     public bool IsOnRoad;
     public bool IsChangingLane;
     public bool IsAllowedOffRoadMovement;
+    /// <summary>The heading and tilt the lane logic chose, put on the car together with its position.</summary>
+    internal Quaternion PendingRotation = Quaternion.Identity;
+    internal bool HasPendingRotation;
 
     /// <summary>Where this car is parked while far; each car has its own spot so parked bodies never pile up.</summary>
     public Vector3 ParkingPosition;
@@ -70,6 +90,15 @@ public sealed class VehicleTrafficData
         VehicleRigidbody = InRigidbody;
         CarHandler = InCarHandler;
         IsOnRoad = true;
+    }
+
+    /// <summary>Puts on the car a rotation the lane logic chose but has not placed yet (the car is leaving its lane,
+    /// and physics takes it from the pose it had there).</summary>
+    internal void ApplyPendingRotation()
+    {
+        if (!HasPendingRotation) return;
+        HasPendingRotation = false;
+        if (VehicleObj != null && !VehicleObj.IsDestroyed) VehicleObj.Transform.Rotation = PendingRotation;
     }
 
     /// <summary>A template entry.</summary>

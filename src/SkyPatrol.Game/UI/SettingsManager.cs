@@ -18,10 +18,10 @@ public sealed class SettingsManager : Component
         MasterVolume = 0, MusicVolume = 1, EffectsVolume = 2,
         Fullscreen = 3, WindowSize = 4, Vsync = 5, FrameCap = 6,
         GraphicsTier = 7, TrafficDensity = 8,
-        InvertPitch = 9, MouseTiltSensitivity = 10, HudMode = 11, RaceCountdown = 12,
+        InvertPitch = 9, MouseTiltSensitivity = 10, HudMode = 11, RaceCountdown = 12, FlightCeiling = 13,
     }
 
-    public const int OptionCount = 13;
+    public const int OptionCount = 14;
     public const int PageCount = 5;
     public static readonly string[] PageNames = { "AUDIO", "DISPLAY", "GRAPHICS", "CONTROLS", "KEYS" };
     static readonly string[] TierNames = { "Low", "Medium", "High", "Ultra" };
@@ -154,6 +154,8 @@ public sealed class SettingsManager : Component
                 break;
             case Option.HudMode: s.HudMode = (HudMode)(((int)s.HudMode + d + 3) % 3); break;
             case Option.RaceCountdown: s.RaceCountdown = !s.RaceCountdown; break;
+            case Option.FlightCeiling:
+                s.FlightCeiling = (FlightCeiling)Math.Clamp((int)s.FlightCeiling + d, 0, (int)FlightCeiling.Off); break;
             default: Debug.LogWarning("The settings have no option " + (int)option); return;
         }
         Changed(option, apply: true);
@@ -234,7 +236,8 @@ public sealed class SettingsManager : Component
                 if (input != null) input.InvertPitch = s.InvertPitch;
                 break;
             }
-            // The desktop input reads the tilt sensitivity, the HUD its mode and the races the countdown switch.
+            // The desktop input reads the tilt sensitivity, the HUD its mode, the races the countdown switch and
+            // the player's car the flight ceiling (in the air, at once).
         }
     }
 
@@ -289,6 +292,10 @@ public sealed class SettingsManager : Component
                 HudMode.Touch => "Touch controls", HudMode.Keys => "Key hints", _ => "Automatic",
             },
             Option.RaceCountdown => s.RaceCountdown ? "On" : "Off",
+            Option.FlightCeiling => s.FlightCeiling switch
+            {
+                FlightCeiling.High => "High (1,200 m)", FlightCeiling.Off => "None", _ => "Normal (600 m)",
+            },
             _ => "",
         };
     }

@@ -9,8 +9,12 @@ namespace SkyPatrol.Game.Vehicle;
 // with the wings folded sped up without end.
 public sealed partial class FlightHandler
 {
-    /// <summary>Height (m) above which the air stops carrying the car: lift fades and the nose is pushed down.</summary>
+    /// <summary>The car's own height (m) above which the air stops carrying it: lift fades and the nose is pushed down.</summary>
     public float CeilingAltitude = 600f;
+
+    /// <summary>The ceiling in force: the player's car flies under the one the settings ask for, a suspect under its own.</summary>
+    public float EffectiveCeiling => IsAIControlled ? CeilingAltitude : (_settings ??= World.Service<DesktopSettings>()).CeilingFor(CeilingAltitude);
+    DesktopSettings _settings;
     /// <summary>Height over the ceiling (m) within which it takes full effect.</summary>
     public float CeilingBand = 120f;
     /// <summary>Distance (m) past the edge of the map's flight area within which a car is turned fully back.</summary>
@@ -35,7 +39,8 @@ public sealed partial class FlightHandler
         CeilingDepth = EdgeDepth = 0f;
         if (SelfRigidbody == null) return;
         Vector3 p = Transform.Position;
-        CeilingDepth = Mathf.Clamp01((p.Y - CeilingAltitude) / MathF.Max(CeilingBand, 1f));
+        float ceiling = EffectiveCeiling;
+        CeilingDepth = float.IsFinite(ceiling) ? Mathf.Clamp01((p.Y - ceiling) / MathF.Max(CeilingBand, 1f)) : 0f;
         var area = LevelManager.Instance?.CurrentFlightArea ?? Vector3.Zero;
         Vector2 fromCentre = new(p.X - area.X, p.Z - area.Y);
         float d = fromCentre.Length();
@@ -85,7 +90,7 @@ public sealed partial class FlightHandler
         }
         if (IsAIControlled) return;
         float d = new Vector2(Transform.Position.X - area.X, Transform.Position.Z - area.Y).Length();
-        ShowLimitNotice(CeilingDepth > 0f, Transform.Position.Y < CeilingAltitude - 50f, ref _ceilingNoticeShown, CeilingNotice);
+        ShowLimitNotice(CeilingDepth > 0f, Transform.Position.Y < EffectiveCeiling - 50f, ref _ceilingNoticeShown, CeilingNotice);
         ShowLimitNotice(EdgeDepth > 0f, d < area.Z - 100f, ref _edgeNoticeShown, EdgeNotice);
     }
 

@@ -1,4 +1,5 @@
 using SkyPatrol.Content.Scene;
+using SkyPatrol.Game.Navigation;
 using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
 
 namespace SkyPatrol.Content.Tests.Scene;
@@ -10,10 +11,13 @@ namespace SkyPatrol.Content.Tests.Scene;
 /// </summary>
 public class CameraModeAllocationTests
 {
-    // The quieter of two windows: the read-outs' number texts are made on a worker at start-up, and under a busy
-    // parallel test run the first climb can still meet a few that the worker has not reached yet.
+    // The quieter of two windows, so a one-off of the runtime's under a busy parallel run cannot fail the test.
     static long AllocatedOver(SceneRig rig, int frames)
     {
+        rig.SettleServices();   // the back ends' start-up answers come in real time: all in before measuring
+        // The read-outs' number texts are made on a worker at start-up; one that it has not reached yet is made
+        // by the frame, so wait for the worker (a busy machine can start it late).
+        Assert.True(IngameLabelManager.TextsMade.Wait(TimeSpan.FromSeconds(60)));
         long best = long.MaxValue;
         for (int k = 0; k < 2; k++)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyPatrol.Engine.Vehicles;
+using SkyPatrol.Game.Minigames;
 using SkyPatrol.Game.Traffic;
 
 namespace SkyPatrol.Content.Tests.Scene;
@@ -44,5 +45,41 @@ public class CrashFeedbackTests
         rig.Tw.Seconds(1f);
         int notices = rig.Log.Count(l => l.StartsWith("Developer notice! Call RestorePlayerVelocity", StringComparison.Ordinal));
         Assert.True(notices <= 1, notices + " developer notices for one car");
+    }
+
+    [Fact]
+    public void Driving_hard_into_the_football_sends_it_off_and_leaves_the_car_whole()
+    {
+        using var rig = new SceneRig();
+        rig.StartLevel("PlayFootball", map: null, seconds: 1.75f);
+        var car = rig.S.Level.PlayerFlightHandler;
+        var body = car.GetComponent<Rigidbody>();
+        var damage = car.GetComponent<VehicleDamage>();
+        var ball = FootballManager.Instance.Ball.Transform;
+        // The opponent is parked out of the way: a car it meets head-on may dent it.
+        var opponent = FootballManager.Instance.AICar.GetComponent<Rigidbody>();
+        opponent.IsKinematic = true;
+        opponent.Position = new Vector3(60f, 0.5f, -60f);
+        float fastest = 0f;
+        // 25 m/s (56 mph) square into the ball from 8 m, three times over.
+        for (int hit = 0; hit < 3; hit++)
+        {
+            var toBall = ball.Position - car.Transform.Position;
+            var dir = Vector3.Normalize(new Vector3(toBall.X, 0f, toBall.Z));
+            body.Position = new Vector3(ball.Position.X, 0.3f, ball.Position.Z) - dir * 8f;
+            body.Rotation = Rot.LookRotation(dir);
+            body.Velocity = dir * 25f;
+            // Once the ball flies off the car is stopped, so it meets neither the walls nor the goal nets.
+            for (int i = 0; i < 90; i++)
+            {
+                rig.Tw.Frame();
+                float v = FootballManager.Instance.Ball.GetComponent<Rigidbody>().Velocity.Length();
+                fastest = MathF.Max(fastest, v);
+                if (v > 10f) body.Velocity = Vector3.Zero;
+            }
+        }
+        Assert.True(fastest > 10f, "the ball was never hit hard: " + fastest + " m/s at most");
+        Assert.Equal(1f, damage.Health);
+        Assert.False(damage.IsDeformed, "the ball dented the car");
     }
 }

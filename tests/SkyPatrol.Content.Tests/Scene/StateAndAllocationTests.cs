@@ -89,6 +89,7 @@ public class StateAndAllocationTests
     static SceneRig Settled(SceneRig rig)
     {
         rig.Tw.Frames(360);
+        rig.SettleServices();   // and the back ends' start-up answers, which come in real time, are all in
         return rig;
     }
 

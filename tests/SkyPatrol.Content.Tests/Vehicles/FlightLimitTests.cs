@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkyPatrol.Game.UI;
 using SkyPatrol.Game.Vehicle;
 using Xunit.Abstractions;
 
@@ -116,6 +117,54 @@ public class FlightLimitTests
         _out.WriteLine($"car {car}: highest {top:F0} m with a held climb");
         Assert.True(top < f.Car.CeilingAltitude + f.Car.CeilingBand, "climbed to " + top + " m");
         Assert.True(told, "no notice told the player why the car noses down");
+    }
+
+    [Theory]
+    [InlineData(0, "Normal (600 m)", 600f)]
+    [InlineData(1, "High (1,200 m)", 1200f)]
+    [InlineData(2, "None", float.PositiveInfinity)]
+    public void The_flight_ceiling_picked_in_the_settings_holds_in_the_level(int steps, string shown, float ceiling)
+    {
+        using var rig = new SceneRig();
+        rig.Click("GDPRAccept");
+        rig.Click("GoSettings");
+        rig.Click("SettingsPage", "3");
+        for (int i = 0; i < steps; i++) rig.Click("SettingsMore", ((int)SettingsManager.Option.FlightCeiling).ToString());
+        Assert.Equal(shown, rig.S.Options.ValueText(SettingsManager.Option.FlightCeiling));
+        rig.Click("CloseSettings");
+        rig.Click("PlayFreeFlight");
+        rig.Click("PlayBigCity");
+        rig.Click("SelectVehicle", "0");
+        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
+        rig.Tw.Seconds(2f);
+
+        var car = rig.S.Level.PlayerFlightHandler;
+        var body = car.GetComponent<Rigidbody>();
+        body.Position = new Vector3(-24.75f, 560f, -500f);
+        body.Rotation = Quaternion.Identity;
+        body.Velocity = Vector3.UnitZ * 40f;
+        car.WingHandler.SetWingState(true);
+        car.WingHandler.ZWingScale = 1f;
+        car.WingHandler.SetJetEngineState(true, null);
+        var input = InputSystem.For(rig.World);
+        input.SetAxisOverride("Acceleration", 1f);
+        input.SetAxisOverride("Vertical", -0.6f);
+        float top = 0f;
+        bool told = false;
+        for (int i = 0; i < 40 * 60; i++)
+        {
+            rig.Tw.Frame();
+            top = MathF.Max(top, body.Position.Y);
+            told |= rig.S.Notices.CurrentMessage?.Contains("Too high") == true;
+        }
+        _out.WriteLine($"ceiling {shown}: highest {top:F0} m");
+        // A held climb on jets from 560 m: up to the ceiling picked and no further, told why only where there is one.
+        Assert.Equal(ceiling, car.EffectiveCeiling);
+        Assert.True(top > MathF.Min(ceiling, 1300f), "held to " + top + " m");
+        Assert.True(top < ceiling + car.CeilingBand, "climbed to " + top + " m");
+        Assert.Equal(float.IsFinite(ceiling), told);
+        input.SetAxisOverride("Acceleration", null);
+        input.SetAxisOverride("Vertical", null);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkyPatrol.Game.Minigames;
 
 namespace SkyPatrol.Content.Tests.Vehicles;
 
@@ -62,5 +63,47 @@ public class PinnedCarTests
         input.SetAxisOverride("Acceleration", -throttle);
         rig.Tw.Seconds(1.5f);
         Assert.True(Vector3.Distance(body.Position, pinned) > 1.5f, "moved only " + Vector3.Distance(body.Position, pinned) + " m in 1.5 s");
+    }
+
+    // A player holding the throttle and a touch of steering through the 3-2-1 was taken for a pinned car: at
+    // "GO!" the assist backed the car off the line at 1 m/s, and kept doing so for as long as the keys were held.
+    [Theory]
+    [InlineData("PlayRacing", -0.3f)]
+    [InlineData("PlayTimedRace", -0.3f)]
+    [InlineData("PlayTimedRace", 0.6f)]
+    public void A_throttle_held_through_the_race_countdown_sets_off_forwards_at_go(string mode, float steer)
+    {
+        using var rig = new SceneRig();
+        rig.StartLevel(mode, seconds: 0f);
+        Assert.True(rig.Tw.RunUntil(() => RaceCountdown.IsHoldingNow, 6f), "no countdown to hold the throttle through");
+        var input = InputSystem.For(rig.World);
+        input.SetAxisOverride("Acceleration", 1f);
+        input.SetAxisOverride("Horizontal", steer);
+        var body = rig.S.Level.PlayerFlightHandler.GetComponent<Rigidbody>();
+        Vector3 start = body.Position, forward = rig.S.Level.PlayerFlightHandler.Transform.Forward;
+        Assert.True(rig.Tw.RunUntil(() => !RaceCountdown.IsHoldingNow, 6f));
+        rig.Tw.Seconds(3f);
+        float ahead = Vector3.Dot(body.Position - start, forward);
+        Assert.True(ahead > 10f, "the car went " + ahead + " m forwards in 3 s after the start");
+        Assert.True(Vector3.Dot(body.Velocity, rig.S.Level.PlayerFlightHandler.Transform.Forward) > 5f, "moving at " + body.Velocity);
+    }
+
+    [Fact]
+    public void A_pinned_car_whose_turn_the_tyres_resist_is_handed_back_to_the_driver()
+    {
+        using var rig = new SceneRig();
+        rig.StartLevel("PlayFreeFlight", seconds: 2f);
+        var input = InputSystem.For(rig.World);
+        input.SetAxisOverride("Acceleration", 1f);
+        input.SetAxisOverride("Horizontal", 0.2f);
+        var car = rig.S.Level.PlayerFlightHandler;
+        var body = car.GetComponent<Rigidbody>();
+        // Held at a standstill with the throttle down for a second, as a wall would hold it, then let go.
+        for (int i = 0; i < 60; i++) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; rig.Tw.Frame(); }
+        Assert.True(car.GetComponent<VehicleController>().IsPinned);
+        Vector3 start = body.Position;
+        rig.Tw.Seconds(5f);
+        float ahead = Vector3.Dot(body.Position - start, car.Transform.Forward);
+        Assert.True(ahead > 5f, "the car went " + ahead + " m forwards in 5 s once nothing held it");
     }
 }

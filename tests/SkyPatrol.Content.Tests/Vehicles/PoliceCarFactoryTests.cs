@@ -42,7 +42,8 @@ public class PoliceCarFactoryTests
         Assert.Same(car.GetComponent<VehicleDamage>(), p.Damage);
         Assert.Same(car.GetComponent<VehicleAudio>(), p.Audio);
         Assert.NotNull(p.Audio.EngineClip); Assert.NotNull(p.Audio.SkidClip);
-        Assert.Equal(1, p.Damage.DeformableCount);
+        Assert.Equal(2, p.Damage.DeformableCount);   // the body and its lamps
+        Assert.Same(p.Headlights.Mesh, p.Damage.GetDeformableMesh(1));
         Assert.InRange(p.Rigidbody.Mass, 1300f, 2100f);
         Assert.Equal(4, car.GetComponentsInChildren<WheelCollider>().Length);
         Assert.NotEmpty(car.GetComponentsInChildren<BoxCollider>());

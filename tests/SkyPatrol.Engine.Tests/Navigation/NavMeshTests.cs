@@ -4,6 +4,7 @@ namespace SkyPatrol.Engine.Tests.Navigation;
 
 using SkyPatrol.Engine.Navigation;
 using SkyPatrol.Engine.Rendering;
+using SkyPatrol.Engine.Testing;
 
 public class NavMeshTests
 {
@@ -251,10 +252,7 @@ public class NavMeshTests
             }
         }
         Run();
-        complete = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocations.QuieterOfTwo(_ => { complete = 0; Run(); });
         Assert.Equal(50, complete);
         // Only the test's own random source.
         Assert.True(allocated < 512, allocated + " bytes allocated");

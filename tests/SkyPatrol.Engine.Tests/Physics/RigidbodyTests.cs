@@ -240,6 +240,31 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_moved_through_its_transform_stays_exactly_where_the_code_put_it()
+    {
+        using var tw = new TestWorld();
+        Ground(tw);
+        var car = Box(tw, new Vector3(-3, 0.5f, 0), new Vector3(1, 1, 2), name: "Traffic");
+        car.IsKinematic = true;
+        car.CenterOfMass = new Vector3(0.13f, -0.37f, 0.71f);
+        var wheel = tw.Create("Wheel", car.Transform);
+        wheel.Transform.LocalPosition = new Vector3(0.8f, -0.3f, 1.1f);
+        tw.Seconds(0.2f);
+        for (int i = 0; i < 60; i++)
+        {
+            car.Transform.SetPositionAndRotation(new Vector3(-3f + i * 0.0731f, 0.5f, i * 0.0193f), Rot.Euler(0f, i * 1.7f, 0f));
+            Vector3 pos = car.Transform.Position;
+            Quaternion rot = car.Transform.Rotation;
+            int seen = wheel.Transform.Version;
+            tw.Frame();
+            Assert.Equal(pos, car.Transform.Position);
+            Assert.Equal(rot, car.Transform.Rotation);
+            // The step moved the body there without announcing the move a second time to what hangs below it.
+            Assert.Equal(seen, wheel.Transform.Version);
+        }
+    }
+
+    [Fact]
     public void Child_colliders_belong_to_the_rigidbody_and_move_the_centre_of_mass()
     {
         using var tw = new TestWorld();

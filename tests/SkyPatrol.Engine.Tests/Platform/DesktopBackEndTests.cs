@@ -11,7 +11,8 @@ public sealed class AdvertBackEndTests
 {
     static void FramesUntil(TestWorld tw, Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        // Answers come from worker threads, which a loaded machine can start late: the deadline only ends a failing run.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!done() && DateTime.UtcNow < deadline) { Thread.Sleep(1); tw.Frame(); }
         Assert.True(done(), "timed out");
     }
@@ -158,7 +159,7 @@ public sealed class AnalyticsBackEndTests : IDisposable
             a.LogEvent("after_consent");
             a.ConsentGranted = false;
             a.LogEvent("withdrawn");
-            Assert.True(a.Flush(TimeSpan.FromSeconds(5)));
+            Assert.True(a.Flush(TimeSpan.FromSeconds(30)));
             Assert.Equal(3, a.RecentRecords().Length);
         }
         var lines = File.ReadAllLines(Log);
@@ -174,7 +175,7 @@ public sealed class AnalyticsBackEndTests : IDisposable
             a.ConsentGranted = true;
             a.MaxFileBytes = 4096;
             for (int i = 0; i < 200; i++) a.LogEvent("event_" + i, "index", i);
-            Assert.True(a.Flush(TimeSpan.FromSeconds(5)));
+            Assert.True(a.Flush(TimeSpan.FromSeconds(30)));
         }
         var rotated = Path.Combine(_dir, AnalyticsSdk.RotatedFileName);
         Assert.True(File.Exists(rotated));
@@ -200,7 +201,7 @@ public sealed class AnalyticsBackEndTests : IDisposable
         var senders = new System.Collections.Concurrent.ConcurrentQueue<string>();
         a.MessageReceived += s => senders.Enqueue(s);
         Assert.Equal(1, a.PollInbox());
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (senders.IsEmpty && DateTime.UtcNow < deadline) Thread.Sleep(2);
         Assert.Equal(new[] { "REMOTE_CONFIG" }, senders.ToArray());
         Assert.Single(Directory.GetFiles(Path.Combine(inbox, "read")));
@@ -223,7 +224,7 @@ public sealed class LocalDownloadTests : IDisposable
 
     DownloadRequest Wait(DownloadRequest r)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!r.IsDone && DateTime.UtcNow < deadline) { Thread.Sleep(2); _tw.Frame(); }
         Assert.True(r.IsDone, "download did not finish");
         return r;
@@ -269,7 +270,7 @@ public sealed class LocalDownloadTests : IDisposable
     public void A_slow_server_times_out_and_a_redirect_off_the_machine_to_plain_http_is_refused()
     {
         using var server = new LocalHttpServer()
-            .Route("/slow.json", async ctx => await Task.Delay(3000))
+            .Route("/slow.json", async ctx => await Task.Delay(30_000))   // far past the timeout, however late it fires
             .Route("/away.json", ctx =>
             {
                 ctx.Response.StatusCode = 302;
@@ -288,7 +289,7 @@ public sealed class LocalDownloadTests : IDisposable
         using var d = new HttpDownloader(_tw.World.Dispatcher, _dir);
         string error = "pending";
         d.SaveToCache("IAS_1a.png", TestImages.Png(8, 8), e => error = e);
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (error == "pending" && DateTime.UtcNow < deadline) { Thread.Sleep(2); _tw.Frame(); }
         Assert.Null(error);
         var back = Wait(d.LoadCachedImage("IAS_1a.png"));

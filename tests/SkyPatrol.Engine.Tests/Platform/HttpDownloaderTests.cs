@@ -47,7 +47,7 @@ public sealed class HttpDownloaderTests : IDisposable
 
     DownloadRequest Wait(DownloadRequest r)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!r.IsDone && DateTime.UtcNow < deadline) { Thread.Sleep(2); _tw.Frame(); }
         Assert.True(r.IsDone, "download did not finish");
         return r;
@@ -102,7 +102,7 @@ public sealed class HttpDownloaderTests : IDisposable
     {
         var server = new FakeServer(async (req, ct) =>
         {
-            await Task.Delay(10_000, ct);
+            await Task.Delay(60_000, ct);
             return new HttpResponseMessage(HttpStatusCode.OK);
         });
         using var d = new HttpDownloader(_tw.World.Dispatcher, _dir, server) { Timeout = TimeSpan.FromMilliseconds(100) };

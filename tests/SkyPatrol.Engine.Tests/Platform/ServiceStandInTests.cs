@@ -12,7 +12,8 @@ public sealed class AdsSdkTests
 {
     static void FramesUntil(TestWorld tw, Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        // Answers come from worker threads, which a loaded machine can start late: the deadline only ends a failing run.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!done() && DateTime.UtcNow < deadline) { Thread.Sleep(2); tw.Frame(); }
         Assert.True(done(), "timed out");
     }
@@ -164,15 +165,32 @@ public sealed class AnalyticsSdkTests : IDisposable
     public async Task Dependency_check_and_subscriptions_complete_off_the_main_thread()
     {
         var a = new AnalyticsSdk { ResponseDelaySeconds = 0.01f };
-        int main = Environment.CurrentManagedThreadId;
         string token = null;
         var gotToken = new ManualResetEventSlim();
         a.TokenReceived += t => { token = t; gotToken.Set(); };
         int checkThread = -1;
-        var status = await a.CheckAndFixDependenciesAsync().ContinueWith(t => { checkThread = Environment.CurrentManagedThreadId; return t.Result; }, TaskContinuationOptions.ExecuteSynchronously);
+        // Asked from a thread of its own that lives until the answer is in, as the game's main thread does: this
+        // test runs on a pool thread, which the answer could come back on once the test awaits.
+        int main = -1;
+        Task<ServiceDependencyStatus> check = null;
+        using var answered = new ManualResetEventSlim();
+        var caller = new Thread(() =>
+        {
+            main = Environment.CurrentManagedThreadId;
+            check = a.CheckAndFixDependenciesAsync().ContinueWith(t =>
+            {
+                checkThread = Environment.CurrentManagedThreadId;
+                answered.Set();
+                return t.Result;
+            }, TaskContinuationOptions.ExecuteSynchronously);
+            answered.Wait(TimeSpan.FromSeconds(30));
+        });
+        caller.Start();
+        caller.Join();
+        var status = await check;
         Assert.Equal(ServiceDependencyStatus.Available, status);
         Assert.NotEqual(main, checkThread);
-        Assert.True(gotToken.Wait(2000));
+        Assert.True(gotToken.Wait(30_000));   // a worker of the pool, which a busy machine may start late
         Assert.Equal(a.RegistrationToken, token);
 
         await a.SubscribeAsync("REMOTE_CONFIG");

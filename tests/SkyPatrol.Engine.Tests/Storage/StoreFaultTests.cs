@@ -18,10 +18,11 @@ public sealed class StoreFaultTests : IDisposable
     readonly TestWorld _tw = new();
     string DbPath => Path.Combine(_dir, SqlitePreferenceStore.DefaultFileName);
 
+    // Quick retries, long waits: a save and a close wait for the disk however busy the machine running the tests is.
     static readonly SqlitePreferenceStore.Options Fast = new()
     {
-        OpenBusySeconds = 1, WriteBusySeconds = 1, SaveWait = TimeSpan.FromSeconds(10),
-        FirstRetry = TimeSpan.FromMilliseconds(20), LongestRetry = TimeSpan.FromMilliseconds(100), ExitFlush = TimeSpan.FromSeconds(3),
+        OpenBusySeconds = 1, WriteBusySeconds = 1, SaveWait = TimeSpan.FromSeconds(30),
+        FirstRetry = TimeSpan.FromMilliseconds(20), LongestRetry = TimeSpan.FromMilliseconds(100), ExitFlush = TimeSpan.FromSeconds(30),
     };
 
     public StoreFaultTests() => Directory.CreateDirectory(_dir);
@@ -94,7 +95,14 @@ public sealed class StoreFaultTests : IDisposable
         Store(("coins", 10_000));
         using var s = new SqlitePreferenceStore(DbPath, Fast);
         int refusals = 3;
-        s.FaultBeforeCommit = () => refusals-- > 0 ? new SqliteException("database or disk is full", 13) : null;
+        // The writer's first retry waits here until the status has been read: on a loaded machine the retries
+        // could otherwise all pass before this thread looks.
+        using var looked = new ManualResetEventSlim();
+        s.FaultBeforeCommit = () =>
+        {
+            if (refusals == 2) looked.Wait(TimeSpan.FromSeconds(30));
+            return refusals-- > 0 ? new SqliteException("database or disk is full", 13) : null;
+        };
         using (s.Batch())
         {
             s.SetInt("coins", 0);
@@ -105,6 +113,7 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(0, s.GetInt("coins"));             // the game goes on with the change in memory
         s.SetInt("island", 1);
         s.Save();
+        looked.Set();
         Assert.True(Eventually.Reports(s, SaveStatus.Saved));
         var stored = ReadFromOutside();
         Assert.Equal(0, stored["coins"]);

@@ -76,6 +76,42 @@ public class VehicleDamageAndAudioTests
     }
 
     [Fact]
+    public void A_crumpled_dent_is_uneven_yet_moves_every_copy_of_a_corner_alike()
+    {
+        using var tw = new TestWorld();
+        var go = tw.Create("Car");
+        var b = new MeshBuilder();
+        // Boxes: each face keeps its own copy of a corner, as a flat-shaded body does.
+        for (int k = 0; k < 6; k++) b.AddBox(new Vector3(k * 0.3f - 0.75f, 0.5f, 2f), new Vector3(0.3f, 0.3f, 0.3f), new Color32(255, 255, 255));
+        var mr = tw.Create("Body", go.Transform).AddComponent<MeshRenderer>();
+        mr.Mesh = b.ToMesh("Body");
+        var dmg = go.AddComponent<VehicleDamage>();
+        dmg.AddDeformable(mr);
+        dmg.DeformRadius = 1.2f;
+        dmg.Crumple = 0.8f;
+        tw.Frame();
+        var original = (Vector3[])mr.Mesh.Vertices.Clone();
+        Vector3 hit = new(0, 0.5f, 2.2f);
+        dmg.ApplyImpact(hit, -Vector3.UnitZ, 30f);
+
+        var now = mr.Mesh.Vertices;
+        var byCorner = new Dictionary<Vector3, Vector3>();
+        var ratios = new List<float>();
+        for (int i = 0; i < now.Length; i++)
+        {
+            if (byCorner.TryGetValue(original[i], out var seen)) Assert.Equal(seen, now[i]);
+            else byCorner[original[i]] = now[i];
+            float f = 1f - Vector3.Distance(original[i], hit) / dmg.DeformRadius;
+            if (f > 0.2f) ratios.Add(Vector3.Distance(now[i], original[i]) / (f * f));
+            Assert.True(Vector3.Distance(now[i], original[i]) <= dmg.MaxDeformPerHit + 1e-4f);
+        }
+        // Uneven: the depth for the same falloff differs from corner to corner by far more than rounding.
+        Assert.True(ratios.Max() > ratios.Min() * 1.5f, $"ratios {ratios.Min()} .. {ratios.Max()}");
+        dmg.Repair();
+        Assert.Equal(original, mr.Mesh.Vertices);
+    }
+
+    [Fact]
     public void Dents_are_capped_however_often_the_car_is_hit()
     {
         using var tw = new TestWorld();

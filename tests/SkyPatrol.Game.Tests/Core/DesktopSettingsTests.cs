@@ -24,13 +24,14 @@ public sealed class DesktopSettingsTests : IDisposable
         s.MasterVolume = 0.35f; s.MusicVolume = 0f; s.Fullscreen = true; s.WindowWidth = 1920; s.WindowHeight = 1080;
         s.Vsync = false; s.FrameCap = 144; s.GraphicsTier = 1; s.TrafficDensity = TrafficDensity.Dense;
         s.InvertPitch = true; s.MouseTiltSensitivity = 1.75f; s.HudMode = HudMode.Keys; s.RaceCountdown = false;
+        s.FlightCeiling = FlightCeiling.Off;
         Assert.True(s.Save());
 
         var back = DesktopSettings.Load(_dir);
         Assert.Equal((0.35f, 0f, true, 1920, 1080, false, 144, 1), (back.MasterVolume, back.MusicVolume, back.Fullscreen,
             back.WindowWidth, back.WindowHeight, back.Vsync, back.FrameCap, back.GraphicsTier));
-        Assert.Equal((TrafficDensity.Dense, true, 1.75f, HudMode.Keys, false),
-            (back.TrafficDensity, back.InvertPitch, back.MouseTiltSensitivity, back.HudMode, back.RaceCountdown));
+        Assert.Equal((TrafficDensity.Dense, true, 1.75f, HudMode.Keys, false, FlightCeiling.Off),
+            (back.TrafficDensity, back.InvertPitch, back.MouseTiltSensitivity, back.HudMode, back.RaceCountdown, back.FlightCeiling));
         // The game's own settings are still there and still read.
         var again = GameConfig.Load(_dir);
         Assert.Equal(config.DeveloperPassword, again.DeveloperPassword);
@@ -48,6 +49,7 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("trafficDensity", "\"gridlock\"")]
     [InlineData("hudMode", "2")]
     [InlineData("mouseTiltSensitivity", "[1]")]
+    [InlineData("flightCeiling", "1200")]
     public void A_value_of_the_wrong_kind_falls_back_to_its_default_and_leaves_the_rest(string key, string json)
     {
         File.WriteAllText(FilePath, "{ \"" + key + "\": " + json + ", \"effectsVolume\": 0.5 }");
@@ -55,8 +57,8 @@ public sealed class DesktopSettingsTests : IDisposable
         var s = DesktopSettings.Load(_dir);
         Assert.Contains(tw.Log, l => l.Contains("The setting " + key + " must be"));
         var d = new DesktopSettings();
-        Assert.Equal((d.MasterVolume, d.Fullscreen, d.WindowWidth, d.GraphicsTier, d.TrafficDensity, d.HudMode, d.MouseTiltSensitivity),
-            (s.MasterVolume, s.Fullscreen, s.WindowWidth, s.GraphicsTier, s.TrafficDensity, s.HudMode, s.MouseTiltSensitivity));
+        Assert.Equal((d.MasterVolume, d.Fullscreen, d.WindowWidth, d.GraphicsTier, d.TrafficDensity, d.HudMode, d.MouseTiltSensitivity, d.FlightCeiling),
+            (s.MasterVolume, s.Fullscreen, s.WindowWidth, s.GraphicsTier, s.TrafficDensity, s.HudMode, s.MouseTiltSensitivity, s.FlightCeiling));
         Assert.Equal(0.5f, s.EffectsVolume);
     }
 

@@ -110,10 +110,7 @@ public sealed class SpineRig : GameManagers, IDisposable
     /// Waits until the advert and analytics back ends have answered their start-up calls (from worker threads),
     /// so a measurement that follows sees the steady game and not their first answers.
     /// </summary>
-    public void SettleServices() =>
-        Until(() => Ads.isAdMobInitialized && Ads.rewardIsReady && Ads.intIsReady && !Ads.bannerIsLoading
-            && Ads.bannerWantedVisible == Ads.bannerIsVisible && Firebase.isInitialised && Firebase.functionQueue.Count == 0
-            && World.Dispatcher.PendingCount == 0);
+    public void SettleServices() => SkyPatrol.Content.Testing.SceneRig.SettleServices(Tw, this);
 
     public void Until(Func<bool> done, float maxSeconds = 20f)
     {

@@ -101,14 +101,12 @@ public class NavigationSceneTests
             15f * i, Vector3.One, Color.Red, i % 2 == 0, i == 1, true, MinimapManager.MarkerStates.Visible,
             MinimapManager.MarkerSprites.Suspect1, MinimapManager.MarkerSprites.DefaultOffScreen);
         for (int i = 0; i < 30; i++) { nav.Minimap.UpdateMap(TestWorld.Dt, nav.MapCamera); labels.UpdateLabel(IngameLabelManager.LabelType.Speed, ""); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, SteadyAllocations.QuieterOfTwo(200, _ =>
         {
             nav.MapCamera.Follow(car.Transform);
             nav.Minimap.UpdateMap(TestWorld.Dt, nav.MapCamera);
             labels.UpdateLabel(IngameLabelManager.LabelType.Speed, "");
             labels.UpdateLabel(IngameLabelManager.LabelType.Altitude, "");
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
     }
 }

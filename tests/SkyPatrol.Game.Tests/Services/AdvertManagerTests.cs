@@ -157,7 +157,9 @@ public sealed class AdvertManagerTests
         Assert.Equal(readyAtEnd, rig.Ads.rewardIsReady);
         Assert.Equal(readyAtEnd ? 0 : retries, rig.Ads.rewardAttemptedRetries);
         Assert.Equal(Enumerable.Range(0, Math.Min(failures, retries + 1)), seen);
-        Assert.Contains(rig.Analytics.RecentRecords(), l => l.Contains("reward_ad_load_failed"));
+        // The analytics back end answers its start-up check from a worker in real time; until then the records wait
+        // in the game's queue, so this waits for them rather than for a number of frames.
+        rig.Until(() => rig.Analytics.RecentRecords().Any(l => l.Contains("reward_ad_load_failed")));
     }
 
     [Fact]

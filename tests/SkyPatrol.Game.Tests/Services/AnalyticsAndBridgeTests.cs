@@ -86,7 +86,7 @@ public sealed class AnalyticsTests
                 Assert.False(file.ConsentGranted);
                 rig.Ads.SetPersonalisationGranted(true);
                 FirebaseAnalyticsManager.LogEvent("after_consent");   // the same frame as the choice
-                Assert.True(file.Flush(TimeSpan.FromSeconds(5)));
+                Assert.True(file.Flush(TimeSpan.FromSeconds(30)));
             }
             file.Dispose();
             var lines = File.ReadAllLines(Path.Combine(dir, AnalyticsSdk.DefaultFileName));

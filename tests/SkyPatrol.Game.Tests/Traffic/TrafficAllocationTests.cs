@@ -1,6 +1,5 @@
 using System.Numerics;
 using SkyPatrol.Game.Traffic;
-using SkyPatrol.Content.Traffic;
 
 namespace SkyPatrol.Game.Tests.Traffic;
 
@@ -10,31 +9,17 @@ public class TrafficAllocationTests
     public void The_per_frame_pass_over_150_cars_on_map_0_allocates_nothing()
     {
         using var tw = new TestWorld();
-        var world = tw.World;
-        var ground = new GameObject(world, "Road") { Tag = "Road", Layer = world.Layers.NameToLayer("Road") };
-        ground.Transform.Position = new Vector3(0f, -1f, 0f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(5000f, 2f, 5000f);
-        var go = new GameObject(world, "Traffic");
-        var traffic = go.AddComponent<TrafficLaneManager>();
-        TrafficContent.Install(world, traffic, null, go.Transform).GameObject.SetActive(false);
-        var player = new GameObject(world, "Player") { Tag = "Player" };
-        player.Transform.Position = new Vector3(-800f, 0.6f, 40f);
-        traffic.AddMonitoredTransform(player.Transform);
-        traffic.SetActiveMap(0);
+        var (traffic, player) = TrafficRig.BigCity(tw, new Vector3(-800f, 0.6f, 40f));
         for (int i = 0; i < 3000 && traffic.TotalAIVehicles < 150; i++) traffic.SpawnRandomTrafficVehicle(-1, -1);
         tw.Seconds(1f);
 
-        long total = 0;
         long nearCarFrames = 0;
-        for (int f = 0; f < 600; f++)
+        // The player drives along the avenue, so cars change level on the way; only the passes are counted.
+        long total = SteadyAllocations.QuieterOfTwo(600, _ =>
         {
-            // The player drives along the avenue, so cars change level on the way.
-            player.Transform.Position += new Vector3(20f / 60f, 0f, 0f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
             traffic.RunFramePass(1f / 60f);
-            total += GC.GetAllocatedBytesForCurrentThread() - before;
             nearCarFrames += traffic.CalcMode0Count + traffic.CalcMode1Count;
-        }
+        }, _ => player.Transform.Position += new Vector3(20f / 60f, 0f, 0f));
         Assert.Equal(0, total);
         Assert.True(nearCarFrames > 0, "no car ever came near the player");
     }

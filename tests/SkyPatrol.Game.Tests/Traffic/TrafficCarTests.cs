@@ -228,3 +228,95 @@ public class TrafficCarTests
         Assert.Equal(0f, p.X, 1);   // on its lane again
     }
 }
+
+/// <summary>
+/// A car knocked off its lane drives itself back along a route from the navigation mesh, which knows nothing of
+/// cars, and the manager then puts it straight onto its lane point. The player has stopped in the way: across the
+/// route (from the car's spot at x 6.5, z 52 the route meets the lane near z 60-66), or head-on on the lane right
+/// after ramming the car back, where the lane point waits just behind the player's bumper. The car must go round
+/// the player's car or wait for it, never drive or jump into it.
+/// </summary>
+public class RejoinPastThePlayerTests
+{
+    sealed class ContactLog : Component
+    {
+        public Transform Watched;
+        public int Count;
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            if (collision.GameObject != null && collision.GameObject.Transform.IsChildOf(Watched)) Count++;
+        }
+    }
+
+    [Theory]
+    // drivable strip (x from, x to); where the player stops (x, z; NaN z: head-on, just ahead of the lane point); how long it stays (0: for good)
+    [InlineData(-8f, 8f, 2.5f, 61f, 0f)]          // across the route, room beside it: the car goes round
+    [InlineData(-8f, 8f, 0.5f, 66f, 0f)]          // on the lane itself, where the route meets it
+    [InlineData(0f, 6.8f, 3f, 61f, 12f)]          // no room to pass on the road: the car waits until the player leaves
+    [InlineData(-8f, 8f, 0f, float.NaN, 10f)]     // head-on after a ram: the lane point is held at the player's bumper
+    public void A_car_driving_back_to_its_lane_goes_round_or_waits_for_the_parked_player(float stripFrom, float stripTo, float px, float pz, float staysFor)
+    {
+        using var rig = new TrafficRig(TrafficRig.SingleLane(160f));
+        var m = rig.Manager;
+        m.TrafficActionWhenHit = TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin;
+        var nav = new NavMesh();
+        var b = new NavMeshBuilder();
+        b.AddRectangle(stripFrom, -60f, stripTo, 220f);
+        b.AddRectangle(-1.5f, -60f, 1.5f, 220f);   // the lane itself is always drivable
+        nav.SetData(b.Build());
+        m.NavigationMeshes.Add(nav);
+        var e = rig.Spawn(0, 0, 0.3f);
+        var player = rig.Player;
+        player.Transform.Position = new Vector3(25f, 0f, 90f);
+        rig.Tw.Seconds(0.3f);
+        var car = rig.Car(e);
+        var h = car.CarHandler;
+        h.DebugBringOffRoad();
+        var body = car.VehicleRigidbody;
+        bool headOn = float.IsNaN(pz);
+        if (headOn)
+        {
+            // Rammed back 8 m; the player stops where it hit, its centre 4.2 m ahead of the lane point.
+            pz = car.LastTargetPosition.Z + 4.2f;
+            body.Position += new Vector3(0f, 0.3f, -8f);
+            body.Velocity = new Vector3(0f, 0f, -3f);
+            e.TimeUntilNextDistanceCheck = 0f;   // the player is close now: classified at once
+        }
+        else
+        {
+            body.Position += new Vector3(5f, 0.3f, 0f);
+            body.Velocity = new Vector3(4f, 0f, 0f);
+            rig.Tw.Seconds(1f);
+        }
+
+        // The player's car, stopped in the way (across the road, or facing the traffic after the ram).
+        player.Transform.SetPositionAndRotation(new Vector3(px, 0.75f, pz), Rot.Euler(0f, headOn ? 180f : 90f, 0f));
+        player.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.5f, 4.8f);
+        player.AddComponent<Rigidbody>().Mass = 1500f;
+        var contacts = player.AddComponent<ContactLog>();
+        contacts.Watched = car.VehicleObj.Transform;
+        rig.Tw.Frames(2);
+        Vector3 parked = player.Transform.Position;
+
+        bool yielded = false, back = false;
+        int backAt = -1;
+        // Watched on for a second after the car is back: the lane puts it straight onto its lane point.
+        for (int f = 0; f < 45 * 60 && (backAt < 0 || f < backAt + 60); f++)
+        {
+            if (staysFor > 0f && f == (int)(staysFor * 60f)) player.Transform.Position = TrafficRig.FarAway;
+            rig.Tw.Frame();
+            yielded |= h.IsYieldingToPlayer;
+            back = car.IsOnRoad;
+            if (back && backAt < 0) backAt = f;
+            if (player.Transform.Position.X < 1000f)
+            {
+                Assert.True(contacts.Count == 0, "drove into the player at " + body.Position + " (" + f / 60f + " s)");
+                Assert.True(Vector3.Distance(parked, player.Transform.Position) < 0.1f, "pushed the player to " + player.Transform.Position);
+            }
+        }
+        Assert.True(back, "still off the road at " + body.Position + ", lane point " + car.LastTargetPosition + ", yielding " + h.IsYieldingToPlayer);
+        Assert.True(yielded, "never gave way, so the case did not put the player in its way");
+        Assert.Equal(1f, h.VehicleHealth);
+        Assert.Equal(0f, car.VehicleObj.Transform.Position.X, 1);
+    }
+}

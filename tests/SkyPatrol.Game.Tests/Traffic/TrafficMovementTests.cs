@@ -31,6 +31,36 @@ public class TrafficMovementTests
     }
 
     [Fact]
+    public void A_car_round_a_bend_is_moved_by_one_write_a_frame_and_turns_with_its_lane()
+    {
+        var roads = new List<RoadPlan>
+        {
+            new() { Lanes = { new LanePlan { Start = new(0, 0, 0), End = new(100, 0, 100), ControlPoints = new Vector3[] { new(0, 0, 100) } } } },
+        };
+        using var rig = new TrafficRig(roads);
+        var e = rig.Spawn(0, 0, 0.05f);
+        rig.Player.Transform.Position = new Vector3(60f, 0f, 40f);   // near: level 1
+        rig.Tw.Seconds(0.5f);
+        var car = rig.Car(e).VehicleObj.Transform;
+        int changes = 0, frames = 0;
+        for (int f = 0; f < 240; f++)
+        {
+            int before = car.Version;
+            Vector3 at = car.Position;
+            rig.Tw.Frame();
+            if (car.Position == at) continue;
+            frames++;
+            changes += car.Version - before;
+        }
+        Assert.True(frames > 100, "the car moved in only " + frames + " frames");
+        // Heading and position go onto the car together, and the physics step does not write them back again.
+        Assert.Equal(frames, changes);
+        Assert.True(rig.Tw.RunUntil(() => e.VehicleProgress >= 1f, 15f), "never reached the end of the lane");
+        Vector3 fwd = car.Forward;
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(fwd.X, 0f, fwd.Z)), Vector3.UnitX) > 0.99f, "heading " + fwd + " at the end of a lane going +x");
+    }
+
+    [Fact]
     public void A_car_keeps_its_distance_to_the_car_ahead()
     {
         using var rig = new TrafficRig(TrafficRig.SingleLane(200f));

@@ -96,4 +96,22 @@ public sealed class TrafficRig : IDisposable
         new() { new RoadPlan { Lanes = { Straight(Vector3.Zero, new Vector3(0f, 0f, length)) } } };
 
     public void Dispose() => Tw.Dispose();
+
+    /// <summary>The game's own traffic on map 0 over a flat road slab, with one watched "player" object at
+    /// <paramref name="playerAt"/> (the sky traffic switched off).</summary>
+    public static (TrafficLaneManager traffic, GameObject player) BigCity(TestWorld tw, Vector3 playerAt)
+    {
+        var world = tw.World;
+        var ground = new GameObject(world, "Road") { Tag = "Road", Layer = world.Layers.NameToLayer("Road") };
+        ground.Transform.Position = new Vector3(0f, -1f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(5000f, 2f, 5000f);
+        var go = new GameObject(world, "Traffic");
+        var traffic = go.AddComponent<TrafficLaneManager>();
+        TrafficContent.Install(world, traffic, null, go.Transform).GameObject.SetActive(false);
+        var player = new GameObject(world, "Player") { Tag = "Player", Layer = world.Layers.NameToLayer("Player") };
+        player.Transform.Position = playerAt;
+        traffic.AddMonitoredTransform(player.Transform);
+        traffic.SetActiveMap(0);
+        return (traffic, player);
+    }
 }
