@@ -43,6 +43,31 @@ state later
         }
     }
 
+    // The ring race with the throttle and a touch of steering held from the loading screen through the 3-2-1, as
+    // players start races: the car sets off forwards at "GO!" (it used to back off the line for as long as held).
+    [Fact]
+    public void A_race_started_with_the_throttle_held_through_the_countdown_sets_off_forwards()
+    {
+        var r = Run(@"
+frames 2
+click GDPRAccept
+click PlayTimedRace
+click PlayBigCity
+click SelectVehicle 0
+click SelectJoystickControls
+axis Acceleration 1
+axis Horizontal -0.3
+wait 2
+state counting
+wait 6
+state off
+");
+        Assert.NotEqual(JsonValueKind.Null, r["counting"].GetProperty("race").GetProperty("countdown").ValueKind);
+        float[] a = CarPosition(r["counting"]), b = CarPosition(r["off"]);
+        // The ring race grid faces +z.
+        Assert.True(b[2] - a[2] > 20f, "from " + string.Join(", ", a) + " to " + string.Join(", ", b));
+    }
+
     // An axis the game does not know is refused like an unknown key, not held silently.
     [Fact]
     public void A_script_axis_the_game_does_not_know_stops_the_run()
