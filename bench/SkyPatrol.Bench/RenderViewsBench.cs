@@ -171,6 +171,33 @@ public sealed class ViewDriver : Component
         }
     }
 
+    /// <summary>What each part of the frame costs in this view: SKYPATROL_BENCH_ABLATE=1 leaves the parts out one at a
+    /// time, interleaved over several rounds so a change in the machine's load hits every variant alike.</summary>
+    IEnumerable<bool> Ablate(string view)
+    {
+        if (Environment.GetEnvironmentVariable("SKYPATROL_BENCH_ABLATE") != "1") yield break;
+        string[] variants = (Environment.GetEnvironmentVariable("SKYPATROL_BENCH_VARIANTS") ?? "|sky|water|shadows|particles|minimap|ui|sky,water,shadows,particles,minimap,ui").Split('|');
+        var wall = new double[variants.Length]; var raster = new double[variants.Length]; var main = new double[variants.Length];
+        var frames = new int[variants.Length];
+        for (int round = 0; round < 4; round++)
+            for (int v = 0; v < variants.Length; v++)
+            {
+                SkyPatrol.Desktop.Rendering.SceneRenderer.DebugSkip = variants[v];
+                for (int i = 0; i < 4; i++) yield return true;
+                long t0 = Stopwatch.GetTimestamp();
+                double r0 = SkyPatrol.Desktop.Rendering.RasterClock.CpuMs(), m0 = SkyPatrol.Desktop.Rendering.RasterClock.MainCpuMs();
+                for (int i = 0; i < 24; i++) yield return true;
+                wall[v] += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                raster[v] += SkyPatrol.Desktop.Rendering.RasterClock.CpuMs() - r0;
+                main[v] += SkyPatrol.Desktop.Rendering.RasterClock.MainCpuMs() - m0;
+                frames[v] += 24;
+            }
+        SkyPatrol.Desktop.Rendering.SceneRenderer.DebugSkip = "";
+        Console.WriteLine($"ablation, {view}: variant, frame ms, raster threads cpu-ms, main thread cpu-ms (a frame)");
+        for (int v = 0; v < variants.Length; v++)
+            Console.WriteLine($"  {(variants[v].Length == 0 ? "everything" : "without " + variants[v]),-52} {wall[v] / frames[v],6:F1} {raster[v] / frames[v],7:F1} {main[v] / frames[v],6:F1}");
+    }
+
     IEnumerable<bool> Steps()
     {
         foreach (var x in Until(() => Front != null)) yield return x;
@@ -243,11 +270,13 @@ public sealed class ViewDriver : Component
         var spawnPos = Car.Transform.Position;
         var fwd = Car.Transform.Forward; fwd.Y = 0; fwd = Vector3.Normalize(fwd);
         foreach (var x in Measure("standing (" + m + ")", 3f)) yield return x;
+        foreach (var x in Ablate("standing (" + m + ")")) yield return x;
         Axis("Acceleration", 1f);
         foreach (var x in Wait(2f)) yield return x;
         foreach (var x in Measure("driving (" + m + ")", 3f)) yield return x;
         Click("NextCameraAngle");
         foreach (var x in Measure("first person driving (" + m + ")", 3f)) yield return x;
+        foreach (var x in Ablate("first person driving (" + m + ")")) yield return x;
         Click("NextCameraAngle");
         Axis("Acceleration", null);
         Click("ToggleWings");
@@ -258,6 +287,16 @@ public sealed class ViewDriver : Component
             StartHold(spawnPos + Vector3.UnitY * alt, fwd, 40f);
             foreach (var x in Wait(1.5f)) yield return x;
             foreach (var x in Measure(name + " (" + m + ")", 3f)) yield return x;
+            if (alt > 400f) foreach (var x in Ablate(name + " (" + m + ")")) yield return x;
+        }
+        // Climbing towards the sun: the sun's disc and glow over the sky.
+        var sun = RenderSettings.Of(World).ResolveSun(World);
+        if (sun != null)
+        {
+            var toSun = -Vector3.Normalize(sun.Direction);
+            StartHold(spawnPos + Vector3.UnitY * 150f, Vector3.Normalize(new Vector3(toSun.X, toSun.Y * 0.6f, toSun.Z)), 30f);
+            foreach (var x in Wait(1.5f)) yield return x;
+            foreach (var x in Measure("facing the sun (" + m + ")", 2f)) yield return x;
         }
         foreach (var x in ToMenu()) yield return x;
     }

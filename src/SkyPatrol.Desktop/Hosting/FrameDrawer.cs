@@ -28,8 +28,16 @@ internal sealed class FrameDrawer : IDisposable
     public void Draw(World world, int width, int height)
     {
         _scene.Render(world, width, height);
-        _interface.Draw(world, width, height);
+        long a0 = Profile ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        if (!SceneRenderer.Skips("ui")) _interface.Draw(world, width, height);
+        if (!Profile) return;
+        _uiBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+        if (++_uiFrames % 120 == 0) { if (_uiBytes > 0) Debug.Log("render profile: interface allocated " + _uiBytes + " B in 120 frames"); _uiBytes = 0; }
     }
+
+    static readonly bool Profile = Environment.GetEnvironmentVariable("SKYPATROL_RENDER_PROFILE") == "1";
+    long _uiBytes;
+    int _uiFrames;
 
     public void Dispose()
     {

@@ -52,7 +52,9 @@ public sealed unsafe class InterfaceFonts : ITextMeasurer, IDisposable
             if (f.GlyphCount > 0 && f.Texture.Id != 0)
             {
                 Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                // The nearest mip level, sampled bilinearly: as sharp as blending two levels, at half the texture
+                // reads (a software rasteriser spends a large part of the interface's time sampling).
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
                 owned = true;
                 return f;
             }

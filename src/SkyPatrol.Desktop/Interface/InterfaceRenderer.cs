@@ -49,7 +49,8 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         _atlasTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref _atlasTexture);
-        Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Trilinear);
+        // Nearest mip level, bilinear within it (see InterfaceFonts).
+        Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Bilinear);
         _fonts = new InterfaceFonts();
     }
 
@@ -121,6 +122,16 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        bool noText = SceneRenderer.Skips("uitext"), noSprites = SceneRenderer.Skips("uisprites");
+        bool trilinear = SceneRenderer.Skips("uibilinear");
+        if (trilinear != _expTrilinear)
+        {
+            _expTrilinear = trilinear;
+            var f = trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear;
+            Raylib.SetTextureFilter(_atlasTexture, f);
+            Raylib.SetTextureFilter(_fonts.Regular.Texture, f);
+            Raylib.SetTextureFilter(_fonts.Bold.Texture, f);
+        }
         bool scissor = false;
         int sx = 0, sy = 0, sw = 0, sh = 0;
         var list = ui.DrawList;
@@ -169,10 +180,11 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             else { _ox = tl.X; _oy = tl.Y; }
             float unit = w.Width > 0.001f ? pw / w.Width : root.Scale;
 
+            if (_profile && (_profFrame % 300) == 0) TallyArea(w, pw * ph);
             switch (w)
             {
-                case UISprite s: DrawSprite(s, pw, ph, unit); break;
-                case UILabel l: DrawLabel(l, pw, ph, unit); break;
+                case UISprite s: if (!noSprites) DrawSprite(s, pw, ph, unit); break;
+                case UILabel l: if (!noText) DrawLabel(l, pw, ph, unit); break;
                 case UITexture t: DrawTexture(t, pw, ph); break;
             }
             if (rotated) Rlgl.PopMatrix();
@@ -181,10 +193,34 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         if (scissor) Raylib.EndScissorMode();
 
         DrawKeyboardPrompt(input, width, height);
+        if (_profile && (_profFrame++ % 300) == 0) DumpAreas(width * (float)height);
+        _profSwitches = 0; _profGlyphs = 0; _profTex = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
         DrawnWidgets = drawn;
+    }
+
+    // Profiling (SKYPATROL_RENDER_PROFILE=1): the widgets that cover the most of the screen, every 300 frames.
+    static readonly bool _profile = Environment.GetEnvironmentVariable("SKYPATROL_RENDER_PROFILE") == "1";
+    int _profFrame, _profSwitches, _profGlyphs;
+    bool _expTrilinear;
+    uint _profTex;
+    readonly List<(string name, float area, float alpha)> _areas = new();
+    void TallyArea(UIWidget w, float area)
+    {
+        float a = w is UISprite sp ? sp.DrawColor.A : w is UITexture t ? t.DrawColor.A : w is UILabel l ? l.DrawColor.A : 1f;
+        if (a <= 0f) return;
+        _areas.Add((w.GameObject.Name + (w.GameObject.Transform.Parent != null ? " < " + w.GameObject.Transform.Parent.GameObject.Name : ""), area, a));
+    }
+    void DumpAreas(float screen)
+    {
+        _areas.Sort((a, b) => b.area.CompareTo(a.area));
+        var sb = new System.Text.StringBuilder("interface profile: ").Append(_profSwitches).Append(" texture switches, ").Append(_profGlyphs).Append(" glyphs, ").Append(_areas.Count).Append(" widgets, total ")
+            .Append((_areas.Sum(x => x.area) / screen).ToString("F2")).Append(" screens\n");
+        foreach (var (name, area, alpha) in _areas.Take(15)) sb.Append("  ").Append(name).Append(": ").Append((area / screen).ToString("F3")).Append(" screens, alpha ").Append(alpha.ToString("F2")).Append('\n');
+        Debug.Log(sb.ToString());
+        _areas.Clear();
     }
 
     static RColor ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -192,6 +228,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     void Quad(Texture2D tex, Rectangle src, float x, float y, float w, float h, RColor col)
     {
         if (w <= 0f || h <= 0f) return;
+        if (_profile && tex.Id != _profTex) { _profTex = tex.Id; _profSwitches++; }
         Raylib.DrawTexturePro(tex, src, new Rectangle(_ox + x, _oy + y, w, h), Vector2.Zero, 0f, col);
     }
 
@@ -395,6 +432,8 @@ public sealed unsafe class InterfaceRenderer : IDisposable
                 {
                     float gx = _ox + x, gy = _oy + y;
                     if (snap) { gx = MathF.Round(gx); gy = MathF.Round(gy); }
+                    if (_profile && face.Texture.Id != _profTex) { _profTex = face.Texture.Id; _profSwitches++; }
+                    if (_profile) _profGlyphs++;
                     Raylib.DrawTextCodepoint(face, c, new Vector2(gx, gy), fpx, col);
                 }
                 x += _fonts.Advance(c, sp.Bold, size) * unit;

@@ -61,7 +61,10 @@ internal sealed unsafe class GpuResources : IDisposable
             for (int i = 0; i < pieces.Count; i++) g.Parts[s][i] = UploadWhole(pieces[i], pieces[i].GetSubMesh(0));
         }
         Uploads++;
+        if (LogUploads) Debug.Log("render profile: upload " + mesh.Name + " v" + mesh.Version + " (" + mesh.VertexCount + " vertices)");
     }
+
+    static readonly bool LogUploads = Environment.GetEnvironmentVariable("SKYPATROL_RENDER_PROFILE") == "2";
 
     static RMesh UploadWhole(EMesh m, SubMesh sm)
     {

@@ -15,6 +15,7 @@ public sealed unsafe partial class SceneRenderer
         public EMaterial Material;
         public Matrix4x4[] Transforms = new Matrix4x4[8];   // column-major model matrices
         public int Count;
+        public int Expected;     // renderers that share it (counted when the models are uploaded ahead)
         public float Distance;   // nearest instance this frame
         // One instance buffer per camera slot of the frame: rewriting a buffer the previous camera still has queued
         // would make the driver wait for that camera to finish.
@@ -31,6 +32,7 @@ public sealed unsafe partial class SceneRenderer
         public Matrix4x4 Transform;   // raylib (column-vector) form
         public long StateKey;         // program, texture and material, so equal state draws back to back
         public Vector2 Dither;        // level-of-detail dissolve (threshold, side); side 0 for a whole draw
+        public Bounds Bounds;         // water only: the extent it fades into the fog inside of
         public int First, Count;      // a run of the mesh's indices (Count 0: all of them)
     }
 
@@ -72,7 +74,7 @@ public sealed unsafe partial class SceneRenderer
                     if (rmesh.VaoId == 0) continue;
                     if (mat.IsTransparent)
                     {
-                        _transparent.Add(new TransparentItem { Distance = MathF.Sqrt(b.Bounds.SqrDistance(_eye)), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity });
+                        _transparent.Add(new TransparentItem { Distance = MathF.Sqrt(b.Bounds.SqrDistance(_eye)), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity, Bounds = b.Bounds });
                         continue;
                     }
                     _opaque.Add(new TransparentItem { Distance = MathF.Sqrt(b.Bounds.SqrDistance(_eye)), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Identity, StateKey = StateKey(mat, Matrix4x4.Identity) });
@@ -83,6 +85,7 @@ public sealed unsafe partial class SceneRenderer
         _opaque.Sort(ByStateThenNear);
         if (Profile) _cullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
         for (int i = 0; i < _opaque.Count; i++) { DrawOne(_opaque[i].Mesh, _opaque[i].Material, _opaque[i].Transform); DrawnBatches++; }
+        if (Profile) OpaqueMark(0);
 
         // Moving renderers, grouped by mesh and material for instancing.
         if (Profile) c0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -119,10 +122,12 @@ public sealed unsafe partial class SceneRenderer
             if (!r.NeverCull && Occluded(r.WorldBounds)) continue;
             // Column-major model matrix: what the instance buffer wants as it is.
             Matrix4x4 xf = r.Transform.LocalToWorldMatrix;
-            if (!r.NeverCull && !ChoosePieces(mesh, xf)) continue;
+            if (!ChoosePieces(mesh, xf, !r.NeverCull)) continue;
             DrawnRenderers++;
             if (_dumpNow) Tally(cam, r);
+            long ga = Profile ? GC.GetAllocatedBytesForCurrentThread() : 0;
             var g = _gpu.Get(mesh, _frame);
+            if (Profile && GC.GetAllocatedBytesForCurrentThread() != ga) Debug.Log("render profile: allocated " + (GC.GetAllocatedBytesForCurrentThread() - ga) + " B getting " + mesh.Name + " (" + r.GameObject.Name + ")");
             float dist = MathF.Sqrt(r.WorldBounds.SqrDistance(_eye));
             for (int s = 0; s < g.Parts.Length; s++)
             {
@@ -133,7 +138,7 @@ public sealed unsafe partial class SceneRenderer
                     if (rmesh.VaoId == 0) continue;
                     if (mat != null && mat.IsTransparent)
                     {
-                        _transparent.Add(new TransparentItem { Distance = Vector3.Distance(r.WorldBounds.Center, _eye), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Transpose(xf) });
+                        _transparent.Add(new TransparentItem { Distance = Vector3.Distance(r.WorldBounds.Center, _eye), Mesh = rmesh, Material = mat, Transform = Matrix4x4.Transpose(xf), Bounds = r.WorldBounds });
                         continue;
                     }
                     if (dither.Y != 0f)
@@ -154,7 +159,11 @@ public sealed unsafe partial class SceneRenderer
                         continue;
                     }
                     var key = (rmesh.VaoId, mat);
-                    if (!_groups.TryGetValue(key, out var grp)) { grp = new InstanceGroup { Material = mat }; _groups[key] = grp; }
+                    if (!_groups.TryGetValue(key, out var grp))
+                    {
+                        grp = new InstanceGroup { Material = mat }; _groups[key] = grp;
+                        if (Profile) Debug.Log("render profile: new instance group for " + mesh.Name + " / " + mat?.Name + " (" + r.GameObject.Name + ")");
+                    }
                     if (grp.Count == 0) { _activeGroups.Add(grp); grp.Mesh = rmesh; grp.Distance = dist; }
                     if (grp.Count == grp.Transforms.Length) Array.Resize(ref grp.Transforms, grp.Count * 2);
                     grp.Transforms[grp.Count++] = xf;
@@ -163,6 +172,7 @@ public sealed unsafe partial class SceneRenderer
             }
         }
 
+        if (Profile) OpaqueMark(1);
         // Meshes seen once (the city's chunks, mostly) nearest first, so the depth test rejects hidden pixels early;
         // then the repeated ones (cars, wheels, props), one instanced draw per mesh and material.
         for (int i = 0; i < _activeGroups.Count; i++)
@@ -174,6 +184,7 @@ public sealed unsafe partial class SceneRenderer
         }
         _opaque.Sort(ByStateThenNear);
         if (Profile) _cullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
+        if (Profile) OpaqueMark(2);
         for (int i = 0; i < _opaque.Count; i++)
         {
             var it = _opaque[i];
@@ -191,6 +202,7 @@ public sealed unsafe partial class SceneRenderer
             DrawInstanced(grp);
             if (twoSided) Rlgl.EnableBackfaceCulling();
         }
+        if (Profile) OpaqueMark(3);
         EndDirect();
     }
 
@@ -253,15 +265,28 @@ public sealed unsafe partial class SceneRenderer
     /// One mesh with the lit (or water) program, sending only the uniforms that changed since the last draw: runs
     /// of chunks with the same material and the identity transform cost one bind and one draw each.
     /// </summary>
-    void DrawOne(RMesh mesh, EMaterial mat, Matrix4x4 rlTransform, Vector2 dither = default, int first = 0, int count = 0)
+    internal readonly long[] OpaqueAlloc = new long[4];
+    long _opaqueMark;
+    void OpaqueMark(int part)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (part > 0) OpaqueAlloc[part] += now - _opaqueMark;
+        else OpaqueAlloc[0] += now - _allocMark;
+        _opaqueMark = now;
+    }
+
+    void DrawOne(RMesh mesh, EMaterial mat, Matrix4x4 rlTransform, Vector2 dither = default, int first = 0, int count = 0, Bounds waterBounds = default)
     {
         bool textured = mat?.MainTexture != null;
-        var l = mat != null && mat.Shading == ShadingModel.Water ? _water
-            : rlTransform.IsIdentity ? (dither.Y != 0f ? (textured ? _worldTD : _worldD) : textured ? _worldT : _world)
+        bool water = mat != null && mat.Shading == ShadingModel.Water;
+        var l = water ? _water
+            : rlTransform.IsIdentity ? (dither.Y != 0f ? (textured ? _worldTD : _worldD)
+                : (mat != null && mat.DoubleSided) || Skips("vertexlit") ? (textured ? _worldT : _world) : textured ? _worldVT : _worldV)
             : (textured ? _litT : _lit);
         SetMaterial(l, ref _litMat, mat);
         Rlgl.EnableShader(l.Shader.Id);
         if (dither.Y != 0f && l.Dither >= 0) Rlgl.SetUniform(l.Dither, &dither, (int)ShaderUniformDataType.Vec2, 1);
+        if (water && l.Edge >= 0) SetWaterEdge(l, waterBounds);
         if (l.ModelCamera != _cameraSerial || l.LastModel != rlTransform)
         {
             l.ModelCamera = _cameraSerial; l.LastModel = rlTransform;
@@ -288,6 +313,35 @@ public sealed unsafe partial class SceneRenderer
         DrawCalls++;
     }
 
+    /// <summary>Widest band inside the water's edge where it fades into the fog (metres).</summary>
+    internal const float WaterEdgeFadeWidth = 1500f;
+
+    void SetWaterEdge(ShaderLocs l, in Bounds b)
+    {
+        var (edge, fade) = WaterEdge(b);
+        Rlgl.SetUniform(l.Edge, &edge, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(l.EdgeFade, &fade, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    /// <summary>
+    /// The water's extent (min x, min z, max x, max z) and one over the width of the band inside it where it fades
+    /// into the fog: <see cref="WaterEdgeFadeWidth"/> metres, a quarter of the narrower side for small water. Without
+    /// an extent the edge is put out of reach.
+    /// </summary>
+    internal static (Vector4 edge, float fade) WaterEdge(in Bounds b)
+    {
+        float width = MathF.Min(WaterEdgeFadeWidth, 0.25f * MathF.Min(b.Size.X, b.Size.Z));
+        if (!(width > 0.01f)) return (new Vector4(-1e9f, -1e9f, 1e9f, 1e9f), 1e-6f);
+        return (new Vector4(b.Min.X, b.Min.Z, b.Max.X, b.Max.Z), 1f / width);
+    }
+
+    /// <summary>How much the edge fade fogs a water point at <paramref name="xz"/>: the water program's own maths.</summary>
+    internal static float WaterEdgeFog(Vector2 xz, Vector4 edge, float fade)
+    {
+        float inside = MathF.Min(MathF.Min(xz.X - edge.X, edge.Z - xz.X), MathF.Min(xz.Y - edge.Y, edge.W - xz.Y));
+        return 1f - Math.Clamp(inside * fade, 0f, 1f);
+    }
+
     /// <summary>Leaves GL as raylib's own drawing expects it after direct draws.</summary>
     void EndDirect()
     {
@@ -306,10 +360,11 @@ public sealed unsafe partial class SceneRenderer
         for (int i = 0; i < _transparent.Count; i++)
         {
             var it = _transparent[i];
+            if (Skips("water") && it.Material.Shading == ShadingModel.Water) continue;
             bool add = it.Material.Additive;
             if (add) Rlgl.SetBlendMode(BlendMode.Additive);
             if (it.Material.DoubleSided || it.Material.Shading == ShadingModel.Water) Rlgl.DisableBackfaceCulling();
-            DrawOne(it.Mesh, it.Material, it.Transform);
+            DrawOne(it.Mesh, it.Material, it.Transform, default, 0, 0, it.Bounds);
             Rlgl.EnableBackfaceCulling();
             if (add) { Rlgl.SetBlendMode(BlendMode.Alpha); _boundTexture = uint.MaxValue; }
         }

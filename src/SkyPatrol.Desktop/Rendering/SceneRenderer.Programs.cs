@@ -26,8 +26,9 @@ public sealed unsafe partial class SceneRenderer
             Mvp = Raylib.GetShaderLocation(s, "mvp"); View = Raylib.GetShaderLocation(s, "matView");
             Projection = Raylib.GetShaderLocation(s, "matProjection"); Texture0 = Raylib.GetShaderLocation(s, "texture0");
             Dither = Raylib.GetShaderLocation(s, "uDither"); FogHeight = Raylib.GetShaderLocation(s, "uFogHeight");
+            Edge = Raylib.GetShaderLocation(s, "uEdge"); EdgeFade = Raylib.GetShaderLocation(s, "uEdgeFade");
         }
-        public int Model, NormalMat, Mvp, View, Projection, Texture0, Dither, FogHeight;
+        public int Model, NormalMat, Mvp, View, Projection, Texture0, Dither, FogHeight, Edge, EdgeFade;
         // What the program's uniforms hold now, so unchanged values are not sent again (each upload makes
         // llvmpipe re-bin its state).
         public EMaterial LastMaterial;

@@ -14,7 +14,7 @@ public sealed unsafe partial class SceneRenderer
 
     /// <summary>Side of a tile in metres, and how many texels per screen pixel of the map it holds.</summary>
     internal const float TileSize = 128f, TileSupersample = 1.5f;
-    const int MaxTiles = 36, TilesPerFrame = 2;
+    const int MaxTiles = 36, TilesPerFrame = 1;
 
     ScenePass _pass = ScenePass.All;
     ViewportRect? _viewportOverride;

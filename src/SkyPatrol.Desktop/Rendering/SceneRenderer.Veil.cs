@@ -16,10 +16,14 @@ public sealed unsafe partial class SceneRenderer
     int _veilTargetW, _veilTargetH, _veilW, _veilH;
     bool _veilPictureValid;
 
-    void DrawVeiledWorld(World world, int width, int height, bool paused)
+    /// <summary>How much of the window's resolution the lowest graphics tier draws the world at.</summary>
+    internal const float LowTierWorldScale = 0.75f;
+
+    /// <summary>Draws the screen cameras into a picture <paramref name="scale"/> times the window's size and shows it
+    /// stretched; <paramref name="keep"/> keeps it to be shown again while nothing moves.</summary>
+    void DrawVeiledWorld(World world, int width, int height, float scale, bool keep)
     {
-        int div = paused ? 1 : 2;
-        int w = Math.Max(1, width / div), h = Math.Max(1, height / div);
+        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
         if (_veilTarget.Id == 0 || _veilTargetW != w || _veilTargetH != h)
         {
             if (_veilTarget.Id != 0) Raylib.UnloadRenderTexture(_veilTarget);
@@ -34,19 +38,24 @@ public sealed unsafe partial class SceneRenderer
             var cam = _cameraScratch[i];
             if (cam.TargetTexture != null || cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
             var r = cam.PixelRect;
-            _viewportOverride = new ViewportRect(r.X / div, r.Y / div, r.Width / div, r.Height / div);
+            _viewportOverride = new ViewportRect(r.X * w / (float)width, r.Y * h / (float)height, r.Width * w / (float)width, r.Height * h / (float)height);
             DrawCamera(world, cam, w, h);
         }
         _viewportOverride = null;
         Raylib.EndTextureMode();
-        _veilPictureValid = paused;
+        _veilPictureValid = keep;
         _veilW = width; _veilH = height;
         BlitVeilPicture(width, height);
     }
 
     void BlitVeilPicture(int width, int height)
     {
+        // Copied, not blended: the picture is already the finished world (and its alpha is not coverage).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_veilTarget.Texture, new Rectangle(0, 0, _veilTargetW, -_veilTargetH), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         DrawCalls++;
     }
 

@@ -16,9 +16,10 @@ namespace SkyPatrol.Desktop.Rendering;
 public sealed unsafe partial class SceneRenderer : IDisposable
 {
     // Programs by kind; the T ones sample the material's texture. Choices are made here rather than by uniform
-    // branches because llvmpipe runs both sides of every branch.
-    readonly ShaderLocs _lit, _inst, _water, _world, _litT, _instT, _worldT, _worldD, _worldTD;
-    readonly ShaderLocs[] _programs;
+    // branches because llvmpipe runs both sides of every branch. _worldV/_worldVT light per vertex (the city's chunks).
+    ShaderLocs _lit, _inst, _water, _world, _litT, _instT, _worldT, _worldD, _worldTD, _worldV, _worldVT;
+    ShaderLocs[] _programs;
+    int _programsFog;   // the fog formula the programs were built with
     readonly Shader _sky, _post;
     readonly int _skyViewport, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyGround, _skySunDir, _skySunColor, _skyGlow, _skyFogColor, _skyFogOn;
     readonly int _postNoise, _postGray, _postSize;
@@ -61,33 +62,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        var inst = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
-        var water = Raylib.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment);
-        var worldSpace = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragment);
-        var litT = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentTextured);
-        var instT = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragmentTextured);
-        var worldT = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragmentTextured);
-        var worldD = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragmentDither);
-        var worldTD = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragmentTexturedDither);
+        LoadPrograms(1);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         uint def = Rlgl.GetShaderIdDefault();
-        if (lit.Id == def || inst.Id == def || water.Id == def || worldSpace.Id == def || litT.Id == def || instT.Id == def || worldT.Id == def || worldD.Id == def || worldTD.Id == def || _sky.Id == def || _post.Id == def) Debug.LogError("A scene shader failed to compile; the scene will look flat");
-        inst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(inst, "instanceTransform");
-        instT.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instT, "instanceTransform");
-        _lit = new ShaderLocs(lit);
-        _inst = new ShaderLocs(inst);
-        _water = new ShaderLocs(water);
-        _world = new ShaderLocs(worldSpace);
-        _litT = new ShaderLocs(litT);
-        _instT = new ShaderLocs(instT);
-        _worldT = new ShaderLocs(worldT);
-        _worldD = new ShaderLocs(worldD);
-        _worldTD = new ShaderLocs(worldTD);
-        _programs = new[] { _lit, _inst, _water, _world, _litT, _instT, _worldT, _worldD, _worldTD };
-        _litMat = Raylib.LoadMaterialDefault(); _litMat.Shader = lit;
-        _instMat = Raylib.LoadMaterialDefault(); _instMat.Shader = inst;
+        if (_sky.Id == def || _post.Id == def) Debug.LogError("A scene shader failed to compile; the scene will look flat");
 
         _skyViewport = Raylib.GetShaderLocation(_sky, "uViewport"); _skyRight = Raylib.GetShaderLocation(_sky, "uRight");
         _skyUp = Raylib.GetShaderLocation(_sky, "uUp"); _skyForward = Raylib.GetShaderLocation(_sky, "uForward");
@@ -101,6 +80,49 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _gpu = new GpuResources();
         GlDepth.Init();
     }
+
+    /// <summary>(Re)builds the lit programs with one fog formula compiled in (1 linear, 2 exponential, 3 squared).</summary>
+    void LoadPrograms(int fog)
+    {
+        if (_programs != null)
+        {
+            foreach (var p in _programs) Raylib.UnloadShader(p.Shader);
+            Raylib.MemFree(_litMat.Maps); Raylib.MemFree(_instMat.Maps);
+        }
+        _programsFog = fog;
+        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(fog));
+        var inst = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment(fog));
+        var water = Raylib.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment(fog));
+        var worldSpace = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragment(fog));
+        var litT = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentTextured(fog));
+        var instT = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragmentTextured(fog));
+        var worldT = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragmentTextured(fog));
+        var worldD = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragmentDither(fog));
+        var worldTD = Raylib.LoadShaderFromMemory(Shaders.LitVertexWorld, Shaders.LitFragmentTexturedDither(fog));
+        var worldV = Raylib.LoadShaderFromMemory(Shaders.VertexLitVertex, Shaders.VertexLitFragment(fog));
+        var worldVT = Raylib.LoadShaderFromMemory(Shaders.VertexLitVertex, Shaders.VertexLitFragmentTextured(fog));
+        uint def = Rlgl.GetShaderIdDefault();
+        foreach (var sh in new[] { lit, inst, water, worldSpace, litT, instT, worldT, worldD, worldTD, worldV, worldVT })
+            if (sh.Id == def) { Debug.LogError("A scene shader failed to compile; the scene will look flat"); break; }
+        inst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(inst, "instanceTransform");
+        instT.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instT, "instanceTransform");
+        _lit = new ShaderLocs(lit);
+        _inst = new ShaderLocs(inst);
+        _water = new ShaderLocs(water);
+        _world = new ShaderLocs(worldSpace);
+        _litT = new ShaderLocs(litT);
+        _instT = new ShaderLocs(instT);
+        _worldT = new ShaderLocs(worldT);
+        _worldD = new ShaderLocs(worldD);
+        _worldTD = new ShaderLocs(worldTD);
+        _worldV = new ShaderLocs(worldV);
+        _worldVT = new ShaderLocs(worldVT);
+        _programs = new[] { _lit, _inst, _water, _world, _litT, _instT, _worldT, _worldD, _worldTD, _worldV, _worldVT };
+        _litMat = Raylib.LoadMaterialDefault(); _litMat.Shader = lit;
+        _instMat = Raylib.LoadMaterialDefault(); _instMat.Shader = inst;
+    }
+
+    static int FogFormula(FogMode m) => m switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
 
     /// <summary>Draw calls issued in the last <see cref="Render"/>.</summary>
     public int DrawCalls { get; private set; }
@@ -129,6 +151,32 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     // Profiling: SKYPATROL_RENDER_PROFILE=1 logs where the frame goes every couple of seconds. It waits for the GPU
     // at the end of the scene, so it slows the game a little; off by default.
     static readonly bool Profile = Environment.GetEnvironmentVariable("SKYPATROL_RENDER_PROFILE") == "1";
+    /// <summary>
+    /// Parts of the frame left out, to measure what each costs (bench and profiling only; SKYPATROL_RENDER_SKIP sets
+    /// it at start): any of "sky", "water", "shadows", "particles", "minimap", "ui", "uitext", "uisprites", comma-separated;
+    /// "vertexlit" lights the city's chunks per pixel instead, "uibilinear" filters the interface trilinearly and
+    /// "blend" blends opaque draws, all as they were before.
+    /// </summary>
+    public static string DebugSkip { get; set; } = Environment.GetEnvironmentVariable("SKYPATROL_RENDER_SKIP") ?? "";
+    internal static bool Skips(string part) => DebugSkip.Length != 0 && ListNames(DebugSkip, part);
+
+    /// <summary>Whether the comma-separated <paramref name="list"/> holds <paramref name="part"/> as a whole entry.</summary>
+    internal static bool ListNames(string list, string part)
+    {
+        foreach (var range in list.AsSpan().Split(','))
+            if (list.AsSpan()[range].Trim().SequenceEqual(part)) return true;
+        return false;
+    }
+    double _profRaster = -1, _profMain;
+    // Profiling: bytes allocated by part of a camera's drawing (before the opaque pass, opaque, sky to transparent, effects).
+    readonly long[] _allocBy = new long[4];
+    long _allocMark;
+    void AllocMark(int part)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (part > 0) _allocBy[part] += now - _allocMark; else _allocBy[0] += 0;
+        _allocMark = now;
+    }
     long _profAlloc;
     long _profPrev, _profFrameTicks, _profCpuTicks, _profGpuTicks, _profCullTicks, _profTris, _cullTicks;
     int _profFrames, _profDraws, _profRenderers, _profBatches;
@@ -154,10 +202,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_profFrames >= 120)
         {
             double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / _profFrames;
+            double raster = RasterClock.CpuMs(), main = RasterClock.MainCpuMs();
+            double rasterPerFrame = _profRaster < 0 ? 0 : (raster - _profRaster) / _profFrames, mainPerFrame = (main - _profMain) / _profFrames;
+            _profRaster = raster; _profMain = main;
             Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "render profile: frame {0:F1} ms, scene cpu {1:F1} ms (cull+group {2:F1}), gpu wait {3:F1} ms, draws {4}, batches {5}, renderers {6}, tris {7}, allocated {8} B",
+                "render profile: frame {0:F1} ms, scene cpu {1:F1} ms (cull+group {2:F1}), gpu wait {3:F1} ms, draws {4}, batches {5}, renderers {6}, tris {7}, allocated {8} B, raster threads {9:F1} cpu-ms, main thread {10:F1} cpu-ms a frame",
                 _profFrameTicks * ms, _profCpuTicks * ms, _profCullTicks * ms, _profGpuTicks * ms,
-                _profDraws / _profFrames, _profBatches / _profFrames, _profRenderers / _profFrames, _profTris / _profFrames, _profAlloc));
+                _profDraws / _profFrames, _profBatches / _profFrames, _profRenderers / _profFrames, _profTris / _profFrames, _profAlloc, rasterPerFrame, mainPerFrame));
+            if (_profAlloc > 0) Debug.Log("render profile: allocated by part: opaque " + _allocBy[1] + " B (static " + OpaqueAlloc[0] + ", dynamic " + OpaqueAlloc[1] + ", groups " + OpaqueAlloc[2] + ", draws " + OpaqueAlloc[3] + "), sky to transparent " + _allocBy[2] + " B, effects " + _allocBy[3] + " B");
+            Array.Clear(_allocBy); Array.Clear(OpaqueAlloc);
             _profAlloc = 0;
             _profFrames = 0; _profFrameTicks = _profCpuTicks = _profGpuTicks = _profCullTicks = _profTris = 0; _profDraws = _profRenderers = _profBatches = 0;
         }
@@ -182,6 +235,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _batcher.Update(reg);
         PrewarmScenery(reg);
         _settings = RenderSettings.Of(world);
+        if (FogFormula(_settings.FogMode) != _programsFog) LoadPrograms(FogFormula(_settings.FogMode));
 
         _cameraScratch.Clear();
         _cameraScratch.AddRange(reg.CamerasInDrawOrder);
@@ -207,6 +261,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             var cam = _cameraScratch[i];
             if (cam.TargetTexture == null || cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
+            if (Skips("minimap")) continue;
+            // The map camera's picture is refreshed every other frame: each render target it draws into makes a
+            // software rasteriser stop and finish the queue, and a map at half the frame rate looks the same.
+            if (cam.CacheStaticScenery && (_frame & 1) == 1 && HasCurrentTarget(cam.TargetTexture)) continue;
             // A cached map camera gets its still-world tiles ready first (each drawn into its own target).
             bool cached = cam.CacheStaticScenery && PrepareSceneryTiles(world, cam);
             var rt = Target(cam.TargetTexture);
@@ -234,7 +292,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         if (veiled && !post)
         {
-            DrawVeiledWorld(world, width, height, paused);
+            DrawVeiledWorld(world, width, height, paused ? 1f : 0.5f, paused);
+            EndFrame(reg);
+            return;
+        }
+        // The lowest graphics tier draws the world at a lower resolution and stretches it (the interface stays sharp).
+        if (!post && (world.TryService<ApplicationState>()?.GraphicsTier ?? 3) <= 0)
+        {
+            DrawVeiledWorld(world, width, height, LowTierWorldScale, false);
             EndFrame(reg);
             return;
         }
@@ -274,6 +339,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if ((_frame & 127) == 0) { _gpu.Collect(_frame); CollectTargets(); }
         if (_groups.Count > 4096) FreeGroups();
     }
+
+    bool HasCurrentTarget(RenderTexture rt) => _targets.TryGetValue(rt, out var e) && e.version == rt.Version;
 
     RenderTexture2D Target(RenderTexture rt)
     {
@@ -341,12 +408,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _boundTexture = uint.MaxValue;
         foreach (var p in _programs) SetGlobals(p, world);
 
+        if (Profile) AllocMark(0);
+        // Opaque things and the sky replace what is under them: with blending off a software rasteriser neither
+        // reads the picture back nor mixes it, pixel by pixel (raylib leaves blending on for everything).
+        bool noBlend = !Skips("blend");
+        if (noBlend) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
         if (_pass == ScenePass.SkipStatic) DrawSceneryTiles(cam);
         DrawOpaque(cam);
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, vx, vy, vw, vh);
-        if (_pass != ScenePass.StaticOnly) DrawBlobShadows(cam);
+        if (Profile) AllocMark(1);
+        if (cam.ClearFlags == CameraClearFlags.Skybox && !Skips("sky")) DrawSky(cam, vx, vy, vw, vh);
+        if (noBlend) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+        if (_pass != ScenePass.StaticOnly && !Skips("shadows")) DrawBlobShadows(cam);
         DrawTransparent();
-        if (_pass != ScenePass.StaticOnly) DrawParticlesAndGlows(cam);
+        if (Profile) AllocMark(2);
+        if (_pass != ScenePass.StaticOnly && !Skips("particles")) DrawParticlesAndGlows(cam);
+        if (Profile) AllocMark(3);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
