@@ -41,10 +41,11 @@ public sealed class PursuitBench : IBenchmark
         long probes0 = 0;
         foreach (var s in pm.ActiveSuspects) probes0 += s.SelfAIController.ProbesCast;
         int frames = ctx.Quick ? 300 : 600;
-        var (ms, _) = ctx.Measure("pursuit frame: 2 suspects, 150 traffic (logic + physics)", frames, () => world.Frame(Dt), warmup: 60);
+        int framesRun = 0;
+        var (ms, _) = ctx.Measure("pursuit frame: 2 suspects, 150 traffic (logic + physics)", frames, () => { world.Frame(Dt); framesRun++; }, warmup: 60);
         long probes1 = 0;
         foreach (var s in pm.ActiveSuspects) probes1 += s.SelfAIController.ProbesCast;
-        Console.WriteLine($"share of a 16.7 ms frame: {ms / 16.667 * 100.0:F1} %; probe rays per suspect per frame: {(probes1 - probes0) / (double)(frames + 60) / pm.ActiveSuspects.Count:F2}");
+        Console.WriteLine($"share of a 16.7 ms frame: {ms / 16.667 * 100.0:F1} %; probe rays per suspect per frame: {(probes1 - probes0) / (double)framesRun / pm.ActiveSuspects.Count:F2}");
         foreach (var s in pm.ActiveSuspects)
             Console.WriteLine($"suspect {s.SelfAIController.LevelDataSuspectID + 1}: at {s.SelfTransform.Position}, flying {s.SelfAIController.IsFlying}, health {s.SelfVehicleDamage.Health:F2}");
         if (Environment.GetEnvironmentVariable("PURSUIT_BENCH_SPLIT") == "1")

@@ -99,6 +99,15 @@ public sealed class PlaySession : IDisposable
         if (Front != ST.GameMode || Level.IsInLevel) throw new SessionCheckFailed("back to the menu: screen " + Front + ", in a level " + Level.IsInLevel);
     }
 
+    /// <summary>Pause, then RESTART, in one frame as a script does it; the loading screen runs out.</summary>
+    public void Restart(LevelChoice level)
+    {
+        Click("PauseGame");
+        Click("RestartLevel");
+        if (!Rig.Tw.RunUntil(() => Front == ST.Ingame && Level.StartSequenceHandle == null, 6f))
+            throw new SessionCheckFailed(level + ": the restart did not start the level again (screen " + Front + ")");
+    }
+
     /// <summary>The spawn placement of a level, as the level start uses it.</summary>
     public Transform SpawnOf(LevelChoice level) => Level.LevelData2[level.Mode].PlayerSpawnTransform[level.Map == 2 ? 0 : level.Map];
 

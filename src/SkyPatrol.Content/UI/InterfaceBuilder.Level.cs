@@ -41,7 +41,8 @@ public static partial class InterfaceBuilder
         if (fuel != null) fuel.FuelbarForeground = fill;
 
         var dbl = Button(hudGo, BT.GetDoubleFuel, "x2 FUEL", SpriteNames.IconPlay, 150f, 46f, 0f, 0f, ButtonStyle.Green, fontSize: 20f);
-        Pin(W(dbl), H, 0f, 1f, 484f, -38f);
+        // Under the fuel bar's right end: beside it, the button reached into the top-centre task line.
+        Pin(W(dbl), H, 0f, 1f, 321f, -86f);
         dbl.Object.SetActive(false);
         h.DoubleFuelButton = dbl.Object;
 

@@ -61,6 +61,15 @@ public static class GetawayCars
         ai.AvoidDownDistance = 25f;
         ai.AvoidUpDistance = 10f;
         ai.AvoidBackwardDistance = 6f;
+        // Backing out is for a nose against something (the probes start mid-car, 2 m behind the bumper), and only
+        // until there is room to turn: a suspect reversing until nothing is within 50 m backs across junctions.
+        ai.BoxedInDistance = 4.5f;
+        // In the air a tower must show up in time to climb over it: at 37 m/s, three seconds ahead.
+        ai.AvoidForwardFlyingDistance = 110f;
+        ai.ReverseClearDistance = 9f;
+        // Half lock for a car 90° off its route turns too wide for the city's blocks: it ran into the corner
+        // buildings of its first junction. Full lock from 60° off.
+        ai.SteerGain = 3f;
 
         FlyingCarSetup.Equip(car, RosterCars.Pieces(parts), FlightTuning.ForRosterCar(kind == 0 ? 0 : 4), isPlayer: false);
         car.AddComponent<JetGlow>().Parts = parts;

@@ -34,13 +34,14 @@ public sealed partial class SceneRenderer
 
     /// <summary>
     /// Works out which buildings of a merged city mesh show (frustum and occlusion, piece by piece). False when none
-    /// does; afterwards <see cref="AddPieces"/> queues only those (or the whole mesh when all show).
+    /// does; afterwards <see cref="AddPieces"/> queues only those (or the whole mesh when all show). Called for every
+    /// renderer drawn, so the choice never carries over to the next one (<paramref name="cull"/> false: draw whole).
     /// </summary>
-    bool ChoosePieces(EMesh mesh, in Matrix4x4 model)
+    bool ChoosePieces(EMesh mesh, in Matrix4x4 model, bool cull)
     {
         _cullClusters = null;
         var c = mesh.Clusters;
-        if (c == null || !model.IsIdentity || _cam.Orthographic || _pass != ScenePass.All) return true;
+        if (!cull || c == null || !model.IsIdentity || _cam.Orthographic || _pass != ScenePass.All) return true;
         if (_shownClusters.Length < c.Count) _shownClusters = new bool[c.Count * 2];
         long t0 = Stopwatch.GetTimestamp();
         int hidden = 0;

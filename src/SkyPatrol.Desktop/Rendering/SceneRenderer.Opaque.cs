@@ -122,7 +122,7 @@ public sealed unsafe partial class SceneRenderer
             if (!r.NeverCull && Occluded(r.WorldBounds)) continue;
             // Column-major model matrix: what the instance buffer wants as it is.
             Matrix4x4 xf = r.Transform.LocalToWorldMatrix;
-            if (!r.NeverCull && !ChoosePieces(mesh, xf)) continue;
+            if (!ChoosePieces(mesh, xf, !r.NeverCull)) continue;
             DrawnRenderers++;
             if (_dumpNow) Tally(cam, r);
             long ga = Profile ? GC.GetAllocatedBytesForCurrentThread() : 0;

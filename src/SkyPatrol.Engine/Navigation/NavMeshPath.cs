@@ -69,6 +69,13 @@ public sealed class NavMeshPath
         _corners[_count++] = p;
     }
 
+    /// <summary>Makes room for that many corners and corridor polygons up front, so a long path planned mid-game allocates nothing.</summary>
+    public void Reserve(int corners, int corridorPolygons)
+    {
+        if (_corners.Length < corners) Array.Resize(ref _corners, corners);
+        EnsureCorridor(corridorPolygons);
+    }
+
     internal void EnsureCorridor(int n)
     {
         if (CorridorPolys.Length < n)

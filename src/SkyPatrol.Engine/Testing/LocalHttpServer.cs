@@ -9,7 +9,7 @@ namespace SkyPatrol.Engine.Testing;
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    readonly HttpListener _listener = new();
+    readonly HttpListener _listener;
     readonly Dictionary<string, Func<HttpListenerContext, Task>> _routes = new(StringComparer.Ordinal);
     readonly Task _loop;
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
@@ -20,10 +20,23 @@ public sealed class LocalHttpServer : IDisposable
 
     public LocalHttpServer(int maxRequests = 64)
     {
-        int port = FreePort();
-        Root = "http://127.0.0.1:" + port;
-        _listener.Prefixes.Add(Root + "/");
-        _listener.Start();
+        // The free port is found by a probe, so another program (or a test running alongside) can take it before
+        // the listener binds it: start again on a new one rather than fail the test.
+        for (int attempt = 1; ; attempt++)
+        {
+            Root = "http://127.0.0.1:" + FreePort();
+            _listener = new HttpListener();
+            _listener.Prefixes.Add(Root + "/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                _listener.Close();
+            }
+        }
         _loop = Task.Run(async () =>
         {
             for (int i = 0; i < maxRequests && _listener.IsListening; i++)

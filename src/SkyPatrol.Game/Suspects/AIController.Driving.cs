@@ -49,20 +49,26 @@ public sealed partial class AIController
         if (agent.PathStatus != NavMeshPathStatus.PathComplete || !agent.HasPath) return false;
 
         // 3. Off-road recovery, only where nobody can see the jump.
-        if (IsCarOnRoad && IsCarMoving) TotalTimeOffRoad = 0f;
+        TrackProgress(dt);
+        if (IsCarOnRoad && IsCarMoving && _progressing) TotalTimeOffRoad = 0f;
         else
         {
             TotalTimeOffRoad += dt;
-            if (TotalTimeOffRoad >= 10f && _edgeFound && !InView(_origin) && !InView(_edgePoint)) RecoverToEdge();
+            if (TotalTimeOffRoad >= 10f && _edgeFound && ((!SeenByPlayer(_origin) && !SeenByPlayer(_edgePoint)) || StuckLongInTheDistance())) RecoverToEdge();
         }
 
         if (IsReversing)
         {
             // 4. Backing out of a blockage.
             if (IsSlow) AbortFlightAttempt();
-            if (IsBoxedIn(50f)) ReverseCountdown = 1.5f;
+            _reverseTime += dt;
+            if (IsBoxedIn(ReverseClearDistance)) ReverseCountdown = 1.5f;
             else ReverseCountdown -= dt;
-            if (AvoidBackward)
+            // Wedged with something behind the probe does not see, the reverse would never end: try forwards again.
+            if (_reverseTime >= MaxReverseSeconds) ReverseCountdown = 0f;
+            // Backing off a pin, the first moments ignore what is close behind: there is room for a car's length
+            // of a metre or two, and without it the car stays pressed on what holds it.
+            if (AvoidBackward && _reverseTime > _reverseGrace)
             {
                 WantedBrake = 0f;
                 ReverseCountdown = 0f;
@@ -74,13 +80,29 @@ public sealed partial class AIController
             {
                 WantedThrottle = HitBackward ? Mathf.Clamp(-(BackwardRay.Distance / 200f), -1f, -0.4f) : -0.5f;
                 WantedBrake = 0f;
-                WantedHorizontal = 0f;
+                // Backing out, swing the nose towards the route (steer the other way): backed out straight, it
+                // would drive into the same corner again.
+                float turn = PathTurn();
+                WantedHorizontal = MathF.Abs(turn) > 0.05f ? -Mathf.Clamp(turn * 3f, -1f, 1f) : 0f;
                 if (ReverseCountdown <= 0f) IsReversing = false;
             }
+            if (!IsReversing) { _reverseTime = 0f; _reverseGrace = 0f; }
         }
         else
         {
             // 5. Driving forwards.
+            _reverseTime = 0f;
+            if (PinnedForward(dt))
+            {
+                // Pressing on and going nowhere (nose or flank on a wall the probes pass by): back out.
+                IsReversing = true;
+                ReverseCountdown = 1.5f;
+                _reverseGrace = 0.75f;
+                WantedThrottle = -0.5f;
+                WantedBrake = 0f;
+                WantedHorizontal = 0f;
+                return true;
+            }
             WantedThrottle = F / AvoidForwardDistance;
             if (!IsCarOnRoad)
             {
@@ -99,17 +121,73 @@ public sealed partial class AIController
                 SideStep(F);
             }
             else FollowPath();
+            Creep();
         }
 
-        // 7. Ease off near the destination.
-        if (Dg <= 75f) WantedBrake = 0.35f;
+        // 7. Ease off near the destination, but never hold a reversing car or soften a harder brake.
+        if (Dg <= 75f && !IsReversing) WantedBrake = MathF.Max(WantedBrake, 0.35f);
         return true;
+    }
+
+    /// <summary>Seconds the driver has asked to go forwards without getting anywhere, and where that began.</summary>
+    float _pinnedTime, _reverseGrace;
+    Vector3 _pinnedFrom;
+    // Where the car was a second ago, and whether it has covered ground since.
+    Vector3 _progressFrom;
+    float _progressClock;
+    bool _progressing = true;
+
+    /// <summary>
+    /// Covering ground: at least 2 m in the last second. A car rocking against a bin or a kerb flickers above
+    /// 3 m/s now and then, which alone would keep resetting the recovery timer.
+    /// </summary>
+    void TrackProgress(float dt)
+    {
+        _progressClock += dt;
+        if (_progressClock < 1f) return;
+        Vector3 pos = Transform.Position;
+        _progressing = Vector3.Distance(pos, _progressFrom) >= 2f;
+        _progressFrom = pos;
+        _progressClock = 0f;
+    }
+
+    /// <summary>
+    /// True once the car has wanted to drive on for <see cref="PinnedSeconds"/> and got less than 1.5 m: rocking
+    /// against a post or a kerb the probes pass by, its speed flickers, so it is the ground covered that counts.
+    /// </summary>
+    bool PinnedForward(float dt)
+    {
+        var kit = SelfAIVehicleController;
+        Vector3 pos = Transform.Position;
+        if (kit == null || PinnedSeconds <= 0f || kit.ThrottleInput < 0.2f || (_body != null && _body.IsKinematic) || Vector3.Distance(pos, _pinnedFrom) >= 1.5f)
+        {
+            _pinnedTime = 0f;
+            _pinnedFrom = pos;
+            return false;
+        }
+        _pinnedTime += dt;
+        if (_pinnedTime < PinnedSeconds) return false;
+        _pinnedTime = 0f;
+        return true;
+    }
+
+    /// <summary>
+    /// Standing still with something ahead, the side-step's throttle and brake can cancel out (full steering lock,
+    /// no throttle, the brake half on) and the car would wait there for ever: at a crawl it creeps on instead.
+    /// </summary>
+    void Creep()
+    {
+        if (IsReversing || CreepSpeed <= 0f) return;
+        float v = MathF.Abs(SelfAIVehicleController?.Speed ?? 0f);
+        if (v >= CreepSpeed || (!AvoidForward && IsCarOnRoad)) return;
+        WantedBrake = 0f;
+        WantedThrottle = MathF.Max(WantedThrottle, 0.45f);
     }
 
     /// <summary>Boxed in close: brake and back out; otherwise steer away from the side that sees something.</summary>
     void SideStep(float F)
     {
-        if (IsBoxedIn(20f))
+        if (IsBoxedIn(BoxedInDistance))
         {
             WantedBrake = 1f;
             WantedThrottle = -1f;
@@ -127,6 +205,50 @@ public sealed partial class AIController
             WantedHorizontal = s;
             WantedThrottle = 1f - s;
         }
+        else if (HitForward)
+        {
+            // Only straight ahead is blocked (a car in the lane): swerve round it, to the side the route turns to,
+            // or else to the side with more room, and keep some pace.
+            float turn = PathTurn();
+            float side = MathF.Abs(turn) > 0.05f ? MathF.Sign(turn) : RoomRight() >= RoomLeft() ? 1f : -1f;
+            WantedHorizontal = side * MathF.Max(s, 0.35f);
+            WantedThrottle = MathF.Max(1f - s, 0.35f);
+        }
+    }
+
+    /// <summary>
+    /// Where to steer for path corner <paramref name="i"/>: the corner itself lies on the kerb at the inside of the
+    /// turn (the path hugs the mesh edge), so the aim is moved <see cref="CornerClearance"/> out of the turn, or
+    /// the car's inner side clips the building on the corner.
+    /// </summary>
+    Vector3 AimPoint(NavMeshPath path, int i, int count, Vector3 pos)
+    {
+        Vector3 c = path.GetCorner(i);
+        if (CornerClearance <= 0f || i + 1 >= count) return c;
+        Vector3 a = c - (i >= 1 ? path.GetCorner(i - 1) : pos), b = path.GetCorner(i + 1) - c;
+        a.Y = 0f; b.Y = 0f;
+        if (a.LengthSquared() < 0.01f || b.LengthSquared() < 0.01f) return c;
+        Vector3 outward = Vector3.Normalize(a) - Vector3.Normalize(b);
+        if (outward.LengthSquared() < 0.01f) return c;
+        return c + Vector3.Normalize(outward) * CornerClearance;
+    }
+
+    /// <summary>How far the diagonal probes see clear (a miss is open road).</summary>
+    float RoomLeft() => HitForwardLeft ? ForwardLeftRay.Distance : ProbeLength;
+    float RoomRight() => HitForwardRight ? ForwardRightRay.Distance : ProbeLength;
+
+    /// <summary>Steering towards the path's next corner, -1 .. 1 (0 without a path).</summary>
+    float PathTurn()
+    {
+        var path = NavAgent?.Path;
+        if (path == null || path.CornerCount < 2) return 0f;
+        Vector3 pos = Transform.Position;
+        int k = 1;
+        for (; k < path.CornerCount - 1 && k < 4; k++)
+            if (Vector3.Distance(pos, path.GetCorner(k)) > 5f) break;
+        Vector3 target = AimPoint(path, k, path.CornerCount, pos);
+        Vector3 local = Vector3.Transform(target - pos, Quaternion.Inverse(Transform.Rotation));
+        return MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg / 180f;
     }
 
     void FollowPath()
@@ -145,24 +267,27 @@ public sealed partial class AIController
             n++;
             if (Dc > 5f) break;
         }
-        Vector3 dir = n < 2 ? agent.DesiredVelocity : target - pos;
+        Vector3 dir = n < 2 ? agent.DesiredVelocity : AimPoint(path, n - 1, count, pos) - pos;
         Vector3 local = Vector3.Transform(dir, Quaternion.Inverse(Transform.Rotation));
         float a = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
-        WantedHorizontal = a / 180f;
+        WantedHorizontal = SteerGain == 1f ? a / 180f : Mathf.Clamp(a / 180f * SteerGain, -1f, 1f);
 
         float agentSpeed = agent.Speed;
         WantedThrottle = agentSpeed > 0f ? agent.DesiredVelocity.Length() / agentSpeed : 0f;
         float ps = PlaneSpeed;
         if (Dc < ps * 4f) WantedThrottle /= MathF.Abs(ps / 12.5f) + MathF.Abs(WantedHorizontal) / 10f;
         if (MathF.Abs(WantedHorizontal) >= 0.4f && ps >= 10f) WantedBrake = MathF.Abs(ps / 8.5f) + MathF.Abs(WantedHorizontal) / 10f;
+        // A van ready to fly with a long enough run ahead goes for it: the wings carry it over the corner.
+        bool runway = TakeOffAllowed && ReadyToFly && ((Dc >= 50f && ps >= 20f) || TimeAtFlightSpeed > 0f);
+        bool braking = !runway && BrakeForCorner(path, n, count, target, Dc, ps);
 
         // Take-off on a long clear stretch.
-        if ((Dc >= 50f && ps >= 20f) || TimeAtFlightSpeed >= 2f)
+        if (!braking && ((Dc >= 50f && ps >= 20f) || TimeAtFlightSpeed >= 2f))
         {
             if (!TakeOffAllowed) { AbortFlightAttempt(); return; }
             var wings = SelfFlightHandler?.WingHandler;
             if (wings != null && !wings.IsJetEngineEnabled) wings.SetJetEngineState(true, SelfFlightHandler.NitroLoop);
-            if ((ps >= 25f || TimeAtFlightSpeed >= 2f) && CanTakeOff)
+            if ((ps >= 25f || TimeAtFlightSpeed >= 2f) && ReadyToFly)
             {
                 TimeAtFlightSpeed += Time.DeltaTime;
                 if (TimeAtFlightSpeed >= 2f)
@@ -178,6 +303,33 @@ public sealed partial class AIController
         else AbortFlightAttempt();
     }
 
+    /// <summary>
+    /// Slows for the corner ahead: the sharper the turn at the path's next corner, the lower the speed to take it
+    /// at, and the brake comes on once the car could no longer shed the difference before it gets there. (The
+    /// steering-based brake alone comes on only in the turn itself, at full speed, and the car runs wide into the
+    /// buildings on the outside.) True while braking.
+    /// </summary>
+    bool BrakeForCorner(NavMeshPath path, int n, int count, Vector3 corner, float Dc, float ps)
+    {
+        if (CornerSpeed <= 0f || n < 1 || n >= count) return false;
+        Vector3 before = n >= 2 ? path.GetCorner(n - 2) : Transform.Position;
+        Vector3 after = path.GetCorner(n);
+        Vector3 a = corner - before, b = after - corner;
+        a.Y = 0f; b.Y = 0f;
+        if (a.LengthSquared() < 0.01f || b.LengthSquared() < 0.01f) return false;
+        float cos = Mathf.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f);
+        float angle = MathF.Acos(cos) * Mathf.Rad2Deg;
+        if (angle < 15f) return false;
+        // A right angle at CornerSpeed, a gentle bend up to three times that, a hairpin at two thirds of it.
+        float take = CornerSpeed * Mathf.Lerp(3f, 1f, Mathf.Clamp01((angle - 15f) / 75f)) * (angle > 90f ? Mathf.Lerp(1f, 0.66f, (angle - 90f) / 90f) : 1f);
+        float allowed = MathF.Sqrt(take * take + 2f * CornerBrakeDeceleration * MathF.Max(0f, Dc - 4f));
+        if (ps <= allowed) return false;
+        float over = ps - allowed;
+        WantedThrottle = over > 1.5f ? 0f : MathF.Min(WantedThrottle, 0.2f);
+        WantedBrake = MathF.Max(WantedBrake, Mathf.Clamp(over / 4f, 0.25f, 1f));
+        return true;
+    }
+
     /// <summary>Strictly inside the main camera's view and in front of it.</summary>
     public static bool InView(Vector3 p)
     {
@@ -187,11 +339,46 @@ public sealed partial class AIController
         return v.X > 0f && v.X < 1f && v.Y > 0f && v.Y < 1f && v.Z > 0f;
     }
 
-    /// <summary>Puts the car 2 up over the nearest mesh edge, level, at rest.</summary>
+    /// <summary>
+    /// Wedged on a bench or a bin for twice the recovery time in plain view, a car would wait there for good while
+    /// the player looks on from afar: beyond <see cref="StuckRecoveryViewDistance"/> the short hop back onto the
+    /// road is the lesser evil.
+    /// </summary>
+    bool StuckLongInTheDistance()
+    {
+        if (TotalTimeOffRoad < 20f) return false;
+        var cam = CameraManager.Instance?.MainCamera;
+        return cam == null || Vector3.Distance(cam.Transform.Position, _origin) > StuckRecoveryViewDistance;
+    }
+
+    /// <summary>In view and near enough to make out: a car a few pixels tall in the distance is not seen jumping.</summary>
+    bool SeenByPlayer(Vector3 p)
+    {
+        if (!InView(p)) return false;
+        var cam = CameraManager.Instance?.MainCamera;
+        return cam == null || Vector3.Distance(cam.Transform.Position, p) <= RecoveryUnseenDistance;
+    }
+
+    /// <summary>
+    /// Puts the car 2 up over the nearest mesh edge, level, at rest. It faces along its route when it has one, a
+    /// little way in from the edge: facing the wall it was stuck against, it would only drive into it again.
+    /// </summary>
     void RecoverToEdge()
     {
         float yaw = Transform.EulerAngles.Y;
         var at = _edgePoint + new Vector3(0f, 2f, 0f);
+        var path = NavAgent?.Path;
+        if (path != null && path.CornerCount >= 2)
+        {
+            Vector3 to = path.GetCorner(path.CornerCount > 2 ? 2 : 1) - _edgePoint;
+            to.Y = 0f;
+            if (to.LengthSquared() > 1f)
+            {
+                to = Vector3.Normalize(to);
+                yaw = MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg;
+                at += to * 2.5f;
+            }
+        }
         var rot = Rot.Euler(0f, yaw, 0f);
         var body = SelfFlightHandler?.SelfRigidbody ?? _body;
         if (body != null)
@@ -217,10 +404,25 @@ public sealed partial class AIController
         WantedVertical = 0f;
         WantedBrake = 0f;
         Vector3 pos = Transform.Position;
-        if (WantedDestination == Vector3.Zero || Vector3.Distance(pos, WantedDestination) <= 200f)
+        FlightTime += Time.DeltaTime;
+        if (!IsLanding && FlightTime >= _flightLength) StartLanding(pos);
+        if (IsLanding)
+        {
+            // Over the landing road (or past it) and still high: pick the next stretch of road ahead.
+            Vector3 flat = WantedDestination - pos; flat.Y = 0f;
+            if (flat.Length() < 40f) StartLanding(pos);
+        }
+        else if (WantedDestination == Vector3.Zero || Vector3.Distance(pos, WantedDestination) <= 200f)
             WantedDestination = CalculateNewWantedDestination(false);
 
-        Vector3 want = Rot.ToEuler(Rot.LookRotation(WantedDestination - pos));
+        Vector3 aim = WantedDestination;
+        if (IsLanding)
+        {
+            // A glide down to the road: high over the roofs while far off, lower as it closes in.
+            Vector3 flat = aim - pos; flat.Y = 0f;
+            aim.Y += MathF.Min(60f, flat.Length() * 0.1f);
+        }
+        Vector3 want = Rot.ToEuler(Rot.LookRotation(aim - pos));
         Vector3 have = Transform.EulerAngles;
         float pitchError = GetFixedDegrees(GetFixedDegrees(want.X) - GetFixedDegrees(have.X));
         float yawError = GetFixedDegrees(GetFixedDegrees(want.Y) - GetFixedDegrees(have.Y));
@@ -242,11 +444,53 @@ public sealed partial class AIController
 
         if (AvoidForward)
         {
-            float t = ForwardRay.Distance / AvoidForwardDistance;
+            float t = ForwardRay.Distance / ForwardRangeInFlight;
             WantedVertical = MathF.Min(WantedVertical, Mathf.Lerp(0f, -1f, t));
             WantedHorizontal = !AvoidLeft ? Mathf.Lerp(0f, -1f, t) : AvoidRight ? 0f : Mathf.Lerp(0f, 1f, t);
         }
+        if (IsLanding)
+        {
+            // Coming in to land: ease off, let the nose down towards the road, and fold the wings just above it
+            // (the flying state ends with them; the ground driver takes over on the road).
+            WantedThrottle = 0.3f;
+            if (HitDown && IsCarOnRoad && DownRay.Distance <= TouchDownHeight) TouchDown();
+            // Over roofs and trees it keeps its height: it comes down only where the road is below.
+            else if (AvoidDown && !IsCarOnRoad)
+                WantedVertical = MathF.Min(WantedVertical, Mathf.Lerp(0f, -1f, DownRay.Distance / AvoidDownDistance));
+            return;
+        }
         if (AvoidDown)
             WantedVertical = MathF.Min(WantedVertical, Mathf.Lerp(0f, -1f, DownRay.Distance / AvoidDownDistance));
+    }
+
+    /// <summary>The flight's time is up: head for a road 200 to 350 ahead, a little above it.</summary>
+    void StartLanding(Vector3 pos)
+    {
+        IsLanding = true;
+        var mesh = RoadMesh;
+        Vector3 f = Transform.Forward; f.Y = 0f;
+        f = f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        var rng = World.Random;
+        for (int i = 0; i < 8 && mesh != null && mesh.HasData; i++)
+        {
+            Vector3 p = pos + f * rng.Range(200f, 350f);
+            if (!mesh.SamplePosition(new Vector3(p.X, 0f, p.Z), out var hit, 120f, GPSHandler.RouteAreaMask)) continue;
+            WantedDestination = hit.Position + new Vector3(0f, 1.5f, 0f);
+            return;
+        }
+        // No road ahead (over the sea): the nearest one to where it is.
+        if (mesh != null && mesh.HasData && mesh.SamplePosition(new Vector3(pos.X, 0f, pos.Z), out var near, 2000f, GPSHandler.RouteAreaMask))
+            WantedDestination = near.Position + new Vector3(0f, 1.5f, 0f);
+        else IsLanding = false;
+    }
+
+    /// <summary>Wings in and jets off just above the road: the car drops the last metres onto its wheels.</summary>
+    void TouchDown()
+    {
+        var wings = SelfFlightHandler?.WingHandler;
+        AbortFlightAttempt();
+        StoredWantedDestination = Vector3.Zero;
+        // Without a wing handler (a bare test car) nothing else would end the flight.
+        if (wings == null) OnStopFlying();
     }
 }

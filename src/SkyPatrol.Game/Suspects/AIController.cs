@@ -29,6 +29,12 @@ public sealed partial class AIController : Component, IFlightAIDriver
     public bool IsReversing;
     public int AvoidLayers = LayerMask.DefaultRaycastLayers;
     public float AvoidForwardDistance = 2000f;
+    /// <summary>
+    /// Avoid range of the forward probe in flight (0: the ground range). A car tuned to swerve round traffic a few
+    /// metres ahead would see a tower only when it is too late to climb over it.
+    /// </summary>
+    public float AvoidForwardFlyingDistance;
+    float ForwardRangeInFlight => AvoidForwardFlyingDistance > 0f ? AvoidForwardFlyingDistance : AvoidForwardDistance;
     public float AvoidForwardLeftDistance = 1000f;
     public float AvoidForwardRightDistance = 1000f;
     public float AvoidRightDistance = 1000f;
@@ -66,6 +72,48 @@ public sealed partial class AIController : Component, IFlightAIDriver
     float _gpsWait;
     bool _gpsDirect;
 
+    /// <summary>Something this close ahead (from the probe origin) boxes the car in: it backs out instead of side-stepping.</summary>
+    public float BoxedInDistance = 20f;
+    /// <summary>While reversing, something this close ahead keeps the reverse going.</summary>
+    public float ReverseClearDistance = 50f;
+    /// <summary>Longest a single reverse lasts: a car wedged behind as well as in front must try forwards again.</summary>
+    public float MaxReverseSeconds = 3f;
+    /// <summary>Speed the driver takes a right-angle corner at, m/s; sharper corners slower, gentle ones faster (0: no corner braking).</summary>
+    public float CornerSpeed = 9f;
+    /// <summary>Deceleration the driver plans its corner braking with, m/s².</summary>
+    public float CornerBrakeDeceleration = 6f;
+    /// <summary>Beyond this the main camera shows a car as a few pixels: a recovery jump there goes unseen.</summary>
+    public float RecoveryUnseenDistance = 220f;
+    /// <summary>Stuck twice the recovery time, the car is put back even in view when the camera is farther than this.</summary>
+    public float StuckRecoveryViewDistance = 40f;
+    /// <summary>Below this speed, m/s, the avoiding driver creeps on instead of standing with the brake on.</summary>
+    public float CreepSpeed = 3f;
+    /// <summary>How far out of the inside of a turn the driver aims past a path corner, m.</summary>
+    public float CornerClearance = 3f;
+    /// <summary>Path-following steering per degree off the route, times 1/180 (1: a car 90° off steers half lock).</summary>
+    public float SteerGain = 1f;
+    /// <summary>Seconds of throttle at a standstill before the driver backs out (0: never).</summary>
+    public float PinnedSeconds = 1.5f;
+    float _reverseTime;
+
+    /// <summary>A flight lasts this long (drawn at each take-off) before the suspect looks for a road to land on.</summary>
+    public float MinFlightSeconds = 18f, MaxFlightSeconds = 35f;
+    /// <summary>After a landing the suspect drives at least this long before it may take off again.</summary>
+    public float GroundSecondsBetweenFlights = 25f;
+    /// <summary>Wings in this close above the ground on the way down, m.</summary>
+    public float TouchDownHeight = 4.5f;
+    /// <summary>Seconds in the air in the current flight.</summary>
+    public float FlightTime { get; private set; }
+    /// <summary>Coming down on a road (the flight's time is up).</summary>
+    public bool IsLanding { get; private set; }
+    /// <summary>Seconds on the ground since the last landing (large before the first flight).</summary>
+    public float GroundTimeSinceFlight { get; private set; } = float.MaxValue;
+    /// <summary>Landings made so far (tests).</summary>
+    public int Landings { get; private set; }
+    float _flightLength = float.MaxValue;
+    /// <summary>May start a take-off: the delay is over and, after a landing, it has driven on for a while.</summary>
+    bool ReadyToFly => CanTakeOff && GroundTimeSinceFlight >= GroundSecondsBetweenFlights;
+
     /// <summary>A mission rule: a suspect that may not fly never starts a take-off (it still drives and avoids).</summary>
     public bool TakeOffAllowed = true;
     /// <summary>Probe rays cast so far (one a frame while driving; for tests and the bench).</summary>
@@ -100,6 +148,8 @@ public sealed partial class AIController : Component, IFlightAIDriver
         NavAgent ??= GetComponent<NavMeshAgent>();
         _body = SelfFlightHandler?.SelfRigidbody ?? GetComponent<Rigidbody>();
         _roadLayer = World.Layers.NameToLayer("Road");
+        // Destinations lie anywhere in the city: room for a path across it, so planning one mid-chase allocates nothing.
+        NavAgent?.Path.Reserve(64, 512);
     }
 
     /// <summary>Switches the driver on or off: off, the per-frame step does nothing at all.</summary>
@@ -111,12 +161,18 @@ public sealed partial class AIController : Component, IFlightAIDriver
     public void OnIsFlying()
     {
         IsFlying = true;
+        FlightTime = 0f;
+        IsLanding = false;
+        _flightLength = World.Random.Range(MinFlightSeconds, MaxFlightSeconds);
         IngameMessageManager.Instance?.ShowMessage(ChaseTexts.Flying(LevelDataSuspectID), 5f, 1f, false);
     }
 
     public void OnStopFlying()
     {
         IsFlying = false;
+        if (IsLanding) Landings++;
+        IsLanding = false;
+        GroundTimeSinceFlight = 0f;
         IngameMessageManager.Instance?.ShowMessage(ChaseTexts.Landed(LevelDataSuspectID), 5f, 1f, false);
     }
 
@@ -189,6 +245,7 @@ public sealed partial class AIController : Component, IFlightAIDriver
         UpdateFlyingState();
         IsCarMoving = MathF.Abs(SelfAIVehicleController?.Speed ?? 0f) > 3f || IsFlying;
         bool apply = true;
+        if (!IsFlying && GroundTimeSinceFlight < float.MaxValue) GroundTimeSinceFlight += Time.DeltaTime;
         if (IsFlying) FlyingDriver();
         else apply = GroundDriver();
         if (apply) ApplyInputs();
@@ -221,7 +278,7 @@ public sealed partial class AIController : Component, IFlightAIDriver
         {
             case 0:
                 HitForward = Probe(f, out ForwardRay);
-                AvoidForward = IsFlying ? ShouldAvoid(HitForward, ForwardRay, AvoidForwardDistance)
+                AvoidForward = IsFlying ? ShouldAvoid(HitForward, ForwardRay, ForwardRangeInFlight)
                     : ShouldAvoid(HitForward, ForwardRay, AvoidForwardDistance, ref TimeAvoidHitRoadForward);
                 break;
             case 1:
@@ -350,7 +407,7 @@ public sealed partial class AIController : Component, IFlightAIDriver
         {
             // Ready to take off: head straight on down the road, so the route has the long stretch a take-off
             // needs (across a grid of blocks the square's random points give turn after turn, and it never flies).
-            if (TakeOffAllowed && CanTakeOff && !IsFlying && TryStraightOn(mesh, out var ahead)) return ahead;
+            if (TakeOffAllowed && ReadyToFly && !IsFlying && TryStraightOn(mesh, out var ahead)) return ahead;
             for (int i = 0; i < MaxDestinationDraws; i++)
             {
                 float x = rng.Range(-1000f, 1000f);

@@ -37,6 +37,10 @@ public sealed class PursuitManager : Component
     public float FireHealth = 0.3f;
     /// <summary>Seconds the player may lose sight of a suspect before the street cameras show it.</summary>
     public float LostSightSeconds = 4f;
+    /// <summary>Seconds between two line-of-sight rays per suspect (a building between hides it).</summary>
+    public float SightRaySeconds = 0.25f;
+    /// <summary>What hides a suspect from the player: the city's buildings and ground, never the traffic.</summary>
+    public int SightBlockers = LayerMask.GetMask("Building", "Road");
 
     public UILabel BriefLabel, TargetLabel;
     public GameObject TargetPanel;
@@ -47,6 +51,8 @@ public sealed class PursuitManager : Component
     // Per active suspect.
     readonly List<float> _beyond = new();
     readonly List<float> _unseen = new();
+    readonly List<float> _sightWait = new();     // seconds to the next line-of-sight ray
+    readonly List<bool> _sightBlocked = new();   // the last ray found the city in between
     readonly List<int> _state = new();          // 0 loose, 1 stopped, 2 escaped
     readonly List<LevelManager.CompleteReasons> _reason = new();
     readonly Dictionary<(int slot, int vehicle), GameObject> _cars = new();
@@ -145,6 +151,8 @@ public sealed class PursuitManager : Component
             ActiveSuspects.Add(s);
             _beyond.Add(0f);
             _unseen.Add(0f);
+            _sightWait.Add(i * 0.5f * SightRaySeconds);
+            _sightBlocked.Add(false);
             _state.Add(0);
             _reason.Add(LevelManager.CompleteReasons.SuspectDestroyed);
         }
@@ -198,7 +206,7 @@ public sealed class PursuitManager : Component
             car.SetActive(false);
         }
         ActiveSuspects.Clear();
-        _beyond.Clear(); _unseen.Clear(); _state.Clear(); _reason.Clear();
+        _beyond.Clear(); _unseen.Clear(); _sightWait.Clear(); _sightBlocked.Clear(); _state.Clear(); _reason.Clear();
         var weapons = WeaponManager.Instance;
         if (weapons != null) { weapons.Targets.Clear(); weapons.WeaponsDealDamage = false; }
         TargetPanel?.SetActive(false);
@@ -335,6 +343,15 @@ public sealed class PursuitManager : Component
         {
             Vector3 v = cam.WorldToViewportPoint(at);
             seen = v.Z > 0f && v.X > 0f && v.X < 1f && v.Y > 0f && v.Y < 1f;
+            // In the frame is not in sight with a block of flats in between: a ray against the city a few times
+            // a second (not every frame) says whether anything stands between the camera and the car's roof.
+            _sightWait[i] -= dt;
+            if (seen && _sightWait[i] <= 0f)
+            {
+                _sightWait[i] = SightRaySeconds;
+                _sightBlocked[i] = IsHidden(cam.Transform.Position, at + Vector3.UnitY * 1.2f);
+            }
+            if (_sightBlocked[i]) seen = false;
         }
         if (seen) { _unseen[i] = 0f; return; }
         _unseen[i] += dt;
@@ -342,6 +359,15 @@ public sealed class PursuitManager : Component
         _unseen[i] = 0f;
         _cctvCooldown = 20f;
         Cctv.Show(ActiveSuspects[i], ChaseTexts.LastSeen(i), 6f);
+    }
+
+    /// <summary>True when the city (buildings, ground) stands between the two points.</summary>
+    public bool IsHidden(Vector3 from, Vector3 to)
+    {
+        Vector3 d = to - from;
+        float len = d.Length();
+        if (len < 0.5f) return false;
+        return Physics.Raycast(from, d / len, out _, len - 0.5f, SightBlockers, QueryTriggerInteraction.Ignore);
     }
 
     // ---------------- pass and fail ----------------

@@ -581,6 +581,8 @@ public sealed class AICarHandler : Component
             }
             if (pd.CornerId >= pd.Path.CornerCount) { UpdateDestination(); return; }
             DriveTowards(pos, pd.Path.GetCorner(pd.CornerId), out float distance);
+            // Back from going round the player: the route is picked up afresh at the next step.
+            if (pd.Path == null) return;
             if (distance <= pd.DistanceToReachWaypoint)
             {
                 pd.CornerId++;

@@ -31,4 +31,27 @@ public class LevelStartSessionTests
             previous = level;
         }
     }
+
+    // RESTART from the pause screen after driving off, in every mode and the pursuit, as a player retries.
+    [Fact]
+    public void A_restarted_level_starts_again_at_its_spawn_and_still()
+    {
+        using var s = new PlaySession();
+        s.Frames(2);
+        var input = InputSystem.For(s.World);
+        foreach (var level in LevelChoice.FourModes.Append(LevelChoice.Pursuit))
+        {
+            s.Start(level);
+            s.CheckStart(level, "the start");
+            input.SetAxisOverride("Acceleration", 1f);
+            input.SetAxisOverride("Horizontal", 0.4f);
+            s.Seconds(4f);
+            input.SetAxisOverride("Acceleration", null);
+            input.SetAxisOverride("Horizontal", null);
+            s.Restart(level);
+            s.CheckStart(level, "restarted after a drive");
+            s.BackToMenu();
+            s.Seconds(0.5f);
+        }
+    }
 }

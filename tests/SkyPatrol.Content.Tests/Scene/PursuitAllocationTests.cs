@@ -6,6 +6,13 @@ using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
 
 namespace SkyPatrol.Content.Tests.Scene;
 
+/// <summary>Notes that its car touched something this frame.</summary>
+public sealed class KnockWatch : Component
+{
+    public bool Knocked;
+    protected override void OnCollisionEnter(Collision collision) => Knocked = true;
+}
+
 public class PursuitAllocationTests
 {
     static SceneRig Mission2()
@@ -48,13 +55,34 @@ public class PursuitAllocationTests
         // clock passes midnight, a caption and a notice change on the way.
         // Only the frames are counted: the calls that start a caption or a notice stand for events (the sound
         // and the camera switching on cost a little once), the frames after them for steady play.
-        // The quieter of two such stretches, each with its caption and notice, so a one-off of the runtime's
-        // under a busy parallel run cannot fail the test.
-        long bytes = SteadyAllocations.QuieterOfTwo(420, _ => rig.Tw.Frame(), f =>
+        // A suspect knocking into something is an event too (a bin it hits wakes up as a loose prop, a dent
+        // rebuilds the body's mesh, and what the knock sets off settles over the next second and a half): those
+        // frames are left out. The quieter of two such stretches, each with its caption and notice, so a one-off
+        // of the runtime's under a busy parallel run cannot fail the test.
+        var watches = pm.ActiveSuspects.Select(x => x.SelfObject.AddComponent<KnockWatch>()).ToList();
+        long bytes = long.MaxValue;
+        for (int run = 0; run < 2; run++)
         {
-            if (f == 200) pm.Cctv.Show(pm.ActiveSuspects[1], ChaseTexts.LastSeen(1), 30f);
-            if (f == 300) IngameMessageManager.Instance.ShowMessage(ChaseTexts.Flying(ai.LevelDataSuspectID), 1f, 0.2f, true);
-        });
+            long spentInRun = 0;
+            int counted = 0, sinceKnock = int.MaxValue;
+            for (int f = 0; f < 420; f++)
+            {
+                if (f == 200) pm.Cctv.Show(pm.ActiveSuspects[1 - run], ChaseTexts.LastSeen(1 - run), 30f);
+                if (f == 300) IngameMessageManager.Instance.ShowMessage(run == 0 ? ChaseTexts.Flying(ai.LevelDataSuspectID) : ChaseTexts.Landed(ai.LevelDataSuspectID), 1f, 0.2f, true);
+                foreach (var k in watches) k.Knocked = false;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                rig.Tw.Frame();
+                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                bool knocked = false;
+                foreach (var k in watches) knocked |= k.Knocked;
+                sinceKnock = knocked ? 0 : sinceKnock == int.MaxValue ? sinceKnock : sinceKnock + 1;
+                if (sinceKnock <= 90) continue;
+                spentInRun += spent;
+                counted++;
+            }
+            Assert.InRange(counted, 150, 420);   // still several clock ticks and the caption change
+            bytes = Math.Min(bytes, spentInRun);
+        }
 
         Assert.True(pm.Cctv.IsShowing);
         Assert.NotEqual(shownBefore, clock.SelfLabel.Text);

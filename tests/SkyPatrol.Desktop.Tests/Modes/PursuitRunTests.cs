@@ -18,7 +18,7 @@ namespace SkyPatrol.Desktop.Tests.Modes;
 /// </summary>
 public sealed class PursuitDriver : Component
 {
-    public enum Plan { Shoot, Escape, Sink, Watch }
+    public enum Plan { Shoot, Escape, Sink, Watch, Park }
     public Plan What;
     public bool QuitOnEnd = true;
     /// <summary>Opens the urban island before the menus are used, as if it had been bought.</summary>
@@ -41,6 +41,16 @@ public sealed class PursuitDriver : Component
     public readonly List<Vector3> Track = new();
     public int Recoveries, DestinationFallbacks;
     public string Error;
+    /// <summary>Park plan: per suspect, the road covered (1 s steps added up), the farthest from its start, seconds in the air and the highest point.</summary>
+    public float[] Road = new float[2], Farthest = new float[2], AirSeconds = new float[2], Highest = new float[2];
+    public float ParkSeconds = 60f;
+    public int VanLandings;
+    public readonly List<string> FlightEnds = new();
+    public readonly List<string> LandingTrack = new();
+    bool _wasFlying;
+    public float RoadAfterLanding;
+    readonly Vector3[] _last = new Vector3[2], _start = new Vector3[2];
+    float _parkClock;
 
     int _frames, _endFrames;
     bool _ended, _sunk;
@@ -115,6 +125,33 @@ public sealed class PursuitDriver : Component
                 }
                 // The player waits close by, above the harbour, out of the suspect's way.
                 if (_sunk) { car.Position = st.Position + new Vector3(0f, 120f, -30f); car.Velocity = Vector3.Zero; }
+                break;
+            case Plan.Park:
+                // The player stays where the level put it (nobody touches the car) and nobody may escape: the
+                // suspects must get away on their own.
+                pm.EscapeDistance = 1e6f;
+                _parkClock += Time.DeltaTime;
+                for (int i = 0; i < pm.ActiveSuspects.Count && i < 2; i++)
+                {
+                    var at = pm.ActiveSuspects[i].SelfTransform.Position;
+                    if (_frames == 1) _start[i] = _last[i] = at;
+                    var sa = pm.ActiveSuspects[i].SelfAIController;
+                    if (sa.IsFlying) { AirSeconds[i] += Time.DeltaTime; Highest[i] = MathF.Max(Highest[i], at.Y); }
+                    if (i == 1 && _wasFlying && !sa.IsFlying)
+                        FlightEnds.Add($"at {at.X:F0},{at.Y:F0},{at.Z:F0} after {sa.FlightTime:F0} s, landing {sa.IsLanding}, down {sa.DownRay.Distance:F0} on {sa.DownRay.Collider?.GameObject.Name}, wings {pm.ActiveSuspects[i].SelfFlightHandler.WingHandler.IsWingsDeployed}");
+                    if (i == 1) _wasFlying = sa.IsFlying;
+                    if (i == 1 && sa.IsLanding && _frames % 30 == 0) LandingTrack.Add($"{at.X:F0},{at.Y:F0},{at.Z:F0}->{sa.WantedDestination.X:F0},{sa.WantedDestination.Z:F0} dn {sa.DownRay.Distance:F0} {sa.DownRay.Collider?.GameObject.Name} road {sa.IsCarOnRoad} avf {sa.AvoidForward} F {sa.ForwardRay.Distance:F0}");
+                    Farthest[i] = MathF.Max(Farthest[i], Vector2.Distance(new(at.X, at.Z), new(_start[i].X, _start[i].Z)));
+                    if (_frames % 60 != 0) continue;
+                    if (i == 1)
+                    {
+                        VanLandings = pm.ActiveSuspects[1].SelfAIController.Landings;
+                        if (VanLandings > 0 && !pm.ActiveSuspects[1].SelfAIController.IsFlying) RoadAfterLanding += Vector3.Distance(at, _last[i]);
+                    }
+                    Road[i] += Vector3.Distance(at, _last[i]);
+                    _last[i] = at;
+                }
+                if (_parkClock >= ParkSeconds) World.Service<ApplicationState>().Quit();
                 break;
             case Plan.Watch:
                 // Left alone: the player hangs 250 m straight above, level, so the chase camera looks out over the
@@ -277,5 +314,62 @@ public class PursuitRunTests : IDisposable
         // second, that is at most 11 still samples in a row.
         Assert.InRange(longestStill, 0, 11);
         Assert.InRange(longestOff, 0, 11);
+    }
+
+    public static IEnumerable<object[]> MissionsAndMaps()
+    {
+        for (int map = 0; map < 2; map++)
+            for (int mission = 0; mission < 3; mission++)
+                yield return new object[] { mission, map };
+    }
+
+    [Theory]
+    [MemberData(nameof(MissionsAndMaps))]
+    public void Left_alone_every_suspect_of_every_mission_drives_off_along_the_roads(int mission, int map)
+    {
+        // All three missions open; the player parks at the start and never moves.
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        using (var prefs = SqlitePreferenceStore.InDataDir(Path.Combine(_dir, "data")))
+        {
+            prefs.SetInt(PursuitManager.ProgressKey, 2);
+            prefs.Save();
+        }
+        string pick = map == 0 ? "click PlayBigCity\n" : "frames 3\nclick PlayUrbanIsland 1\n";
+        var (s, d) = Play(PursuitDriver.Plan.Park, 75f, "click PlayPursuit\nclick GoBrief " + mission + "\n" + pick,
+            drv => { drv.UnlockIsland = map == 1; drv.QuitOnEnd = false; drv.ParkSeconds = 60f; });
+        Assert.Null(d.Error);
+        Assert.Equal(map == 0 ? "BigCity" : "UrbanIsland", s.GetProperty("map").GetString());
+        int n = s.GetProperty("pursuit").GetProperty("suspects").GetArrayLength();
+        Assert.Equal(mission == 0 ? 1 : 2, n);
+        for (int i = 0; i < n; i++)
+        {
+            string what = $"suspect {i + 1}: road {d.Road[i]:F0} m, farthest {d.Farthest[i]:F0} m from its start, {d.AirSeconds[i]:F0} s in the air";
+            Console.WriteLine($"mission {mission + 1}, map {map}: " + what);
+            // A getaway at city pace: well over 300 m of road in a minute, and really away from where it began.
+            Assert.True(d.Road[i] > 300f, what);
+            Assert.True(d.Farthest[i] > 150f, what);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    public void With_the_player_parked_the_van_takes_off_and_flies_over_the_city(int map)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        using (var prefs = SqlitePreferenceStore.InDataDir(Path.Combine(_dir, "data")))
+        {
+            prefs.SetInt(PursuitManager.ProgressKey, 1);
+            prefs.Save();
+        }
+        string pick = map == 0 ? "click PlayBigCity\n" : "frames 3\nclick PlayUrbanIsland 1\n";
+        var (_, d) = Play(PursuitDriver.Plan.Park, 135f, "click PlayPursuit\nclick GoBrief 1\n" + pick,
+            drv => { drv.UnlockIsland = map == 1; drv.QuitOnEnd = false; drv.ParkSeconds = 120f; });
+        Assert.Null(d.Error);
+        string what = $"van: {d.AirSeconds[1]:F0} s in the air, highest {d.Highest[1]:F0} m, road {d.Road[1]:F0} m, landings {d.VanLandings}, flights ended " + string.Join("; ", d.FlightEnds) + "; notices: " + string.Join(" | ", d.Messages);
+        Console.WriteLine("map " + map + ": " + what);
+        Console.WriteLine("landing approach: " + string.Join(" | ", d.LandingTrack));
+        Assert.True(d.AirSeconds[1] > 5f, what);
+        Assert.True(d.Highest[1] > 20f, what);
+        Assert.Contains("[b]Suspect #2[/b] is now flying!", d.Messages);
     }
 }

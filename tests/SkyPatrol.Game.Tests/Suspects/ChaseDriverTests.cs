@@ -236,24 +236,49 @@ public class ChaseDriverTests
         rig.Ai.GroundDriver();
         Assert.False(rig.Ai.IsReversing);
 
-        // Within 75 of the destination the brake is 0.35, reversing or not.
+        // Within 75 of the destination the brake is at least 0.35 going forwards, but it never holds a reversing
+        // car: against the reverse throttle it kept a suspect stuck nose-on to a wall for good.
         OnPath(rig, new Vector3(0f, 0f, 60f));
         rig.Ai.IsReversing = true;
         rig.Ai.ReverseCountdown = 1f;
         rig.Ai.GroundDriver();
-        Assert.Equal(0.35f, rig.Ai.WantedBrake);
+        Assert.Equal(0f, rig.Ai.WantedBrake);
+        Assert.True(rig.Ai.WantedThrottle < 0f);
+        rig.Ai.IsReversing = false;
+        rig.Kit.Speed = 10f;
+        rig.Ai.GroundDriver();
+        Assert.True(rig.Ai.WantedBrake >= 0.35f, "brake " + rig.Ai.WantedBrake);
     }
 
-    [Theory]
-    // forward distance, right avoid, left avoid -> reversing?, steering, throttle
-    [InlineData(10f, false, false, true, 0f, -1f)]      // hit within 20 ahead: boxed in, back out
-    [InlineData(24f, true, false, false, -1f, 0f)]      // s = clamp(24/16*2) = 1: steer left away from the right
-    [InlineData(24f, false, true, false, 1f, 0f)]
-    [InlineData(24f, true, true, true, 0f, -1f)]        // both sides: boxed in
-    public void Side_step_rule_on_the_road(float F, bool right, bool left, bool reversing, float steer, float throttle)
+    [Fact]
+    public void A_reverse_is_bounded_in_time_even_with_something_still_close_ahead()
     {
         using var rig = new SuspectRig();
         OnPath(rig, new Vector3(0f, 0f, 300f));
+        rig.Ai.IsReversing = true;
+        rig.Ai.HitForward = true;
+        rig.Ai.ForwardRay = Hit(3f);      // nose still on the wall: the countdown refills every frame
+        int frames = 0;
+        while (rig.Ai.IsReversing && frames < 600) { rig.Ai.GroundDriver(); frames++; }
+        Assert.False(rig.Ai.IsReversing);
+        Assert.InRange(frames / 60f, rig.Ai.MaxReverseSeconds - 0.1f, rig.Ai.MaxReverseSeconds + 0.1f);
+    }
+
+    [Theory]
+    // forward distance, right avoid, left avoid, speed -> reversing?, steering, throttle, brake
+    [InlineData(10f, false, false, 10f, true, 0f, -1f, 1f)]        // hit within 20 ahead: boxed in, back out
+    [InlineData(24f, true, false, 10f, false, -1f, 0f, 0.75f)]     // s = clamp(24/16*2) = 1: steer left away from the right
+    [InlineData(24f, false, true, 10f, false, 1f, 0f, 0.75f)]
+    [InlineData(24f, true, true, 10f, true, 0f, -1f, 1f)]          // both sides: boxed in
+    [InlineData(24f, false, false, 10f, false, 1f, 0.35f, 0.75f)]  // only straight ahead: swerve (open road both sides: to the right)
+    // At a standstill the side-step's full lock with no throttle and the brake on would hold the car there: it creeps.
+    [InlineData(24f, true, false, 0f, false, -1f, 0.45f, 0f)]
+    [InlineData(24f, false, true, 0f, false, 1f, 0.45f, 0f)]
+    public void Side_step_rule_on_the_road(float F, bool right, bool left, float speed, bool reversing, float steer, float throttle, float brake)
+    {
+        using var rig = new SuspectRig();
+        OnPath(rig, new Vector3(0f, 0f, 300f));
+        rig.Kit.Speed = speed;
         rig.Ai.HitForward = true;
         rig.Ai.AvoidForward = true;
         rig.Ai.ForwardRay = Hit(F);
@@ -264,7 +289,7 @@ public class ChaseDriverTests
         Assert.Equal(reversing, rig.Ai.IsReversing);
         Assert.Equal(steer, rig.Ai.WantedHorizontal, 3);
         Assert.Equal(throttle, rig.Ai.WantedThrottle, 3);
-        if (!reversing) Assert.Equal(F / 16f * 0.5f, rig.Ai.WantedBrake, 3);
+        Assert.Equal(brake, rig.Ai.WantedBrake, 3);
     }
 
     [Fact]
@@ -359,5 +384,33 @@ public class ChaseDriverTests
         rig.Tw.Frame();
         Assert.Equal(0.7f, rig.Kit.ThrottleInput);
         Assert.Equal(probes, rig.Ai.ProbesCast);
+    }
+
+    [Fact]
+    public void Its_flight_over_the_suspect_heads_for_a_road_and_folds_its_wings_just_above_it()
+    {
+        using var rig = new SuspectRig();
+        rig.Ai.MinFlightSeconds = rig.Ai.MaxFlightSeconds = 0.1f;
+        rig.Car.Transform.Position = new Vector3(0f, 80f, 0f);
+        rig.Ai.OnIsFlying();
+        rig.Ai.HitDown = rig.Ai.AvoidDown = false;     // high over the city
+        for (int i = 0; i < 12; i++) rig.Ai.FlyingDriver();
+        Assert.True(rig.Ai.IsLanding);
+        // A road point ahead (the mesh lies at 0), a little above it; and it eases off.
+        Assert.InRange(rig.Ai.WantedDestination.Y, 1f, 2f);
+        Assert.InRange(rig.Ai.WantedDestination.Z, 150f, 400f);
+        Assert.True(rig.Ai.WantedThrottle < 1f);
+        // Over a roof it does not touch down; just above the road it does.
+        rig.Ai.HitDown = true;
+        rig.Ai.DownRay = Hit(3f);
+        rig.Ai.IsCarOnRoad = false;
+        rig.Ai.FlyingDriver();
+        Assert.True(rig.Ai.IsFlying);
+        rig.Ai.IsCarOnRoad = true;
+        rig.Ai.FlyingDriver();
+        Assert.False(rig.Ai.IsFlying);
+        Assert.False(rig.Ai.IsLanding);
+        Assert.Equal(1, rig.Ai.Landings);
+        Assert.Equal(0f, rig.Ai.GroundTimeSinceFlight);
     }
 }

@@ -318,5 +318,6 @@ public class RejoinPastThePlayerTests
         Assert.True(yielded, "never gave way, so the case did not put the player in its way");
         Assert.Equal(1f, h.VehicleHealth);
         Assert.Equal(0f, car.VehicleObj.Transform.Position.X, 1);
+        Assert.Empty(rig.Tw.Errors);
     }
 }

@@ -1,0 +1,46 @@
+using SkyPatrol.Content.Scene;
+using SkyPatrol.Game.UI;
+using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
+
+namespace SkyPatrol.Desktop.Tests.Modes;
+
+/// <summary>The pursuit's task line at the top centre stays clear of the fuel offer and the siren read-out.</summary>
+public class PursuitHudLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(640, 480)]
+    public void The_task_line_never_touches_the_double_fuel_button(int w, int h)
+    {
+        using var tw = new TestWorld(5);
+        tw.World.SetService<PreferenceStore>(new InMemoryPreferenceStore());
+        InputSystem.For(tw.World).SetScreenSize(w, h);
+        tw.World.Service<ApplicationState>().SetScreen(w, h, 96f);
+        var s = GameScene.Build(tw.World);
+        tw.Frames(2);
+        var hud = s.Interface.Hud;
+        var root = s.Interface.Root.Transform;
+        s.Screens.SetScreen(ST.Ingame, true);
+        hud.DoubleFuelButton.SetActive(true);
+        hud.TaskLabel.GameObject.SetActive(true);
+        tw.Frames(2);
+        var fuel = hud.DoubleFuelButton.GetComponent<UIWidget>().GetSides(root);
+        var siren = hud.SirenLabel.GetSides(root);
+        foreach (var text in new[] { "[b]Stop all 2 suspects[/b]", "[b]Stop [FF4444]Suspect #2[-][/b]", "[b]Stop the suspect[/b]" })
+        {
+            hud.TaskLabel.Text = text;
+            tw.Frames(1);
+            // The printed text, centred in its box.
+            var box = hud.TaskLabel.GetSides(root);
+            float mid = (box.Left + box.Right) * 0.5f, half = hud.TaskLabel.PrintedWidth * 0.5f;
+            float left = mid - half, right = mid + half;
+            bool overlapsFuel = left < fuel.Right && fuel.Left < right && box.Bottom < fuel.Top && fuel.Bottom < box.Top;
+            Assert.False(overlapsFuel, $"{text} at {w}x{h}: text {left:F0}..{right:F0} x {box.Bottom:F0}..{box.Top:F0}, x2 FUEL {fuel.Left:F0}..{fuel.Right:F0} x {fuel.Bottom:F0}..{fuel.Top:F0}");
+        }
+        // Moved under the fuel bar, the button keeps off the siren read-out below it.
+        Assert.False(fuel.Left < siren.Right && siren.Left < fuel.Right && fuel.Bottom < siren.Top && siren.Bottom < fuel.Top,
+            $"x2 FUEL {fuel.Left:F0}..{fuel.Right:F0} x {fuel.Bottom:F0}..{fuel.Top:F0}, siren {siren.Left:F0}..{siren.Right:F0} x {siren.Bottom:F0}..{siren.Top:F0}");
+    }
+}
