@@ -60,7 +60,9 @@ public static partial class InterfaceBuilder
         var alt = Label(hudGo, "[b]Altitude:[/b] 0 ft", 22f, 230f, 30f, 0f, 0f, TextAlignment.Right, bold: false, name: "AltitudeLabel");
         Pin(alt, H, 1f, 1f, -137f, -262f);
         var task = Label(hudGo, "", 22f, 520f, 30f, 0f, 0f, name: "TaskLabel");
-        Pin(task, H, 0.5f, 1f, 0f, -36f);
+        // Centred in the gap between the fuel bar (ends 396 from the left) and the button row (starts 552 from the
+        // right), not on the screen: centred on the screen the line ran into the SHOP button.
+        Pin(task, H, 0.5f, 1f, -74f, -36f);
         h.SpeedLabel = speed; h.AltitudeLabel = alt; h.TaskLabel = task;
 
         float bx = -262f;

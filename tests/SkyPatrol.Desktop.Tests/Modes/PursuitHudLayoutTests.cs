@@ -12,7 +12,8 @@ public class PursuitHudLayoutTests
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
     [InlineData(640, 480)]
-    public void The_task_line_never_touches_the_double_fuel_button(int w, int h)
+    [InlineData(2560, 1080)]
+    public void The_task_line_never_touches_the_double_fuel_button_nor_on_wide_screens_the_button_row(int w, int h)
     {
         using var tw = new TestWorld(5);
         tw.World.SetService<PreferenceStore>(new InMemoryPreferenceStore());
@@ -28,6 +29,13 @@ public class PursuitHudLayoutTests
         tw.Frames(2);
         var fuel = hud.DoubleFuelButton.GetComponent<UIWidget>().GetSides(root);
         var siren = hud.SirenLabel.GetSides(root);
+        var ui = UISystem.For(tw.World);
+        var buttons = new List<IActionButton>();
+        tw.World.FindObjectsOfType(buttons);
+        // The top-right row's left end: the SHOP button of the in-game screen.
+        var shop = buttons.Select(b => (b as Component)?.GameObject.GetComponent<UIWidget>())
+            .Where((w, i) => w != null && buttons[i].ActionName == "GoShop" && w.GameObject.ActiveInHierarchy && ui.IsDrawn(w))
+            .Select(w => w.GetSides(root)).First();
         foreach (var text in new[] { "[b]Stop all 2 suspects[/b]", "[b]Stop [FF4444]Suspect #2[-][/b]", "[b]Stop the suspect[/b]" })
         {
             hud.TaskLabel.Text = text;
@@ -38,6 +46,9 @@ public class PursuitHudLayoutTests
             float left = mid - half, right = mid + half;
             bool overlapsFuel = left < fuel.Right && fuel.Left < right && box.Bottom < fuel.Top && fuel.Bottom < box.Top;
             Assert.False(overlapsFuel, $"{text} at {w}x{h}: text {left:F0}..{right:F0} x {box.Bottom:F0}..{box.Top:F0}, x2 FUEL {fuel.Left:F0}..{fuel.Right:F0} x {fuel.Bottom:F0}..{fuel.Top:F0}");
+            // On the wide screens a desktop has, the line also keeps a few pixels off the button row.
+            if (w * 9 >= h * 16)
+                Assert.True(right + 8f <= shop.Left, $"{text} at {w}x{h}: text ends at {right:F0}, SHOP starts at {shop.Left:F0}");
         }
         // Moved under the fuel bar, the button keeps off the siren read-out below it.
         Assert.False(fuel.Left < siren.Right && siren.Left < fuel.Right && fuel.Bottom < siren.Top && siren.Bottom < fuel.Top,
