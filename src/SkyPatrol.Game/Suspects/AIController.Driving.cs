@@ -143,13 +143,20 @@ public sealed partial class AIController
     /// </summary>
     void TrackProgress(float dt)
     {
+        Vector3 pos = Transform.Position;
+        // Back and forth in one patch (forwards into a bench, back, forwards again) covers metres every second
+        // and gets nowhere: a car that has not left a 20 m circle for 8 s counts as stuck.
+        if (Vector3.Distance(pos, _anchor) > 20f) { _anchor = pos; _anchorTime = 0f; }
+        else _anchorTime += dt;
         _progressClock += dt;
         if (_progressClock < 1f) return;
-        Vector3 pos = Transform.Position;
-        _progressing = Vector3.Distance(pos, _progressFrom) >= 2f;
+        _progressing = Vector3.Distance(pos, _progressFrom) >= 2f && _anchorTime < 8f;
         _progressFrom = pos;
         _progressClock = 0f;
     }
+
+    Vector3 _anchor;
+    float _anchorTime;
 
     /// <summary>
     /// True once the car has wanted to drive on for <see cref="PinnedSeconds"/> and got less than 1.5 m: rocking
@@ -388,6 +395,8 @@ public sealed partial class AIController
         }
         Transform.SetPositionAndRotation(at, rot);
         TotalTimeOffRoad = 0f;
+        _anchor = at;
+        _anchorTime = 0f;
         if (body != null)
         {
             body.Velocity = Vector3.Zero;
