@@ -3,6 +3,7 @@ using SkyPatrol.Content.Scene;
 using SkyPatrol.Desktop.Automation;
 using SkyPatrol.Desktop.Hosting;
 using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Minigames;
 using SkyPatrol.Game.Services;
 
 namespace SkyPatrol.Desktop.Tests;
@@ -138,5 +139,157 @@ click TestNote
         Assert.Equal("You got Double Fuel.", Popup(s["paid"]));
         Assert.Equal("False True", notes[1]);
         Assert.True(scene.Fuel.isDoubleFuel);
+    }
+
+    [Fact]
+    public void The_advert_break_on_every_third_restart_comes_before_the_race_countdown_not_over_it()
+    {
+        // Each sample: the front screen, whether a break is up, and the countdown's seconds left.
+        var (_, _, notes) = Run(@"
+frames 2
+click GDPRAccept
+click PlayRacing
+click PlayBigCity
+click SelectVehicle 0
+click SelectJoystickControls
+wait 5
+click PauseGame
+click RestartLevel
+wait 5
+click PauseGame
+click RestartLevel
+wait 5
+click PauseGame
+click RestartLevel
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+frames 6
+click TestNote
+", scene => scene.Screens.FrontScreen + " " + (AdBreakScreen.Instance?.IsShowing ?? false) + " "
+            + (RaceCountdown.Instance?.SecondsLeft?.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) ?? "-"));
+        Assert.Contains(notes, n => n.Contains(" True "));                  // the third restart did show a break
+        Assert.DoesNotContain(notes, n => n.StartsWith("Ingame True", StringComparison.Ordinal));
+        // The countdown is seen from its start once the break has gone, and runs down from there.
+        int lastBreak = notes.FindLastIndex(n => n.Contains(" True "));
+        var counts = notes.Skip(lastBreak + 1).Where(n => n.StartsWith("Ingame", StringComparison.Ordinal) && !n.EndsWith(" -", StringComparison.Ordinal))
+            .Select(n => float.Parse(n[(n.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.True(counts.Count > 5, string.Join(" | ", notes));
+        Assert.True(counts[0] > RaceCountdown.DefaultSeconds - 0.3f, "the countdown was already at " + counts[0] + ": " + string.Join(" | ", notes));
     }
 }

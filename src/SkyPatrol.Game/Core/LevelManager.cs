@@ -223,6 +223,8 @@ public sealed class LevelManager : Component
     }
 
     float _setupStartedAt;
+    /// <summary>Longest a level start waits for an advert break that is showing, in real seconds.</summary>
+    const float MaxHeldForAdvert = 30f;
 
     IEnumerator LevelStartSequence()
     {
@@ -253,6 +255,11 @@ public sealed class LevelManager : Component
         }
 
         for (int i = 0; i < 10; i++) yield return WaitEndOfFrame.Instance;
+
+        // A break already on its way holds the start behind the loading screen: shown once the level ran, it
+        // froze the race countdown under it. One still loading is cancelled below instead.
+        for (float held = 0f; ads != null && ads.IsInterstitialUnderWay && held < MaxHeldForAdvert; held += Time.UnscaledDeltaTime)
+            yield return null;
 
         if (ads != null)
         {

@@ -430,6 +430,9 @@ public sealed class AdMob_Manager : Component
 
     public void CancelInterstitialAd() => intWantedVisible = false;
 
+    /// <summary>An interstitial is on its way to the screen (behind its wait screen) or on it.</summary>
+    public bool IsInterstitialUnderWay => _intShowPending || intIsVisible || isIntLoadingScreenActive;
+
     public void DestroyInterstitialAd()
     {
         intIsReady = intIsLoading = intIsVisible = intWantedVisible = false;

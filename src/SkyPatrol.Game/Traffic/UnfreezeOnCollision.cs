@@ -67,6 +67,25 @@ public sealed class UnfreezeOnCollision : Component
         body.UseGravity = true;
         body.WakeUp();
         HasTriggered = true;
+        GiveBackTheCarsSpeed(collision, body, other.AttachedRigidbody);
+    }
+
+    /// <summary>
+    /// The step that found the contact met a locked, immovable prop, so it stopped the car dead (a bin stopped it
+    /// from 70 mph). Now that the prop is loose, the car gets back the speed it had as they met, less what a body
+    /// this light can take from it, and the prop goes off with the car.
+    /// </summary>
+    static void GiveBackTheCarsSpeed(Collision collision, Rigidbody prop, Rigidbody car)
+    {
+        if (car == null || car.IsKinematic) return;
+        // The prop was still, so the car's velocity at the contact as they met is the pair's relative velocity.
+        Vector3 before = collision.RelativeVelocity;
+        float mc = car.Mass, mp = prop.Mass;
+        if (!Vec.IsFinite(before) || !(mc > 0f) || !(mp > 0f)) return;
+        Vector3 kept = before * (mc / (mc + mp));
+        // Never faster than it came, and only along the way it was going.
+        if (Vector3.Dot(car.Velocity, before) < Vector3.Dot(kept, before)) car.Velocity = kept;
+        prop.Velocity = before;
     }
 
     protected override void OnBecameVisible()

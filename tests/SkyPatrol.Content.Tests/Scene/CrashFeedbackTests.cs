@@ -82,4 +82,43 @@ public class CrashFeedbackTests
         Assert.Equal(1f, damage.Health);
         Assert.False(damage.IsDeformed, "the ball dented the car");
     }
+
+    [Theory]
+    [InlineData("Bin")]
+    [InlineData("Cone")]
+    [InlineData("Bench")]
+    public void A_street_prop_hit_at_speed_flies_off_and_barely_slows_the_car(string kind)
+    {
+        using var rig = new SceneRig();
+        rig.StartLevel("PlayFreeFlight", seconds: 2f);
+        var car = rig.S.Level.PlayerFlightHandler;
+        var body = car.GetComponent<Rigidbody>();
+        UnfreezeOnCollision prop = null;
+        float best = float.MaxValue;
+        var props = new List<UnfreezeOnCollision>();
+        rig.World.FindObjectsOfType(props);
+        foreach (var p in props)
+        {
+            if (p.Name != kind || p.HasTriggered) continue;
+            float d = Vector3.Distance(p.Transform.Position, car.Transform.Position);
+            if (d < best) { best = d; prop = p; }
+        }
+        Assert.NotNull(prop);
+        var start = prop.Transform.Position;
+        // 32 m/s (72 mph) square into it from 10 m, past everything else: the car is lifted clear of the kerb.
+        var dir = Vector3.UnitZ;
+        body.Position = new Vector3(start.X, start.Y + 0.6f, start.Z) - dir * 10f;
+        body.Rotation = Rot.LookRotation(dir);
+        body.Velocity = dir * 32f;
+        body.AngularVelocity = Vector3.Zero;
+        float slowest = float.MaxValue;
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Tw.Frame();
+            if (prop.HasTriggered) slowest = MathF.Min(slowest, Vector3.Dot(body.Velocity, dir));
+        }
+        Assert.True(prop.HasTriggered, "the car never reached the " + kind);
+        Assert.True(slowest > 25f, "the " + kind + " stopped the car: " + slowest + " m/s");
+        Assert.True(Vector3.Distance(prop.Transform.Position, start) > 3f, "the " + kind + " did not move");
+    }
 }

@@ -195,7 +195,8 @@ public class SceneFlowTests
         Assert.Equal(ST.Pass, rig.Front);
         Assert.True(rig.S.Level.CompleteTitle.IsActiveAndEnabled);
         rig.Click("RestartLevel");
-        rig.Tw.Seconds(3f);
+        // A passed level asks for an advert break: the restart shows it on the loading screen, then plays.
+        for (int i = 0; i < 10 * 60 && rig.Front != ST.Ingame; i++) rig.Tw.Frame();
         Assert.Equal(ST.Ingame, rig.Front);
         rig.S.Level.LevelFail(LevelManager.FailureReasons.Hydrolock);
         rig.Tw.Frame();
