@@ -49,6 +49,11 @@ public sealed class RenderViewsBench : IBenchmark
             driver.Quick = ctx.Quick;
         }) { OpenLogFile = false };
         host.Run();
+        // The views first, so they are not lost should the probe's window fail to open.
+        Console.WriteLine($"window {w}x{h}, the game's views");
+        foreach (var r in driver?.Results ?? new())
+            Console.WriteLine($"{r.View,-34} {r.Fps,7:F1} {1000 / r.Fps,7:F1} {r.Triangles,8:F0} {r.Draws,6:F0} {r.BytesPerFrame,8:F0} {r.SteadyBytesPerFrame,7:F0}");
+        Console.Out.Flush();
         var probe = RenderProbe.Measure(w, h, ctx.Quick ? 2f : 4f);
         Console.WriteLine($"window {w}x{h}");
         // occl ms: the occlusion pass (depth picture and tests) per frame; hidden: renderers and buildings it skipped.

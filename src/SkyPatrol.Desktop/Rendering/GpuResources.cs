@@ -42,7 +42,8 @@ internal sealed unsafe class GpuResources : IDisposable
         g.Resident = mesh.IsStatic;
         if (g.Version != mesh.Version)
         {
-            Free(g);
+            // A changed mesh (a dented car) goes up again into the same part arrays.
+            Free(g, keepArrays: true);
             Upload(mesh, g);
             g.Version = mesh.Version;
         }
@@ -52,12 +53,17 @@ internal sealed unsafe class GpuResources : IDisposable
 
     void Upload(EMesh mesh, GpuMesh g)
     {
-        g.Parts = new RMesh[mesh.SubMeshCount][];
+        if (g.Parts.Length != mesh.SubMeshCount) g.Parts = new RMesh[mesh.SubMeshCount][];
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            if (!mesh.NeedsSplitForUpload && mesh.SubMeshCount == 1) { g.Parts[s] = new[] { UploadWhole(mesh, mesh.GetSubMesh(0)) }; continue; }
+            if (!mesh.NeedsSplitForUpload && mesh.SubMeshCount == 1)
+            {
+                if (g.Parts[s] == null || g.Parts[s].Length != 1) g.Parts[s] = new RMesh[1];
+                g.Parts[s][0] = UploadWhole(mesh, mesh.GetSubMesh(0));
+                continue;
+            }
             var pieces = mesh.SplitSubMesh(s);
-            g.Parts[s] = new RMesh[pieces.Count];
+            if (g.Parts[s] == null || g.Parts[s].Length != pieces.Count) g.Parts[s] = new RMesh[pieces.Count];
             for (int i = 0; i < pieces.Count; i++) g.Parts[s][i] = UploadWhole(pieces[i], pieces[i].GetSubMesh(0));
         }
         Uploads++;
@@ -110,12 +116,18 @@ internal sealed unsafe class GpuResources : IDisposable
     /// </summary>
     internal static (int a, int b, int c) GlTriangle(int a, int b, int c) => (a, c, b);
 
-    static void Free(GpuMesh g)
+    static void Free(GpuMesh g, bool keepArrays = false)
     {
         foreach (var parts in g.Parts)
-            foreach (var p in parts)
-                if (p.VaoId != 0) Raylib.UnloadMesh(p);
-        g.Parts = Array.Empty<RMesh[]>();
+        {
+            if (parts == null) continue;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                if (parts[i].VaoId != 0) Raylib.UnloadMesh(parts[i]);
+                parts[i] = default;
+            }
+        }
+        if (!keepArrays) g.Parts = Array.Empty<RMesh[]>();
     }
 
     /// <summary>Frees meshes nobody drew for a while (destroyed cars, rebuilt batches).</summary>
