@@ -90,7 +90,15 @@ public sealed class PursuitDriver : Component
         if (CoinsAtStart < 0) CoinsAtStart = Coins;
         _frames++;
         var car = level.PlayerFlightHandler.SelfRigidbody;
-        var suspect = pm.ActiveSuspects[Math.Min(What == Plan.Watch ? WatchIndex : 0, pm.ActiveSuspects.Count - 1)];
+        int pick = What == Plan.Watch ? WatchIndex : 0;
+        if (What == Plan.Shoot)
+        {
+            // The one the mission asks for, else the first still loose.
+            var m = pm.CurrentMission;
+            if (m.LevelType == LevelManager.LevelTypes.CertainSuspect) pick = m.TargetSuspect;
+            else for (int i = 0; i < pm.ActiveSuspects.Count; i++) if (pm.StateOf(i) == 0) { pick = i; break; }
+        }
+        var suspect = pm.ActiveSuspects[Math.Min(pick, pm.ActiveSuspects.Count - 1)];
         var notice = IngameMessageManager.Instance?.CurrentMessage;
         if (notice != null && (Messages.Count == 0 || Messages[^1] != notice)) Messages.Add(notice);
         var st = suspect.SelfTransform;
@@ -371,5 +379,66 @@ public class PursuitRunTests : IDisposable
         Assert.True(d.AirSeconds[1] > 5f, what);
         Assert.True(d.Highest[1] > 20f, what);
         Assert.Contains("[b]Suspect #2[/b] is now flying!", d.Messages);
+    }
+
+    public static IEnumerable<object[]> LaterMissionsAndMap1()
+    {
+        yield return new object[] { 1, 0 };
+        yield return new object[] { 2, 0 };
+        yield return new object[] { 1, 1 };
+        yield return new object[] { 2, 1 };
+    }
+
+    string MissionMenu(int mission, int map, int opened)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        using (var prefs = SqlitePreferenceStore.InDataDir(Path.Combine(_dir, "data")))
+        {
+            prefs.SetInt(PursuitManager.ProgressKey, opened);
+            prefs.Save();
+        }
+        return "click PlayPursuit\nclick GoBrief " + mission + "\n" + (map == 0 ? "click PlayBigCity\n" : "frames 3\nclick PlayUrbanIsland 1\n");
+    }
+
+    [Theory]
+    [MemberData(nameof(LaterMissionsAndMap1))]
+    public void Missions_two_and_three_are_won_by_stopping_the_suspects_they_name(int mission, int map)
+    {
+        var (s, d) = Play(PursuitDriver.Plan.Shoot, 80f, MissionMenu(mission, map, mission), drv => drv.UnlockIsland = map == 1);
+        Assert.Null(d.Error);
+        Assert.Equal(map == 0 ? "BigCity" : "UrbanIsland", s.GetProperty("map").GetString());
+        Assert.Equal("Pass", d.EndScreen);
+        Assert.Equal("Mission complete", d.EndTitle);
+        var suspects = s.GetProperty("pursuit").GetProperty("suspects");
+        if (mission == 1)
+        {
+            // Both stopped: 750 coins each.
+            Assert.Equal("Every suspect was stopped.\nReward: 1500 coins.", d.EndText);
+            Assert.Equal(d.CoinsAtStart + 1500, d.CoinsAtEnd);
+            Assert.True(suspects[0].GetProperty("isDestroyed").GetBoolean() && suspects[1].GetProperty("isDestroyed").GetBoolean());
+        }
+        else
+        {
+            // The ringleader alone: the decoy may still be loose.
+            Assert.Equal("Suspect #2 was destroyed.\nReward: 1500 coins.", d.EndText);
+            Assert.Equal(d.CoinsAtStart + 1500, d.CoinsAtEnd);
+            Assert.True(suspects[1].GetProperty("isDestroyed").GetBoolean());
+            Assert.False(suspects[0].GetProperty("isDestroyed").GetBoolean());
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LaterMissionsAndMap1))]
+    public void Missions_two_and_three_are_lost_when_a_suspect_they_need_gets_away(int mission, int map)
+    {
+        var (s, d) = Play(PursuitDriver.Plan.Escape, 25f, MissionMenu(mission, map, mission), drv => drv.UnlockIsland = map == 1);
+        Assert.Null(d.Error);
+        Assert.Equal("Fail", d.EndScreen);
+        Assert.Equal("Suspect escaped", d.EndTitle);
+        Assert.Equal(d.CoinsAtStart, d.CoinsAtEnd);
+        // Mission 2 fails on the first one away; mission 3 only when the ringleader is.
+        string who = mission == 2 ? "#2" : "#1";
+        Assert.Equal("[b]Suspect " + who + "[/b] got away.\nStay within 800 m to keep them in sight.", d.EndText);
+        Assert.True(s.GetProperty("pursuit").GetProperty("suspects")[mission == 2 ? 1 : 0].GetProperty("isEscaped").GetBoolean());
     }
 }
