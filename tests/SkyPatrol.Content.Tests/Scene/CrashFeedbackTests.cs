@@ -8,6 +8,20 @@ namespace SkyPatrol.Content.Tests.Scene;
 /// <summary>Ramming a traffic car: sparks at the contact, a dent in the player's car, the hit car knocked off its lane and pushable.</summary>
 public class CrashFeedbackTests
 {
+    /// <summary>The traffic car still driving its lane that is nearest to <paramref name="from"/>.</summary>
+    internal static VehicleTrafficData NearestCarOnItsLane(TrafficLaneManager traffic, Vector3 from)
+    {
+        VehicleTrafficData target = null;
+        float best = float.MaxValue;
+        foreach (var c in traffic.CarObjects)
+        {
+            if (c?.VehicleObj == null || !c.VehicleObj.ActiveInHierarchy || !c.IsOnRoad) continue;
+            float d = Vector3.Distance(c.VehicleObj.Transform.Position, from);
+            if (d < best) { best = d; target = c; }
+        }
+        return target;
+    }
+
     [Fact]
     public void A_hard_hit_on_a_traffic_car_shows_sparks_dents_the_car_and_frees_the_traffic_car()
     {
@@ -16,14 +30,7 @@ public class CrashFeedbackTests
         var car = rig.S.Level.PlayerFlightHandler;
         var body = car.GetComponent<Rigidbody>();
         var traffic = TrafficLaneManager.Instance;
-        VehicleTrafficData target = null;
-        float best = float.MaxValue;
-        foreach (var c in traffic.CarObjects)
-        {
-            if (c?.VehicleObj == null || !c.VehicleObj.ActiveInHierarchy || !c.IsOnRoad) continue;
-            float d = Vector3.Distance(c.VehicleObj.Transform.Position, car.Transform.Position);
-            if (d < best) { best = d; target = c; }
-        }
+        var target = CrashFeedbackTests.NearestCarOnItsLane(traffic, car.Transform.Position);
         Assert.NotNull(target);
         // 42 m/s (95 mph) into its tail, from 12 m behind.
         var t = target.VehicleObj.Transform;

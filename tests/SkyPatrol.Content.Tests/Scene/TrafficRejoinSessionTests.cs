@@ -18,14 +18,7 @@ public class TrafficRejoinSessionTests
         var car = rig.S.Level.PlayerFlightHandler;
         var body = car.GetComponent<Rigidbody>();
         var traffic = TrafficLaneManager.Instance;
-        VehicleTrafficData target = null;
-        float best = float.MaxValue;
-        foreach (var c in traffic.CarObjects)
-        {
-            if (c?.VehicleObj == null || !c.VehicleObj.ActiveInHierarchy || !c.IsOnRoad) continue;
-            float d = Vector3.Distance(c.VehicleObj.Transform.Position, car.Transform.Position);
-            if (d < best) { best = d; target = c; }
-        }
+        var target = CrashFeedbackTests.NearestCarOnItsLane(traffic, car.Transform.Position);
         Assert.NotNull(target);
         var handler = target.CarHandler;
 
