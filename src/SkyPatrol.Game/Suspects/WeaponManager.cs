@@ -61,6 +61,11 @@ public sealed class WeaponManager : Component
     public float MissileDamage = 0.35f;
     public float MissileSplashDamage = 0.25f;
     public float MissileSplashRadius = 10f;
+    /// <summary>
+    /// Height above a target's origin that missiles steer for, metres: the origin is on the road between the
+    /// wheels, and a missile fired from behind that homed on it dived into the tarmac short of the car.
+    /// </summary>
+    public float MissileAimHeight = 0.8f;
     /// <summary>Shows each shot: one fast streak from the gun towards where it hit (or 400 ahead), and a flash.</summary>
     public ParticleSystem BulletTracer, MuzzleFlash;
     public const float TracerSpeed = 600f;
@@ -313,7 +318,9 @@ public sealed class WeaponManager : Component
         if (Missile.TargetObj != null)
         {
             Vector3 pos = t.Position;
-            Vector3 want = Rot.ToEuler(Rot.LookRotation(Missile.TargetObj.Transform.Position - pos));
+            var target = Missile.TargetObj.Transform;
+            Vector3 aim = target.Position + target.Up * MissileAimHeight;
+            Vector3 want = Rot.ToEuler(Rot.LookRotation(aim - pos));
             Vector3 have = Rot.ToEuler(body.Rotation);
             float pitchError = GetFixedDegrees(GetFixedDegrees(want.X) - GetFixedDegrees(have.X));
             float yawError = GetFixedDegrees(GetFixedDegrees(want.Y) - GetFixedDegrees(have.Y));
