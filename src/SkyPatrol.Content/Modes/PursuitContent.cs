@@ -462,7 +462,8 @@ public static class PursuitContent
 
         const float w = 336f, h = 218f;
         var inset = Backed(hud, "CCTV", SpriteNames.Panel, w, h, new Color(0.02f, 0.02f, 0.03f, 0.92f), out _);
-        Pin(inset, H, 0f, 1f, 30f + w * 0.5f, -222f - h * 0.5f);
+        // Up under the siren read-out, clear of the key hints card at the bottom left.
+        Pin(inset, H, 0f, 1f, 30f + w * 0.5f, -188f - h * 0.5f);
         var go = inset.GameObject;
         var feed = UITools.AddWidget<UITexture>(go, "Feed");
         feed.Width = 320f; feed.Height = 180f;

@@ -54,4 +54,31 @@ public class PursuitHudLayoutTests
         Assert.False(fuel.Left < siren.Right && siren.Left < fuel.Right && fuel.Bottom < siren.Top && siren.Bottom < fuel.Top,
             $"x2 FUEL {fuel.Left:F0}..{fuel.Right:F0} x {fuel.Bottom:F0}..{fuel.Top:F0}, siren {siren.Left:F0}..{siren.Right:F0} x {siren.Bottom:F0}..{siren.Top:F0}");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_street_camera_inset_keeps_clear_of_the_siren_and_the_key_hints(int w, int h)
+    {
+        using var tw = new TestWorld(5);
+        tw.World.SetService<PreferenceStore>(new InMemoryPreferenceStore());
+        InputSystem.For(tw.World).SetScreenSize(w, h);
+        tw.World.Service<ApplicationState>().SetScreen(w, h, 96f);
+        var s = GameScene.Build(tw.World);
+        tw.Frames(2);
+        var root = s.Interface.Root.Transform;
+        s.Screens.SetScreen(ST.Ingame, true);
+        var inset = SkyPatrol.Game.Suspects.PursuitManager.Instance.Cctv.Inset;
+        inset.SetActive(true);
+        var hints = root.FindDeep("KeyboardControls")?.GameObject;
+        Assert.NotNull(hints);
+        hints.SetActive(true);
+        tw.Frames(2);
+        var cctv = inset.GetComponent<UIWidget>().GetSides(root);
+        foreach (var (name, other) in new[] { ("key hints", hints.GetComponent<UIWidget>().GetSides(root)), ("siren", s.Interface.Hud.SirenLabel.GetSides(root)) })
+            Assert.False(cctv.Left < other.Right && other.Left < cctv.Right && cctv.Bottom < other.Top && other.Bottom < cctv.Top,
+                $"at {w}x{h} the inset {cctv.Left:F0}..{cctv.Right:F0} x {cctv.Bottom:F0}..{cctv.Top:F0} covers the {name} {other.Left:F0}..{other.Right:F0} x {other.Bottom:F0}..{other.Top:F0}");
+    }
 }
