@@ -4,9 +4,23 @@ using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
 
 namespace SkyPatrol.Desktop.Tests.Modes;
 
-/// <summary>The pursuit's task line at the top centre stays clear of the fuel offer and the siren read-out.</summary>
+/// <summary>
+/// The pursuit's HUD at every window shape: the task line clear of the fuel offer and the button row, the
+/// street-camera inset clear of the siren read-out and the key hints.
+/// </summary>
 public class PursuitHudLayoutTests
 {
+    /// <summary>The whole scene built for a window of <paramref name="w"/> × <paramref name="h"/>.</summary>
+    static GameSceneRefs SceneAt(TestWorld tw, int w, int h)
+    {
+        tw.World.SetService<PreferenceStore>(new InMemoryPreferenceStore());
+        InputSystem.For(tw.World).SetScreenSize(w, h);
+        tw.World.Service<ApplicationState>().SetScreen(w, h, 96f);
+        var s = GameScene.Build(tw.World);
+        tw.Frames(2);
+        return s;
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -16,11 +30,7 @@ public class PursuitHudLayoutTests
     public void The_task_line_never_touches_the_double_fuel_button_nor_on_wide_screens_the_button_row(int w, int h)
     {
         using var tw = new TestWorld(5);
-        tw.World.SetService<PreferenceStore>(new InMemoryPreferenceStore());
-        InputSystem.For(tw.World).SetScreenSize(w, h);
-        tw.World.Service<ApplicationState>().SetScreen(w, h, 96f);
-        var s = GameScene.Build(tw.World);
-        tw.Frames(2);
+        var s = SceneAt(tw, w, h);
         var hud = s.Interface.Hud;
         var root = s.Interface.Root.Transform;
         s.Screens.SetScreen(ST.Ingame, true);
@@ -63,11 +73,7 @@ public class PursuitHudLayoutTests
     public void The_street_camera_inset_keeps_clear_of_the_siren_and_the_key_hints(int w, int h)
     {
         using var tw = new TestWorld(5);
-        tw.World.SetService<PreferenceStore>(new InMemoryPreferenceStore());
-        InputSystem.For(tw.World).SetScreenSize(w, h);
-        tw.World.Service<ApplicationState>().SetScreen(w, h, 96f);
-        var s = GameScene.Build(tw.World);
-        tw.Frames(2);
+        var s = SceneAt(tw, w, h);
         var root = s.Interface.Root.Transform;
         s.Screens.SetScreen(ST.Ingame, true);
         var inset = SkyPatrol.Game.Suspects.PursuitManager.Instance.Cctv.Inset;
