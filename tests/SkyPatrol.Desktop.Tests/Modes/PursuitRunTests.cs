@@ -6,7 +6,9 @@ using SkyPatrol.Desktop.Hosting;
 using SkyPatrol.Content.Scene;
 using SkyPatrol.Game.Core;
 using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Game.Navigation;
 using SkyPatrol.Game.Suspects;
+using SkyPatrol.Game.Traffic;
 using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Desktop.Tests.Modes;
@@ -18,7 +20,7 @@ namespace SkyPatrol.Desktop.Tests.Modes;
 /// </summary>
 public sealed class PursuitDriver : Component
 {
-    public enum Plan { Shoot, Escape, Sink, Watch, Park }
+    public enum Plan { Shoot, Escape, Sink, Watch, Park, Land }
     public Plan What;
     public bool QuitOnEnd = true;
     /// <summary>Opens the urban island before the menus are used, as if it had been bought.</summary>
@@ -51,6 +53,18 @@ public sealed class PursuitDriver : Component
     public float RoadAfterLanding;
     readonly Vector3[] _last = new Vector3[2], _start = new Vector3[2];
     float _parkClock;
+
+    /// <summary>Land plan: the van may take off after this many seconds (the game draws 20 to 60); it flies as long as the game draws.</summary>
+    public float TakeOffAfter = 4f;
+    /// <summary>Land plan: per flight, seconds in the air before the flight's time ran out, and from then until the van drove on a road.</summary>
+    public readonly List<float> FlightSeconds = new(), LandingSeconds = new();
+    public readonly List<string> LandingNotes = new();
+    /// <summary>Land plan: quit after this many landings, or at the time cap.</summary>
+    public int LandingsWanted = 1;
+    public float LandCap = 200f;
+    public int RoofTakeOffs, SpotsGivenUp, GoArounds;
+    public bool EverOnRoofParked;
+    float _landClock, _landingFrom = -1f, _flightFrom = -1f, _drivingFor, _roofFor;
 
     int _frames, _endFrames;
     bool _ended, _sunk;
@@ -161,6 +175,10 @@ public sealed class PursuitDriver : Component
                 }
                 if (_parkClock >= ParkSeconds) World.Service<ApplicationState>().Quit();
                 break;
+            case Plan.Land:
+                pm.EscapeDistance = 1e6f;
+                RecordLanding(pm.ActiveSuspects[1]);
+                break;
             case Plan.Watch:
                 // Left alone: the player hangs 250 m straight above, level, so the chase camera looks out over the
                 // city and not at the suspect, yet never far enough to let it escape. (The van's take-off test
@@ -193,6 +211,48 @@ public sealed class PursuitDriver : Component
                 break;
         }
     }
+    /// <summary>
+    /// The player parked at the start: times each flight of the van, from the moment its flight time runs out to the
+    /// moment it drives along the road mesh with its wheels down (2 s at over 3 m/s, within 1.5 m of the mesh).
+    /// </summary>
+    void RecordLanding(SuspectDataStorage van)
+    {
+        var ai = van.SelfAIController;
+        var kit = van.SelfFlightHandler.CurrentVehicleController;
+        float dt = Time.DeltaTime;
+        _landClock += dt;
+        if (_frames == 1 && ai.RandomTimeWaitingForTakeOff > TakeOffAfter) ai.RandomTimeWaitingForTakeOff = TakeOffAfter;
+        if (ai.IsFlying && _flightFrom < 0f) _flightFrom = _landClock;
+        if (ai.IsLanding && _landingFrom < 0f)
+        {
+            _landingFrom = _landClock;
+            FlightSeconds.Add(_landClock - _flightFrom);
+        }
+        Vector3 at = van.SelfTransform.Position;
+        var mesh = TrafficLaneManager.Instance.ActiveNavMesh;
+        bool onMesh = mesh.SamplePosition(at, out var hit, 3f, GPSHandler.RouteAreaMask)
+                      && Vector2.Distance(new(at.X, at.Z), new(hit.Position.X, hit.Position.Z)) < 1.5f && MathF.Abs(at.Y - hit.Position.Y) < 1.5f;
+        bool driving = !ai.IsFlying && kit.GroundedWheelCount > 0 && onMesh && MathF.Abs(kit.Speed) > 3f;
+        _drivingFor = driving ? _drivingFor + dt : 0f;
+        // Parked on a building: wheels down, not flying, well above the road mesh.
+        bool roofed = !ai.IsFlying && kit.GroundedWheelCount > 0 && !onMesh && ai.HitDown && ai.DownRay.Collider?.GameObject.Layer == World.Layers.NameToLayer("Building");
+        _roofFor = roofed ? _roofFor + dt : 0f;
+        if (_roofFor > 2f) EverOnRoofParked = true;
+        if (_landingFrom >= 0f && _drivingFor >= 2f && !ai.IsLanding)
+        {
+            LandingSeconds.Add(_landClock - 2f - _landingFrom);
+            LandingNotes.Add($"flight {FlightSeconds[^1]:F0} s, landing {LandingSeconds[^1]:F0} s at {at.X:F0},{at.Y:F0},{at.Z:F0}; spots {ai.SpotsChosen}, given up {ai.SpotsGivenUp}, go-arounds {ai.GoArounds}, roofs {ai.RoofTakeOffs}");
+            _landingFrom = _flightFrom = -1f;
+        }
+        if (_frames % 60 == 0 && !ai.IsLanding && _landingFrom >= 0f)
+            LandingTrack.Add($"{_landClock:F0}s after: {at.X:F0},{at.Y:F0},{at.Z:F0} flying {ai.IsFlying} wheels {kit.GroundedWheelCount} mesh {onMesh} ({hit.Position.Y:F1}) speed {kit.Speed:F0}");
+        if (_frames % 60 == 0 && ai.IsLanding)
+            LandingTrack.Add($"{_landClock:F0}s {at.X:F0},{at.Y:F0},{at.Z:F0} site {(ai.HasLandingSite ? ai.Site.Touchdown.ToString("F0", null) + " dir " + ai.Site.Direction.ToString("F1", null) + " entry " + ai.Site.Entry.ToString("F0", null) + "/" + ai.Site.EntryHeight.ToString("F0", null) : "-")} final {ai.IsOnFinal} dn {ai.DownRay.Distance:F0} {ai.DownRay.Collider?.GameObject.Name}");
+        RoofTakeOffs = ai.RoofTakeOffs;
+        SpotsGivenUp = ai.SpotsGivenUp;
+        GoArounds = ai.GoArounds;
+        if (LandingSeconds.Count >= LandingsWanted || _landClock >= LandCap) World.Service<ApplicationState>().Quit();
+    }
 }
 
 /// <summary>The pursuit played through the real menus and game loop, headless: won, lost by escape, sunk, and a long chase.</summary>
@@ -207,7 +267,7 @@ public class PursuitRunTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    (JsonElement State, PursuitDriver Driver) Play(PursuitDriver.Plan plan, float seconds, string menu = "click PlayPursuit\nclick PlayBigCity\n", Action<PursuitDriver> setup = null)
+    (JsonElement State, PursuitDriver Driver) Play(PursuitDriver.Plan plan, float seconds, string menu = "click PlayPursuit\nclick PlayBigCity\n", Action<PursuitDriver> setup = null, int? seed = null)
     {
         Directory.CreateDirectory(_dir);
         string script = Path.Combine(_dir, "play.txt");
@@ -215,7 +275,7 @@ public class PursuitRunTests : IDisposable
                                   seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\nstate " + Path.Combine(_dir, "state.json") + "\n");
         string state = Path.Combine(_dir, "state.json");
         PursuitDriver driver = null;
-        var o = new CommandLineOptions { Headless = true, DataDir = Path.Combine(_dir, "data"), Script = script, State = state };
+        var o = new CommandLineOptions { Headless = true, DataDir = Path.Combine(_dir, "data"), Script = script, State = state, Seed = seed };
         var host = new GameHost(o, w =>
         {
             GameScene.Build(w, new GameSceneOptions { Content = new CityWorld() });
@@ -379,6 +439,33 @@ public class PursuitRunTests : IDisposable
         Assert.True(d.AirSeconds[1] > 5f, what);
         Assert.True(d.Highest[1] > 20f, what);
         Assert.Contains("[b]Suspect #2[/b] is now flying!", d.Messages);
+    }
+
+    public static IEnumerable<object[]> VanFlights()
+    {
+        var only = Environment.GetEnvironmentVariable("VAN_CASE");
+        foreach (int seed in new[] { 12345, 7, 2024 })
+            for (int map = 0; map < 2; map++)
+                for (int mission = 1; mission < 3; mission++)
+                    if (only == null || only == $"{mission},{map},{seed}") yield return new object[] { mission, map, seed };
+    }
+
+    [Theory]
+    [MemberData(nameof(VanFlights))]
+    public void The_flying_van_comes_back_down_onto_a_road_and_drives_on(int mission, int map, int seed)
+    {
+        var (s, d) = Play(PursuitDriver.Plan.Land, 230f, MissionMenu(mission, map, 2),
+            drv => { drv.UnlockIsland = map == 1; drv.QuitOnEnd = false; }, seed);
+        Assert.Null(d.Error);
+        Assert.Equal(map == 0 ? "BigCity" : "UrbanIsland", s.GetProperty("map").GetString());
+        string what = $"mission {mission + 1}, map {map}, seed {seed}: flights {string.Join(", ", d.FlightSeconds.Select(f => f.ToString("F0")))} s; "
+                      + string.Join("; ", d.LandingNotes) + $"; roofs {d.RoofTakeOffs}, given up {d.SpotsGivenUp}, go-arounds {d.GoArounds}";
+        Console.WriteLine(what);
+        Console.WriteLine("approach: " + string.Join(" | ", d.LandingTrack.Skip(Math.Max(0, d.LandingTrack.Count - 60))));
+        Assert.NotEmpty(d.FlightSeconds);
+        Assert.Single(d.LandingSeconds);
+        Assert.InRange(d.LandingSeconds[0], 0f, 60f);
+        Assert.False(d.EverOnRoofParked, what);
     }
 
     public static IEnumerable<object[]> LaterMissionsAndMap1()
