@@ -497,6 +497,12 @@ public sealed partial class AIController
         var wings = SelfFlightHandler?.WingHandler;
         AbortFlightAttempt();
         StoredWantedDestination = Vector3.Zero;
+        // The ground driver keeps the last inputs until its new route is planned: leave it rolling straight on, not
+        // with the glide's idle jets (full reverse to the wheels) or its steering.
+        WantedThrottle = 0.2f;
+        WantedHorizontal = 0f;
+        WantedVertical = 0f;
+        WantedBrake = 0f;
         // Without a wing handler (a bare test car) nothing else would end the flight.
         if (wings == null) OnStopFlying();
     }

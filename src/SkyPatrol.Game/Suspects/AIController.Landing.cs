@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkyPatrol.Game.Core;
 
 namespace SkyPatrol.Game.Suspects;
 
@@ -10,7 +11,7 @@ public sealed partial class AIController
 {
     /// <summary>What makes a road stretch fit to land on (the car's assembly sets the layers).</summary>
     public LandingRules LandingRules = new();
-    /// <summary>Seconds the driver tries one landing spot before it picks another.</summary>
+    /// <summary>Seconds the driver tries one landing spot at least before it picks another (more for a long way there).</summary>
     public float LandingSpotSeconds = 40f;
     /// <summary>Landing spots checked per frame while looking for one.</summary>
     public int SpotChecksPerFrame = 2;
@@ -32,9 +33,9 @@ public sealed partial class AIController
     /// <summary>The glide reaches the road this far before the landing spot, m.</summary>
     const float TouchDownLead = 30f;
     /// <summary>Closer to the spot than this the jets idle back (to about 17 m/s), m.</summary>
-    const float SlowFinal = 200f;
+    const float SlowFinal = 130f;
 
-    float _siteTime;
+    float _siteTime, _siteBudget;
     int _spotTries;
     float _bestScore;
     LandingSite _best;
@@ -82,8 +83,9 @@ public sealed partial class AIController
             SearchSpots(pos);
             if (!HasLandingSite) return false;
         }
-        _siteTime += dt;
-        if (_siteTime > LandingSpotSeconds)
+        // Once on the glide the approach's own checks decide; the clock is for getting there.
+        if (!IsOnFinal) _siteTime += dt;
+        if (_siteTime > _siteBudget)
         {
             GiveUpSite(false);
             return false;
@@ -116,7 +118,9 @@ public sealed partial class AIController
             // over the spot and not past it, and rolls out on the straight road beyond.
             float ahead = s - FinalLead;
             float h = ahead >= site.Entry ? site.EntryHeight : MathF.Max(-2f, (ahead - TouchDownLead) * site.Slope);
-            Vector3 aim = site.Touchdown - d * MathF.Max(ahead, -LandingRules.Rollout) + new Vector3(0f, h, 0f);
+            // Off to one side, it aims as far to the other: the lead alone would bring it back onto the line only
+            // after the touchdown, and it would come down by the kerb.
+            Vector3 aim = site.Touchdown - d * MathF.Max(ahead, -LandingRules.Rollout) - right * e + new Vector3(0f, h, 0f);
             SteerFor(aim, pos);
             // Slow for the last stretch: a car that comes down at jet speed runs off the end of its roll-out.
             WantedThrottle = s < SlowFinal ? -1f : 0.3f;
@@ -139,7 +143,7 @@ public sealed partial class AIController
         if (s >= approachEnd + OutboundDistance) _outbound = false;
         else if (s < approachEnd + JoinRoom && !lined) _outbound = true;
         Vector3 target = _outbound
-            ? site.Touchdown - d * (approachEnd + OutboundDistance + 100f)
+            ? site.Touchdown - d * (approachEnd + OutboundDistance + OutboundBeyond)
             : site.Touchdown - d * MathF.Max(s - MathF.Max(JoinLead, MathF.Abs(e)), approachEnd);
         float cruise = MathF.Max(site.EntryHeight, MathF.Min(pos.Y - groundY, site.EntryHeight + 40f));
         target.Y = groundY + cruise;
@@ -150,7 +154,7 @@ public sealed partial class AIController
     }
 
     /// <summary>Room behind the approach needed to turn onto the road's line, m; flying out, it goes this far back first.</summary>
-    const float JoinRoom = 200f, OutboundDistance = 320f;
+    const float JoinRoom = 150f, OutboundDistance = 220f, OutboundBeyond = 60f;
     /// <summary>How far ahead on the line a joining car steers for, m (more when it is far off to the side).</summary>
     const float JoinLead = 120f;
     bool _outbound;
@@ -190,27 +194,47 @@ public sealed partial class AIController
                 if (score < _bestScore) { _bestScore = score; _best = site; _haveBest = true; }
             }
         }
-        if (_haveBest && (_spotTries >= 10 || _bestScore < 60f)) ChooseSite(_best);
+        if (_haveBest && _spotTries >= 12) ChooseSite(_best);
         else if (_spotTries >= 60) { _spotTries = 0; _lastFailed = default; }
     }
 
     void ChooseSite(LandingSite site)
     {
         Site = site;
+        // Time for the way there at a cautious 25 m/s and a turn or two, and never less than the set time.
+        _siteBudget = MathF.Max(LandingSpotSeconds, _bestScore / 25f + 15f);
         HasLandingSite = true;
         IsOnFinal = false;
         _siteTime = 0f;
         SpotsChosen++;
     }
 
-    /// <summary>Lower glides, nearer spots and a run that needs less turning score better (lower).</summary>
-    static float SpotScore(in LandingSite site, Vector3 pos, Vector3 forward)
+    /// <summary>
+    /// Roughly the metres to fly before the wheels touch, plus the glide's start height: from behind the road's line
+    /// the car joins it directly, from anywhere else it first flies out past the approach and turns. A spot whose
+    /// way out lies beyond the edge of the flight area is no good.
+    /// </summary>
+    float SpotScore(in LandingSite site, Vector3 pos, Vector3 forward)
     {
-        Vector3 start = site.Touchdown - site.Direction * (site.Entry + 120f);
-        Vector3 to = start - pos; to.Y = 0f;
-        float distance = to.Length();
-        float turn = MathF.Acos(Mathf.Clamp(Vector3.Dot(forward, site.Direction), -1f, 1f)) * Mathf.Rad2Deg;
-        return site.EntryHeight + distance * 0.08f + turn * 0.3f;
+        Vector3 d = site.Direction;
+        float approachEnd = site.Entry + LandingRules.Approach;
+        float s = -Vector3.Dot(pos - site.Touchdown, d);
+        Vector3 start = site.Touchdown - d * (approachEnd + OutboundDistance + OutboundBeyond);
+        var area = LevelManager.Instance?.CurrentFlightArea ?? Vector3.Zero;
+        if (area.Z > 0f && new Vector2(start.X - area.X, start.Z - area.Y).Length() > area.Z - 100f) return float.MaxValue;
+        float way;
+        if (s >= approachEnd + JoinRoom && Vector3.Dot(forward, d) > -0.3f)
+        {
+            Vector3 join = site.Touchdown - d * approachEnd;
+            Vector3 to = join - pos; to.Y = 0f;
+            way = to.Length() + approachEnd;
+        }
+        else
+        {
+            Vector3 to = start - pos; to.Y = 0f;
+            way = to.Length() + approachEnd + OutboundDistance + OutboundBeyond + 300f;
+        }
+        return way + site.EntryHeight * 3f;
     }
 
     /// <summary>The direction the road runs at a point of it: of eight headings, the one it runs straight along furthest.</summary>

@@ -446,9 +446,8 @@ public sealed class PursuitManager : Component
         if (SelectedMission + 1 > MissionsCompleted) MissionsCompleted = Math.Min(SelectedMission + 1, Missions.Count);
         SaveDataManager.Instance?.SaveData();
         WeaponsOff();
-        // The reward is in; the pass screen follows once the player has seen the end. Quitting or failing in
-        // between still ends on the pass screen.
-        if (level != null) level.IsLevelInPassOnlyState = true;
+        // The reward is saved now; the pass screen follows once the player has seen the end (quitting in between
+        // keeps the coins and the mission).
         _endReason = reason;
         EndScreenAfter(true, reason == LevelManager.CompleteReasons.SuspectCrashedWater ? SeaEndSeconds : WreckEndSeconds, level);
     }

@@ -20,7 +20,7 @@ namespace SkyPatrol.Desktop.Tests.Modes;
 /// </summary>
 public sealed class PursuitDriver : Component
 {
-    public enum Plan { Shoot, Escape, Sink, Watch, Park, Land }
+    public enum Plan { Shoot, Escape, Sink, Watch, Park, Land, AirChase }
     public Plan What;
     public bool QuitOnEnd = true;
     /// <summary>Opens the urban island before the menus are used, as if it had been bought.</summary>
@@ -65,6 +65,14 @@ public sealed class PursuitDriver : Component
     public int RoofTakeOffs, SpotsGivenUp, GoArounds;
     public bool EverOnRoofParked;
     float _landClock, _landingFrom = -1f, _flightFrom = -1f, _drivingFor, _roofFor;
+
+    /// <summary>Air chase: missiles fired and how many hit the van while it flew; bullets fired; whether it was flying when it was stopped.</summary>
+    public int MissilesFired, MissileHitsInFlight, BulletsFiredInFlight;
+    public bool StoppedInTheAir;
+    public readonly List<float> HitHeights = new();
+    public string ChaseNote;
+    public float ChaseStart = -1f, ChaseEnd = -1f, LowestHealthInFlight = 1f;
+    float _chaseClock, _lastHealth = 1f;
 
     int _frames, _endFrames;
     bool _ended, _sunk;
@@ -175,6 +183,10 @@ public sealed class PursuitDriver : Component
                 }
                 if (_parkClock >= ParkSeconds) World.Service<ApplicationState>().Quit();
                 break;
+            case Plan.AirChase:
+                pm.EscapeDistance = 1e6f;
+                ChaseInTheAir(pm, level.PlayerFlightHandler, car);
+                break;
             case Plan.Land:
                 pm.EscapeDistance = 1e6f;
                 RecordLanding(pm.ActiveSuspects[1]);
@@ -212,6 +224,70 @@ public sealed class PursuitDriver : Component
         }
     }
     /// <summary>
+    /// Waits for the van to take off, then flies the player's car after it: wings out, jets on, kept 60 m behind
+    /// and a little above it, nose on it (the helper places the car each frame, as a player's stick would hold it
+    /// there). Missiles go off whenever one locks on; the gun fires once the missiles are spent.
+    /// </summary>
+    void ChaseInTheAir(PursuitManager pm, SkyPatrol.Game.Vehicle.FlightHandler player, Rigidbody car)
+    {
+        var van = pm.ActiveSuspects[1];
+        var ai = van.SelfAIController;
+        float dt = Time.DeltaTime;
+        _chaseClock += dt;
+        if (_frames == 1 && ai.RandomTimeWaitingForTakeOff > TakeOffAfter) ai.RandomTimeWaitingForTakeOff = TakeOffAfter;
+        float health = van.SelfVehicleDamage.Health;
+        if (pm.StateOf(1) != 0)
+        {
+            if (ChaseEnd < 0f) { ChaseEnd = _chaseClock; StoppedInTheAir = ai.IsFlying || van.SelfTransform.Position.Y > 10f; }
+            return;
+        }
+        // Flying and well up: the chase is on (it stays on if the van comes down again).
+        if (ChaseStart < 0f && !(ai.IsFlying && van.SelfTransform.Position.Y > 25f)) { _lastHealth = health; return; }
+        if (ChaseStart < 0f) { ChaseStart = _chaseClock; ChaseNote = $"van at {van.SelfTransform.Position.ToString("F0", null)}, roof take-offs {ai.RoofTakeOffs}, health {health:F2}"; }
+        if (health < _lastHealth - 0.2f)
+        {
+            HitHeights.Add(van.SelfTransform.Position.Y - (TrafficLaneManager.Instance.ActiveNavMesh.SamplePosition(van.SelfTransform.Position, out var below, 300f, GPSHandler.RouteAreaMask) ? below.Position.Y : 0f));
+            if (ai.IsFlying || HitHeights[^1] > 10f) MissileHitsInFlight++;
+        }
+        if (ai.IsFlying) LowestHealthInFlight = MathF.Min(LowestHealthInFlight, health);
+        _lastHealth = health;
+        var wings = player.WingHandler;
+        if (!wings.IsWingsDeployed) wings.SetWingState(true);
+        if (!wings.IsJetEngineEnabled) wings.SetJetEngineState(true, player.NitroLoop);
+        var vt = van.SelfTransform;
+        var vanBody = van.SelfObject.GetComponent<Rigidbody>();
+        Vector3 v = vanBody.Velocity;
+        Vector3 back = v.LengthSquared() > 4f ? Vector3.Normalize(v) : vt.Forward;
+        Vector3 at = vt.Position - back * 60f + new Vector3(0f, 6f, 0f);
+        car.Position = at;
+        car.Rotation = Rot.LookRotation(vt.Position - at);
+        car.Velocity = v;
+        car.AngularVelocity = Vector3.Zero;
+        car.Transform.SetPositionAndRotation(at, car.Rotation);
+        Physics.SyncTransforms();
+        var weapons = WeaponManager.Instance;
+        if (weapons.TotalMissileAmmo > 0)
+        {
+            if (weapons.RemainingMissileCooldown <= 0f && weapons.PickTarget(at + car.Transform.Up, car.Transform.Forward) == ai)
+            {
+                weapons.FireMissile();
+                MissilesFired++;
+            }
+        }
+        else if (ai.IsFlying)
+        {
+            // Closer for the gun: it hits what is straight ahead.
+            Vector3 near = vt.Position - back * 15f;
+            car.Position = near;
+            car.Rotation = Rot.LookRotation(vt.Position + vt.Up * 0.6f - near);
+            car.Transform.SetPositionAndRotation(near, car.Rotation);
+            Physics.SyncTransforms();
+            weapons.FireBullet();
+            BulletsFiredInFlight++;
+        }
+    }
+
+    /// <summary>
     /// The player parked at the start: times each flight of the van, from the moment its flight time runs out to the
     /// moment it drives along the road mesh with its wheels down (2 s at over 3 m/s, within 1.5 m of the mesh).
     /// </summary>
@@ -246,6 +322,8 @@ public sealed class PursuitDriver : Component
         }
         if (_frames % 60 == 0 && !ai.IsLanding && _landingFrom >= 0f)
             LandingTrack.Add($"{_landClock:F0}s after: {at.X:F0},{at.Y:F0},{at.Z:F0} flying {ai.IsFlying} wheels {kit.GroundedWheelCount} mesh {onMesh} ({hit.Position.Y:F1}) speed {kit.Speed:F0}");
+        if (_frames % 120 == 0 && _flightFrom < 0f && Environment.GetEnvironmentVariable("VAN_CASE") != null)
+            LandingTrack.Add($"{_landClock:F0}s ground: {at.X:F0},{at.Z:F0} speed {kit.Speed:F0} can {ai.CanTakeOff} atspeed {ai.TimeAtFlightSpeed:F1} dest {ai.StoredWantedDestination.X:F0},{ai.StoredWantedDestination.Z:F0} corners {ai.NavAgent.Path.CornerCount} rev {ai.IsReversing}");
         if (_frames % 60 == 0 && ai.IsLanding)
             LandingTrack.Add($"{_landClock:F0}s {at.X:F0},{at.Y:F0},{at.Z:F0} site {(ai.HasLandingSite ? ai.Site.Touchdown.ToString("F0", null) + " dir " + ai.Site.Direction.ToString("F1", null) + " entry " + ai.Site.Entry.ToString("F0", null) + "/" + ai.Site.EntryHeight.ToString("F0", null) : "-")} final {ai.IsOnFinal} dn {ai.DownRay.Distance:F0} {ai.DownRay.Collider?.GameObject.Name}");
         RoofTakeOffs = ai.RoofTakeOffs;
@@ -443,10 +521,12 @@ public class PursuitRunTests : IDisposable
 
     public static IEnumerable<object[]> VanFlights()
     {
+        // The two missions start the van at the same place: each gets its own seeds.
         var only = Environment.GetEnvironmentVariable("VAN_CASE");
-        foreach (int seed in new[] { 12345, 7, 2024 })
-            for (int map = 0; map < 2; map++)
-                for (int mission = 1; mission < 3; mission++)
+        var seeds = new[] { new[] { 12345, 7 }, new[] { 2024, 99 } };
+        for (int map = 0; map < 2; map++)
+            for (int mission = 1; mission < 3; mission++)
+                foreach (int seed in seeds[mission - 1])
                     if (only == null || only == $"{mission},{map},{seed}") yield return new object[] { mission, map, seed };
     }
 
@@ -454,8 +534,11 @@ public class PursuitRunTests : IDisposable
     [MemberData(nameof(VanFlights))]
     public void The_flying_van_comes_back_down_onto_a_road_and_drives_on(int mission, int map, int seed)
     {
-        var (s, d) = Play(PursuitDriver.Plan.Land, 230f, MissionMenu(mission, map, 2),
-            drv => { drv.UnlockIsland = map == 1; drv.QuitOnEnd = false; }, seed);
+        // Allowed to fly from 4 s in, the van takes off once the road ahead is long and clear (on the island's
+        // short blocks that can take a few minutes), flies 18 to 35 s, and must then be driving on the road within
+        // two minutes (most come down in 35 to 65 s; a spot given up on costs the rest).
+        var (s, d) = Play(PursuitDriver.Plan.Land, 420f, MissionMenu(mission, map, 2),
+            drv => { drv.UnlockIsland = map == 1; drv.QuitOnEnd = false; drv.LandCap = 400f; }, seed);
         Assert.Null(d.Error);
         Assert.Equal(map == 0 ? "BigCity" : "UrbanIsland", s.GetProperty("map").GetString());
         string what = $"mission {mission + 1}, map {map}, seed {seed}: flights {string.Join(", ", d.FlightSeconds.Select(f => f.ToString("F0")))} s; "
@@ -464,8 +547,31 @@ public class PursuitRunTests : IDisposable
         Console.WriteLine("approach: " + string.Join(" | ", d.LandingTrack.Skip(Math.Max(0, d.LandingTrack.Count - 60))));
         Assert.NotEmpty(d.FlightSeconds);
         Assert.Single(d.LandingSeconds);
-        Assert.InRange(d.LandingSeconds[0], 0f, 60f);
+        Assert.InRange(d.LandingSeconds[0], 0f, 120f);
         Assert.False(d.EverOnRoofParked, what);
+    }
+
+    [Theory]
+    [InlineData(0, 12345)]
+    [InlineData(0, 2024)]
+    [InlineData(1, 2024)]
+    public void The_player_takes_off_after_the_flying_ringleader_and_shoots_it_down(int map, int seed)
+    {
+        // Mission 3: the van is the one to stop. The helper flies the player's car after it once it is up and fires
+        // the missiles as they lock on, then the gun.
+        var (s, d) = Play(PursuitDriver.Plan.AirChase, 290f, MissionMenu(2, map, 2), drv => drv.UnlockIsland = map == 1, seed);
+        string what = d.ChaseNote + $"; chase from {d.ChaseStart:F0} s to {d.ChaseEnd:F0} s: {d.MissilesFired} missiles, {d.MissileHitsInFlight} hits in flight, "
+                      + $"hit at {string.Join("/", d.HitHeights.Select(h => h.ToString("F0")))} m up, {d.BulletsFiredInFlight} bullets in flight, lowest health in flight {d.LowestHealthInFlight:F2}, stopped in the air {d.StoppedInTheAir}; end {d.EndScreen}: {d.EndText}";
+        Console.WriteLine($"map {map}, seed {seed}: " + what);
+        Assert.Null(d.Error);
+        Assert.True(d.ChaseStart >= 0f, "the van never took off: " + what);
+        Assert.Equal("Pass", d.EndScreen);
+        Assert.Equal("Suspect #2 was destroyed.\nReward: 1500 coins.", d.EndText);
+        Assert.True(d.StoppedInTheAir, what);
+        // The missiles home on it in the air: most of those fired strike it while it flies.
+        Assert.True(d.MissilesFired > 0, what);
+        Assert.True(d.MissileHitsInFlight * 2 >= d.MissilesFired, what);
+        Assert.True(s.GetProperty("pursuit").GetProperty("suspects")[1].GetProperty("isDestroyed").GetBoolean());
     }
 
     public static IEnumerable<object[]> LaterMissionsAndMap1()

@@ -427,16 +427,18 @@ public class ChaseDriverTests
     {
         using var rig = new SuspectRig();
         rig.Ai.MinFlightSeconds = rig.Ai.MaxFlightSeconds = 0.1f;
-        rig.Ai.LandingSpotSeconds = 1f;
         rig.Car.Transform.Position = new Vector3(0f, 80f, 0f);
         rig.Ai.OnIsFlying();
         rig.Ai.HitDown = rig.Ai.AvoidDown = false;
         for (int i = 0; i < 12; i++) rig.Ai.FlyingDriver();
         Assert.True(rig.Ai.HasLandingSite);
         var first = rig.Ai.Site.Touchdown;
-        // Hanging still in the sky, it never gets there: after a second it gives up and looks again.
-        for (int i = 0; i < 60 && rig.Ai.SpotsGivenUp == 0; i++) rig.Ai.FlyingDriver();
+        // Hanging still in the sky, it never gets there: once the time for the way there is up (15 s more than
+        // that way takes at 25 m/s) it gives up and looks again.
+        int frames = 0;
+        for (; frames < 60 * 180 && rig.Ai.SpotsGivenUp == 0; frames++) rig.Ai.FlyingDriver();
         Assert.Equal(1, rig.Ai.SpotsGivenUp);
+        Assert.InRange(frames / 60f, 15f, 120f);
         for (int i = 0; i < 12; i++) rig.Ai.FlyingDriver();
         Assert.True(rig.Ai.HasLandingSite);
         Assert.Equal(2, rig.Ai.SpotsChosen);
