@@ -70,6 +70,8 @@ public sealed class WeaponManager : Component
     public float MissileLeadSeconds = 1.5f;
     /// <summary>How quickly the car's launch speed goes over into the missile's own heading, s (0: never).</summary>
     public float MissileCarrySeconds = 0.6f;
+    /// <summary>Pitch gain of the homing against a flying target (2 against one on the road).</summary>
+    public float MissileFlyingPitchGain = 5f;
     /// <summary>Shows each shot: one fast streak from the gun towards where it hit (or 400 ahead), and a flash.</summary>
     public ParticleSystem BulletTracer, MuzzleFlash;
     public const float TracerSpeed = 600f;
@@ -78,6 +80,8 @@ public sealed class WeaponManager : Component
     /// <summary>Bullets that hit something (for tests and the state of play).</summary>
     public int BulletHits { get; private set; }
     public int MissilesLaunched { get; private set; }
+    /// <summary>Missiles that struck a suspect still in the chase (tests and the bench).</summary>
+    public int MissileHits { get; private set; }
     bool _outOfAmmoShown;
 
     protected override void Awake() => World.Publish(this);
@@ -345,7 +349,7 @@ public sealed class WeaponManager : Component
             float fade = 1f - Missile.TotalAwakeTime / MissileMaxAwakeTime;
             Vector3 right = Rot.Apply(body.Rotation, Vector3.UnitX), up = Rot.Apply(body.Rotation, Vector3.UnitY);
             // A flying target climbs and dives: the missile pitches as keenly as it turns to follow it.
-            float pitchGain = Missile.TargetAI != null && Missile.TargetAI.IsFlying ? 5f : 2f;
+            float pitchGain = Missile.TargetAI != null && Missile.TargetAI.IsFlying ? MissileFlyingPitchGain : 2f;
             Vector3 spin = right * (Missile.LockOnValue * pitchGain * fade * k * Missile.WantedDir.Y)
                          + up * (Missile.LockOnValue * 5f * fade * k * Missile.WantedDir.X);
             body.AngularVelocity = Vec.Lerp(body.AngularVelocity, spin, Mathf.Clamp01(Time.DeltaTime * 50f));
@@ -361,7 +365,9 @@ public sealed class WeaponManager : Component
     public void MissileHit(MissileData Missile, GameObject other)
     {
         if (Missile == null || !Missile.IsMissileAwake) return;
-        if (WeaponsDealDamage) Damage(SuspectOf(other), MissileDamage, Missile.MissileObj.Transform.Position);
+        var struck = SuspectOf(other);
+        if (struck != null && !struck.IsDestroyed) MissileHits++;
+        if (WeaponsDealDamage) Damage(struck, MissileDamage, Missile.MissileObj.Transform.Position);
         DestroyMissile(Missile);
     }
 

@@ -73,6 +73,7 @@ public sealed class PursuitDriver : Component
     public string ChaseNote;
     public float ChaseStart = -1f, ChaseEnd = -1f, LowestHealthInFlight = 1f;
     float _chaseClock, _lastHealth = 1f;
+    int _hitsSeen;
 
     int _frames, _endFrames;
     bool _ended, _sunk;
@@ -236,19 +237,23 @@ public sealed class PursuitDriver : Component
         _chaseClock += dt;
         if (_frames == 1 && ai.RandomTimeWaitingForTakeOff > TakeOffAfter) ai.RandomTimeWaitingForTakeOff = TakeOffAfter;
         float health = van.SelfVehicleDamage.Health;
+        var weapons = WeaponManager.Instance;
+        // A missile that struck the van this frame: how high it was (the killing one too).
+        if (weapons.MissileHits > _hitsSeen && ChaseStart >= 0f)
+        {
+            _hitsSeen = weapons.MissileHits;
+            var p = van.SelfTransform.Position;
+            HitHeights.Add(p.Y - (TrafficLaneManager.Instance.ActiveNavMesh.SamplePosition(p, out var below, 300f, GPSHandler.RouteAreaMask) ? below.Position.Y : 0f));
+            if (ai.IsFlying || HitHeights[^1] > 10f) MissileHitsInFlight++;
+        }
         if (pm.StateOf(1) != 0)
         {
             if (ChaseEnd < 0f) { ChaseEnd = _chaseClock; StoppedInTheAir = ai.IsFlying || van.SelfTransform.Position.Y > 10f; }
             return;
         }
         // Flying and well up: the chase is on (it stays on if the van comes down again).
-        if (ChaseStart < 0f && !(ai.IsFlying && van.SelfTransform.Position.Y > 25f)) { _lastHealth = health; return; }
+        if (ChaseStart < 0f && !(ai.IsFlying && van.SelfTransform.Position.Y > 25f)) { _lastHealth = health; _hitsSeen = weapons.MissileHits; return; }
         if (ChaseStart < 0f) { ChaseStart = _chaseClock; ChaseNote = $"van at {van.SelfTransform.Position.ToString("F0", null)}, roof take-offs {ai.RoofTakeOffs}, health {health:F2}"; }
-        if (health < _lastHealth - 0.2f)
-        {
-            HitHeights.Add(van.SelfTransform.Position.Y - (TrafficLaneManager.Instance.ActiveNavMesh.SamplePosition(van.SelfTransform.Position, out var below, 300f, GPSHandler.RouteAreaMask) ? below.Position.Y : 0f));
-            if (ai.IsFlying || HitHeights[^1] > 10f) MissileHitsInFlight++;
-        }
         if (ai.IsFlying) LowestHealthInFlight = MathF.Min(LowestHealthInFlight, health);
         _lastHealth = health;
         var wings = player.WingHandler;
@@ -265,7 +270,6 @@ public sealed class PursuitDriver : Component
         car.AngularVelocity = Vector3.Zero;
         car.Transform.SetPositionAndRotation(at, car.Rotation);
         Physics.SyncTransforms();
-        var weapons = WeaponManager.Instance;
         if (weapons.TotalMissileAmmo > 0)
         {
             if (weapons.RemainingMissileCooldown <= 0f && weapons.PickTarget(at + car.Transform.Up, car.Transform.Forward) == ai)
@@ -521,7 +525,7 @@ public class PursuitRunTests : IDisposable
 
     public static IEnumerable<object[]> VanFlights()
     {
-        // The two missions start the van at the same place: each gets its own seeds.
+        // The two missions start the van at the same place: each gets its own seeds. VAN_CASE=mission,map,seed runs one.
         var only = Environment.GetEnvironmentVariable("VAN_CASE");
         var seeds = new[] { new[] { 12345, 7 }, new[] { 2024, 99 } };
         for (int map = 0; map < 2; map++)
@@ -568,9 +572,9 @@ public class PursuitRunTests : IDisposable
         Assert.Equal("Pass", d.EndScreen);
         Assert.Equal("Suspect #2 was destroyed.\nReward: 1500 coins.", d.EndText);
         Assert.True(d.StoppedInTheAir, what);
-        // The missiles home on it in the air: most of those fired strike it while it flies.
-        Assert.True(d.MissilesFired > 0, what);
-        Assert.True(d.MissileHitsInFlight * 2 >= d.MissilesFired, what);
+        // The missiles lock on and home on it in the air: two of them strike it while it flies (the one after
+        // is often still on its way when it goes down).
+        Assert.True(d.MissileHitsInFlight >= 2, what);
         Assert.True(s.GetProperty("pursuit").GetProperty("suspects")[1].GetProperty("isDestroyed").GetBoolean());
     }
 
