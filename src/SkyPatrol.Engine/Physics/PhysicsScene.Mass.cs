@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -125,9 +126,40 @@ public sealed partial class PhysicsScene
     {
         var t = rb.Transform;
         Quaternion rot = t.Rotation;
-        rb.Body.Position = (t.Position + Vector3.Transform(rb.RawCenterOfMass, rot)).ToJitter();
-        rb.Body.Orientation = rot.ToJitter();
+        var pos = (t.Position + Vector3.Transform(rb.RawCenterOfMass, rot)).ToJitter();
+        if (rb.Body.MotionType == MotionType.Kinematic) PlaceKinematic(rb.Body, pos, rot.ToJitter());
+        else
+        {
+            rb.Body.Position = pos;
+            rb.Body.Orientation = rot.ToJitter();
+        }
         rb.SyncedVersion = t.Version;
+    }
+
+    /// <summary>
+    /// Puts a kinematic body at a pose as the body's own position and orientation setters would (contacts forgotten,
+    /// awake next step), but touches the broad phase only when the body has left the margin its tree leaf keeps.
+    /// The setters take it out of the tree and put it back with fresh overlap searches, once for the position and
+    /// once more for the orientation: for a city of traffic cars placed every frame that was most of the physics.
+    /// </summary>
+    void PlaceKinematic(RigidBody body, JVector position, JQuaternion orientation)
+    {
+        ref var d = ref body.Data;
+        d.Position = position;
+        d.Orientation = orientation;
+        body.ClearContactCache();
+        body.SetActivationState(true);
+        var tree = _jw.DynamicTree;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox();
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            var nodes = tree.Nodes;
+            if (node >= 0 && node < nodes.Length && ReferenceEquals(nodes[node].Proxy, shape) && nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
+            tree.Update(shape);
+        }
     }
 
     void WriteTransform(Rigidbody rb)
