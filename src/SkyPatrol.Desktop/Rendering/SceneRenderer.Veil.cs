@@ -51,7 +51,10 @@ public sealed unsafe partial class SceneRenderer
     void BlitVeilPicture(int width, int height)
     {
         // Copied, not blended: the picture is already the finished world (and its alpha is not coverage).
+        // Nor depth-tested: on a still frame the screen's depth buffer still holds the last world drawn into it,
+        // which let through only the sky of the picture and left the rest of the screen as it was.
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_veilTarget.Texture, new Rectangle(0, 0, _veilTargetW, -_veilTargetH), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();

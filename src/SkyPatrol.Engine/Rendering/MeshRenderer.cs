@@ -12,6 +12,10 @@ using SkyPatrol.Engine.Scene;
 public sealed class MeshRenderer : Component
 {
     internal int RegistrySlot = -1;
+    // Slot in the registry's list of renderers whose object listens for visibility changes.
+    internal int WatchSlot = -1;
+    internal int AddedAtPass;
+    internal bool VisibleFlag;
     Mesh _mesh;
     Material[] _materials = Array.Empty<Material>();
     bool _instanced;
@@ -92,7 +96,14 @@ public sealed class MeshRenderer : Component
         set
         {
             if (_staticBatch == value) return;
-            if (RegistrySlot >= 0) { var r = RenderRegistry.Of(World); r.Remove(this); _staticBatch = value; r.Add(this); }
+            if (RegistrySlot >= 0)
+            {
+                // Moving between the registry's lists is no new appearance: it keeps what the last pass saw.
+                var r = RenderRegistry.Of(World);
+                int added = AddedAtPass;
+                r.Remove(this); _staticBatch = value; r.Add(this);
+                AddedAtPass = added;
+            }
             else _staticBatch = value;
         }
     }
@@ -131,9 +142,8 @@ public sealed class MeshRenderer : Component
     public bool CastShadows { get; set; } = true;
     /// <summary>Skips frustum culling (huge or always-present meshes).</summary>
     public bool NeverCull { get; set; }
-    /// <summary>True when some enabled camera saw it in the last visibility pass.</summary>
-    public bool IsVisible { get; internal set; }
-    internal bool VisibleSeen;
+    /// <summary>True when some enabled camera saw it in the last visibility pass (false while disabled).</summary>
+    public bool IsVisible => RegistrySlot >= 0 && RenderRegistry.Of(World).IsVisible(this);
 
     public int Layer => GameObject.Layer;
 
@@ -158,6 +168,7 @@ public sealed class MeshRenderer : Component
     protected internal override void OnDisable()
     {
         RenderRegistry.Of(World).Remove(this);
-        if (IsVisible) { IsVisible = false; RenderRegistry.NotifyVisibility(GameObject, false); }
+        // Only watched renderers were ever marked visible, and only their objects have anyone to tell.
+        if (VisibleFlag) { VisibleFlag = false; RenderRegistry.NotifyVisibility(GameObject, false); }
     }
 }

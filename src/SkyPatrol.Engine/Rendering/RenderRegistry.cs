@@ -8,13 +8,18 @@ using SkyPatrol.Engine.Scene;
 /// <summary>
 /// Everything drawable in a world, kept in lists by the components' enable and disable (no scene walks per frame).
 /// Each frame after LateUpdate it steps the particle systems and works out renderer visibility against the enabled
-/// cameras, telling objects when they become visible or invisible. Reach it with <see cref="Of"/>.
+/// cameras, telling objects when they become visible or invisible. Only renderers on objects that listen for that are
+/// tested each frame (a city of traffic has thousands of renderers and no listener among them); any other renderer
+/// answers <see cref="MeshRenderer.IsVisible"/> when asked, against the cameras of the last pass. Reach it with
+/// <see cref="Of"/>.
 /// </summary>
 public sealed class RenderRegistry : IWorldSystem
 {
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _dynamic = new();
     readonly List<MeshRenderer> _static = new();
+    // Renderers (moving or batched) whose object has a component listening for visibility changes.
+    readonly List<MeshRenderer> _watched = new();
     readonly List<Light> _lights = new();
     readonly List<ParticleSystem> _particles = new();
     readonly List<LineRenderer> _lines = new();
@@ -26,6 +31,9 @@ public sealed class RenderRegistry : IWorldSystem
     Frustum[] _frustums = new Frustum[4];
     Vector3[] _eyes = new Vector3[4];
     Camera[] _visCams = new Camera[4];
+    int _passCams;
+    /// <summary>Visibility passes run so far (a renderer enabled since the last one is not yet seen).</summary>
+    internal int Passes { get; private set; }
     bool _camerasDirty = true;
     Camera _main;
     bool _mainDirty = true;
@@ -35,6 +43,7 @@ public sealed class RenderRegistry : IWorldSystem
         var r = world.TryService<RenderRegistry>();
         if (r != null) return r;
         r = new RenderRegistry();
+        world.OnVisibilityListenersChanged += r.ListenersChanged;
         world.SetService(r);
         world.AddSystem(r);
         return r;
@@ -136,6 +145,8 @@ public sealed class RenderRegistry : IWorldSystem
         if (r.IsStaticScenery || r.StaticBatching) SceneryVersion++;
         if (r.StaticBatching) { Add(_static, r, ref r.RegistrySlot); StaticListVersion++; }
         else Add(_dynamic, r, ref r.RegistrySlot);
+        r.AddedAtPass = Passes;
+        if (r.GameObject.VisibilityListeners > 0) Add(_watched, r, ref r.WatchSlot);
     }
     internal void Remove(MeshRenderer r)
     {
@@ -143,7 +154,44 @@ public sealed class RenderRegistry : IWorldSystem
         if (r.IsStaticScenery || r.StaticBatching) SceneryVersion++;
         if (r.StaticBatching) { Remove(_static, r, ref r.RegistrySlot, static (x, s) => x.RegistrySlot = s); StaticListVersion++; }
         else Remove(_dynamic, r, ref r.RegistrySlot, static (x, s) => x.RegistrySlot = s);
+        if (r.WatchSlot >= 0) Remove(_watched, r, ref r.WatchSlot, static (x, s) => x.WatchSlot = s);
     }
+
+    /// <summary>Renderers whose object listens for visibility changes (the ones the pass tests each frame).</summary>
+    internal int WatchedCount => _watched.Count;
+
+    // An object gained its first or lost its last listener: its renderers join or leave the per-frame pass. One that
+    // joins keeps the answer it would have had from the last pass, so a listener hears only of later changes.
+    void ListenersChanged(GameObject go)
+    {
+        var comps = go.Components;
+        bool watch = go.VisibilityListeners > 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MeshRenderer r || r.RegistrySlot < 0) continue;
+            if (watch && r.WatchSlot < 0)
+            {
+                r.VisibleFlag = SeenAtLastPass(r);
+                Add(_watched, r, ref r.WatchSlot);
+            }
+            else if (!watch && r.WatchSlot >= 0)
+            {
+                Remove(_watched, r, ref r.WatchSlot, static (x, s) => x.WatchSlot = s);
+                r.VisibleFlag = false;
+            }
+        }
+    }
+
+    /// <summary>Whether an enabled renderer counts as visible: the pass's answer when watched, else worked out now.</summary>
+    internal bool IsVisible(MeshRenderer r)
+    {
+        if (r.RegistrySlot < 0) return false;
+        if (r.WatchSlot >= 0 || !ComputeVisibility) return r.VisibleFlag;
+        return SeenAtLastPass(r);
+    }
+
+    // Against the cameras as the last pass saw them; a renderer enabled after that pass is not seen yet.
+    bool SeenAtLastPass(MeshRenderer r) => Passes > r.AddedAtPass && Sees(r, _passCams);
     internal void Add(Light l) => Add(_lights, l, ref l.RegistrySlot);
     internal void Remove(Light l) => Remove(_lights, l, ref l.RegistrySlot, static (x, s) => x.RegistrySlot = s);
     internal void Add(ParticleSystem p) => Add(_particles, p, ref p.RegistrySlot);
@@ -202,38 +250,41 @@ public sealed class RenderRegistry : IWorldSystem
         }
     }
 
-    /// <summary>Marks renderers visible when an enabled camera can see them, and tells their objects on a change.</summary>
+    /// <summary>
+    /// Takes the enabled cameras' views for this frame, marks the watched renderers visible when one of them can see
+    /// them, and tells their objects on a change.
+    /// </summary>
     public void UpdateVisibility()
     {
         int n = _cameras.Count;
         if (_frustums.Length < n) { _frustums = new Frustum[n * 2]; _eyes = new Vector3[n * 2]; _visCams = new Camera[n * 2]; }
         for (int i = 0; i < n; i++) { _visCams[i] = _cameras[i]; _frustums[i] = _cameras[i].Frustum; _eyes[i] = _cameras[i].Transform.Position; }
-        Pass(_dynamic, n);
-        Pass(_static, n);
-    }
-
-    void Pass(List<MeshRenderer> list, int cams)
-    {
-        for (int i = 0; i < list.Count; i++)
+        for (int i = n; i < _passCams; i++) _visCams[i] = null;
+        _passCams = n;
+        Passes++;
+        // Backwards: a listener may switch renderers off (or on) while it is told, which reorders the list.
+        for (int i = _watched.Count - 1; i >= 0; i--)
         {
-            var r = list[i];
-            bool vis = false;
-            if (r.Mesh != null)
+            if (i >= _watched.Count) continue;
+            var r = _watched[i];
+            bool vis = Sees(r, n);
+            if (vis != r.VisibleFlag)
             {
-                if (r.NeverCull) vis = cams > 0;
-                else
-                {
-                    Bounds b = r.WorldBounds;
-                    int layer = r.GameObject.Layer;
-                    for (int c = 0; c < cams && !vis; c++) vis = _visCams[c].CanSee(_frustums[c], _eyes[c], b, layer);
-                }
-            }
-            if (vis != r.IsVisible)
-            {
-                r.IsVisible = vis;
+                r.VisibleFlag = vis;
                 NotifyVisibility(r.GameObject, vis);
             }
         }
+    }
+
+    bool Sees(MeshRenderer r, int cams)
+    {
+        if (r.Mesh == null) return false;
+        if (r.NeverCull) return cams > 0;
+        Bounds b = r.WorldBounds;
+        int layer = r.GameObject.Layer;
+        for (int c = 0; c < cams; c++)
+            if (_visCams[c].CanSee(_frustums[c], _eyes[c], b, layer)) return true;
+        return false;
     }
 
     internal static void NotifyVisibility(GameObject go, bool visible)

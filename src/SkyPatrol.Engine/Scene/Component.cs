@@ -100,6 +100,8 @@ public abstract class Component
 internal sealed class ComponentTraits
 {
     public bool HasUpdate, HasFixedUpdate, HasLateUpdate;
+    /// <summary>Listens for OnBecameVisible / OnBecameInvisible: only renderers on such objects need the visibility pass.</summary>
+    public bool HasVisibilityHooks;
     static readonly Dictionary<Type, ComponentTraits> Cache = new();
     static readonly object Gate = new();
 
@@ -113,6 +115,7 @@ internal sealed class ComponentTraits
                 HasUpdate = Overrides(t, nameof(Component.Update)),
                 HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
                 HasLateUpdate = Overrides(t, nameof(Component.LateUpdate)),
+                HasVisibilityHooks = Overrides(t, nameof(Component.OnBecameVisible)) || Overrides(t, nameof(Component.OnBecameInvisible)),
             };
             Cache[t] = tr;
             return tr;

@@ -8,6 +8,8 @@ using SkyPatrol.Engine.Core;
 public sealed class GameObject
 {
     internal readonly List<Component> Components = new();
+    /// <summary>Attached components that listen for visibility changes (the render registry watches only their renderers).</summary>
+    internal int VisibilityListeners;
     bool _activeSelf = true;
     bool _activeInHierarchy;
     string _tag = "Untagged";
@@ -92,6 +94,7 @@ public sealed class GameObject
         c.GameObject = this;
         c.Traits = ComponentTraits.For(c.GetType());
         Components.Add(c);
+        if (c.Traits.HasVisibilityHooks && VisibilityListeners++ == 0) World.VisibilityListenersChanged(this);
         World.OnComponentAdded(c);
         return c;
     }

@@ -13,14 +13,26 @@ public sealed class Transform
     Transform _parent;
     readonly List<Transform> _children = new();
 
-    // World pose cache; invalidated down the hierarchy on every change.
-    bool _dirty = true;
+    // A change bumps only this transform's own stamp: nothing walks down the hierarchy. The version of a transform
+    // is the sum of the stamps up its chain, so it grows whenever it or any ancestor changes, and the world pose
+    // cache is good while the version it was made at still holds. A car moved every frame then costs one write,
+    // not one per wheel, light and renderer below it.
+    int _stamp = 1;
+    int _cachedAt = int.MinValue;
     Vector3 _position;
     Quaternion _rotation = Quaternion.Identity;
     Vector3 _lossyScale = Vector3.One;
 
-    /// <summary>Bumped on every change to this transform or an ancestor (physics and renderers watch it).</summary>
-    public int Version { get; private set; }
+    /// <summary>Grows on every change to this transform or an ancestor (physics and renderers watch it).</summary>
+    public int Version
+    {
+        get
+        {
+            int v = _stamp;
+            for (var p = _parent; p != null; p = p._parent) v = unchecked(v + p._stamp);
+            return v;
+        }
+    }
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -160,6 +172,7 @@ public sealed class Transform
             if (p == this) { Debug.LogWarning("Cannot parent " + Name + " under its own child"); return; }
 
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
+        int before = Version;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
@@ -171,10 +184,13 @@ public sealed class Transform
                 _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
                 Vector3 ps = parent.LossyScale;
                 _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
-                _dirty = true;
                 _localPosition = parent.InverseTransformPoint(pos);
             }
         }
+        // The new chain may sum to less than the old one: lift the stamp so the version still only grows, for this
+        // transform and so for everything below it.
+        int after = Version;
+        if (after - before <= 0) _stamp = unchecked(_stamp + (before - after));
         Invalidate();
         GameObject.OnParentChanged();
     }
@@ -215,33 +231,31 @@ public sealed class Transform
 
     internal void DetachFromParentSilently()
     {
-        _parent?._children.Remove(this);
+        if (_parent == null) return;
+        int before = Version;
+        _parent._children.Remove(this);
         _parent = null;
+        _stamp = unchecked(before + 1);
     }
 
-    void Invalidate()
-    {
-        Version++;
-        if (_dirty) { foreach (var c in _children) c.Invalidate(); return; }
-        _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
-    }
+    void Invalidate() => _stamp = unchecked(_stamp + 1);
 
     void Refresh()
     {
-        if (!_dirty) return;
         if (_parent == null)
         {
+            if (_cachedAt == _stamp) return;
             _position = _localPosition; _rotation = _localRotation; _lossyScale = _localScale;
+            _cachedAt = _stamp;
+            return;
         }
-        else
-        {
-            _parent.Refresh();
-            _rotation = Quaternion.Normalize(_parent._rotation * _localRotation);
-            _lossyScale = _parent._lossyScale * _localScale;
-            _position = _parent._position + Vector3.Transform(_localPosition * _parent._lossyScale, _parent._rotation);
-        }
-        _dirty = false;
+        int v = Version;
+        if (v == _cachedAt) return;
+        _parent.Refresh();
+        _rotation = Quaternion.Normalize(_parent._rotation * _localRotation);
+        _lossyScale = _parent._lossyScale * _localScale;
+        _position = _parent._position + Vector3.Transform(_localPosition * _parent._lossyScale, _parent._rotation);
+        _cachedAt = v;
     }
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;

@@ -125,6 +125,10 @@ public sealed class World : IDisposable
     /// <summary>At most this many fixed steps run in one frame; the rest of a long frame is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 5;
 
+    /// <summary>Told when an object gains its first or loses its last visibility listener.</summary>
+    internal Action<GameObject> OnVisibilityListenersChanged;
+    internal void VisibilityListenersChanged(GameObject go) => OnVisibilityListenersChanged?.Invoke(go);
+
     public void AddSystem(IWorldSystem s) { if (!_systems.Contains(s)) _systems.Add(s); }
 
     readonly List<IDisposable> _owned = new();
@@ -299,7 +303,9 @@ public sealed class World : IDisposable
             catch (Exception e) { Debug.LogError("OnDestroy of " + c + " failed: " + e); }
         }
         if (c.StartQueued) { _pendingStart.Remove(c); c.StartQueued = false; }
-        c.GameObject.Components.Remove(c);
+        var go = c.GameObject;
+        go.Components.Remove(c);
+        if (c.Traits != null && c.Traits.HasVisibilityHooks && --go.VisibilityListeners == 0) VisibilityListenersChanged(go);
     }
 
     // ---------------- lifecycle ----------------

@@ -252,9 +252,18 @@ public sealed class ButtonHandler : Component, IActionButton
                     Level.SetupMode(PursuitManager.ModeID);
                     Level.SetupLevel();
                 }
-                else Level?.PlayNextLevel();
+                else
+                {
+                    // A race or a match has no next level of its own: the player picks what to play next on the
+                    // mode menu (the interstitial asked for comes before that level).
+                    Level?.PlayNextLevel();
+                    ShowModeMenu();
+                }
                 return true;
-            case ButtonType.SkipLevel: Level?.SkipLevel(); return true;
+            case ButtonType.SkipLevel:
+                Level?.SkipLevel();
+                ShowModeMenu();
+                return true;
             case ButtonType.PauseLevel: Game?.TogglePausedState(); return true;
             case ButtonType.LevelLocked:
                 Popup("Mission locked!", "Need to complete all the previous missions!\n\n[b][FF4444]Stuck on a mission?[-][/b] Keep trying and you'll eventually be asked if you want to skip it!");
@@ -291,6 +300,13 @@ public sealed class ButtonHandler : Component, IActionButton
         }
         if (!InLevel) Level?.SetupLevel();
         else Show(ScreenManager.ScreenType.Pause);
+    }
+
+    /// <summary>The main menu after a level was left: without it the pass or fail card stayed up over the menu city.</summary>
+    static void ShowModeMenu()
+    {
+        IAS_Manager.Instance?.RefreshBanners(0, 1, true, null);
+        Show(ScreenManager.ScreenType.GameMode);
     }
 
     void PrepareUnlockOffer()

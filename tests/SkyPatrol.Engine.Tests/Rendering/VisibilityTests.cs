@@ -105,6 +105,96 @@ public class VisibilityTests
         Assert.Equal(new[] { "visible", "invisible", "visible", "invisible" }, log.Events);
     }
 
+    static MeshRenderer Plain(TestWorld tw, string name, Vector3 at)
+    {
+        var go = tw.Create(name);
+        go.Transform.Position = at;
+        return go.AddComponent(new MeshRenderer(UnitBox(), new Material("m"))) as MeshRenderer;
+    }
+
+    [Fact]
+    public void Renderers_nobody_listens_to_are_left_out_of_the_pass_yet_answer_as_seen_by_its_cameras()
+    {
+        using var tw = new TestWorld();
+        var (cam, watched, _) = Scene(tw, 20f, 0);
+        var ahead = Plain(tw, "Ahead", new Vector3(0, 0, 30));
+        var behind = Plain(tw, "Behind", new Vector3(0, 0, -30));
+        Assert.False(ahead.IsVisible);                     // no pass has run since it was enabled
+        tw.Frame();
+        Assert.Equal(1, RenderRegistry.Of(tw.World).WatchedCount);
+        Assert.True(watched.IsVisible);
+        Assert.True(ahead.IsVisible);
+        Assert.False(behind.IsVisible);
+
+        // Moving the renderer, its parent, or turning the camera (at the next pass) all count.
+        var parent = tw.Create("Parent");
+        ahead.Transform.SetParent(parent.Transform);
+        parent.Transform.Position = new Vector3(0, 0, -80);
+        Assert.False(ahead.IsVisible);
+        behind.Transform.Position = new Vector3(0, 0, 50);
+        Assert.True(behind.IsVisible);
+        cam.Transform.Rotation = Rot.Euler(0, 180, 0);
+        Assert.True(behind.IsVisible);                     // the views are the last pass's
+        tw.Frame();
+        Assert.False(behind.IsVisible);
+        Assert.True(ahead.IsVisible);
+
+        ahead.Enabled = false;
+        Assert.False(ahead.IsVisible);
+        cam.GameObject.SetActive(false);
+        tw.Frame();
+        Assert.False(behind.IsVisible);
+        Assert.False(RenderRegistry.Of(tw.World).IsVisible(ahead));
+    }
+
+    [Fact]
+    public void A_listener_added_to_a_renderer_already_in_view_hears_only_of_later_changes_and_leaves_with_its_component()
+    {
+        using var tw = new TestWorld();
+        var (cam, _, _) = Scene(tw, 20f, 0);
+        var r = Plain(tw, "Late", new Vector3(0, 0, 25));
+        tw.Frame();
+        Assert.True(r.IsVisible);
+        var reg = RenderRegistry.Of(tw.World);
+        int before = reg.WatchedCount;
+
+        var log = r.GameObject.AddComponent<VisibilityLog>();
+        Assert.Equal(before + 1, reg.WatchedCount);
+        tw.Frames(2);
+        Assert.Empty(log.Events);
+        cam.Transform.Rotation = Rot.Euler(0, 180, 0);
+        tw.Frame();
+        Assert.Equal(new[] { "invisible" }, log.Events);
+
+        // A second listener on the same object changes nothing; the last one leaving takes the renderer out.
+        var second = r.GameObject.AddComponent<VisibilityLog>();
+        Assert.Equal(before + 1, reg.WatchedCount);
+        tw.World.Destroy(log);
+        tw.Frame();
+        Assert.Equal(before + 1, reg.WatchedCount);
+        tw.World.Destroy(second);
+        tw.Frame();
+        Assert.Equal(before, reg.WatchedCount);
+        cam.Transform.Rotation = Quaternion.Identity;
+        tw.Frame();
+        Assert.True(r.IsVisible);
+    }
+
+    [Fact]
+    public void Switching_a_watched_renderer_to_batching_is_no_new_appearance()
+    {
+        using var tw = new TestWorld();
+        var (_, r, log) = Scene(tw, 20f, 0);
+        tw.Frames(2);
+        Assert.Equal(new[] { "visible" }, log.Events);
+        r.StaticBatching = true;
+        Assert.True(r.IsVisible);
+        tw.Frames(2);
+        Assert.Equal(new[] { "visible" }, log.Events);
+        r.Enabled = false;
+        Assert.Equal(new[] { "visible", "invisible" }, log.Events);
+    }
+
     [Fact]
     public void Culling_mask_hides_layers_from_a_camera()
     {
