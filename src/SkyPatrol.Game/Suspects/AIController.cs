@@ -51,6 +51,8 @@ public sealed partial class AIController : Component, IFlightAIDriver
     public IVehicleController SelfAIVehicleController;
     public FlightHandler SelfFlightHandler;
     public ParticleSystem SmokeParticles, FireParticles;
+    /// <summary>The wreck's heavy smoke, on once the suspect is destroyed.</summary>
+    public ParticleSystem WreckParticles;
     public bool SmokeActive { get; set; }
     public bool FireActive { get; set; }
     /// <summary>The suspect is out of the chase (sunk or wrecked); not the engine's destroyed-component flag.</summary>
@@ -196,6 +198,7 @@ public sealed partial class AIController : Component, IFlightAIDriver
         HitUp = HitLeft = HitDown = HitForward = HitForwardLeft = HitForwardRight = HitRight = false;
         SmokeParticles?.Stop(true);
         FireParticles?.Stop(true);
+        WreckParticles?.Stop(true);
         SetAIBrain(true);
         RandomTimeWaitingForTakeOff = World.Random.Range(20f, 60f);
         var wings = SelfFlightHandler?.WingHandler;

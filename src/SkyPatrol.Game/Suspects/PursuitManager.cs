@@ -312,6 +312,7 @@ public sealed class PursuitManager : Component
         ai.SmokeActive = ai.FireActive = true;
         ai.SmokeParticles?.Play(true);
         ai.FireParticles?.Play(true);
+        ai.WreckParticles?.Play(true);
         var wings = s.SelfFlightHandler?.WingHandler;
         // Wings in as well as the jets off: a wreck in the air falls out of the sky (with the wings out it flew on,
         // on its own lift, for as long as the player watched).
@@ -324,6 +325,8 @@ public sealed class PursuitManager : Component
         var body = s.SelfFlightHandler?.SelfRigidbody;
         if (airborne && body != null) body.AngularVelocity += Rot.Apply(body.Rotation, new Vector3(1.1f, 0.3f, 1.6f));
         _falling[i] = airborne;
+        // Not flying any more: falling (the driver, switched off with the wreck, no longer updates it).
+        ai.IsFlying = false;
         _fallTime = 0f;
         WeaponManager.Instance?.DoExplosion(WeaponManager.ExplosionTypes.Explosion2, s.SelfTransform.Position + Vector3.UnitY);
         LevelManager.Instance?.OnSuspectDestroyed(i);
@@ -334,7 +337,7 @@ public sealed class PursuitManager : Component
     /// <summary>Above this height over the city when wrecked, a suspect falls before the end screen comes.</summary>
     public float WreckAirborneHeight = 4f;
     /// <summary>Longest the end screen waits for a falling wreck to come down, s.</summary>
-    public float WreckFallSeconds = 8f;
+    public float WreckFallSeconds = 10f;
     /// <summary>What a falling wreck comes down on.</summary>
     public int WreckGround = LayerMask.GetMask("Building", "Road", "Water");
     float _fallTime;

@@ -71,6 +71,9 @@ public sealed class PursuitDriver : Component
     public bool StoppedInTheAir;
     /// <summary>Air chase: seconds of following before the first shot (to watch it fly).</summary>
     public float FireAfter;
+    /// <summary>Air chase: after the kill, keep the car still and facing the wreck (for looking at it).</summary>
+    public bool WatchWreck;
+    Vector3 _watchFrom;
     public readonly List<float> HitHeights = new();
     public string ChaseNote;
     public float ChaseStart = -1f, ChaseEnd = -1f, LowestHealthInFlight = 1f;
@@ -260,6 +263,18 @@ public sealed class PursuitDriver : Component
             var wreck = van.SelfTransform.Position;
             bool down = Physics.Raycast(wreck + Vector3.UnitY, -Vector3.UnitY, out var ground, 4f, LayerMask.GetMask("Building", "Road", "Water"), QueryTriggerInteraction.Ignore);
             if (WreckDownAt < 0f && down) WreckDownAt = _clock;
+            if (WatchWreck)
+            {
+                // Hang back and watch it go down, as a player would.
+                _watchFrom = _watchFrom == default ? car.Position - wreck : _watchFrom;
+                Vector3 flat = Vector3.Normalize(new Vector3(_watchFrom.X, 0f, _watchFrom.Z));
+                Vector3 off = flat * 40f + new Vector3(0f, 2f, 0f);
+                car.Position = wreck + off;
+                car.Rotation = Rot.LookRotation(-flat);
+                car.Velocity = Vector3.Zero;
+                car.AngularVelocity = Vector3.Zero;
+                car.Transform.SetPositionAndRotation(car.Position, car.Rotation);
+            }
             return;
         }
         // Flying and well up: the chase is on (it stays on if the van comes down again).
