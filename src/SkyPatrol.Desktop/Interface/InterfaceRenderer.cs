@@ -124,6 +124,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         Rlgl.DisableDepthTest();
         bool noText = SceneRenderer.Skips("uitext"), noSprites = SceneRenderer.Skips("uisprites");
         bool trilinear = SceneRenderer.Skips("uibilinear");
+        _allSlices = SceneRenderer.Skips("uiallslices");
         if (trilinear != _expTrilinear)
         {
             _expTrilinear = trilinear;
@@ -204,7 +205,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     // Profiling (SKYPATROL_RENDER_PROFILE=1): the widgets that cover the most of the screen, every 300 frames.
     static readonly bool _profile = Environment.GetEnvironmentVariable("SKYPATROL_RENDER_PROFILE") == "1";
     int _profFrame, _profSwitches, _profGlyphs;
-    bool _expTrilinear;
+    bool _expTrilinear, _allSlices;
     uint _profTex;
     readonly List<(string name, float area, float alpha)> _areas = new();
     void TallyArea(UIWidget w, float area)
@@ -287,7 +288,11 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         {
             float dw = dxs[i + 1] - dxs[i], dh = dys[j + 1] - dys[j];
             if (dw <= 0.001f || dh <= 0.001f) continue;
-            Quad(_atlasTexture, new Rectangle(sxs[i], sys[j], sxs[i + 1] - sxs[i], sys[j + 1] - sys[j]), dxs[i], dys[j], dw, dh, col);
+            float tw = sxs[i + 1] - sxs[i], th = sys[j + 1] - sys[j];
+            // A slice with nothing in it (an outline's middle) is left out: blending it would change no pixel, but
+            // it covers most of a panel. Only where it is not shrunk so far that a small mip level is read.
+            if ((sp.ClearSlices & (1 << (j * 3 + i))) != 0 && tw <= dw * 2f && th <= dh * 2f && !_allSlices) continue;
+            Quad(_atlasTexture, new Rectangle(sxs[i], sys[j], tw, th), dxs[i], dys[j], dw, dh, col);
         }
     }
 

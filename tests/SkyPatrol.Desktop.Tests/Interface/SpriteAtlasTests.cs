@@ -64,6 +64,29 @@ public class SpriteAtlasTests
         Assert.True(partial);
     }
 
+    [Theory]
+    [InlineData(SpriteNames.PanelOutline, 1 << 4)]   // the outline's middle
+    [InlineData(SpriteNames.Panel, 0)]
+    [InlineData(SpriteNames.Button, 0)]
+    [InlineData(SpriteNames.Shadow, 0)]
+    [InlineData(SpriteNames.Pill, 0)]
+    public void Only_slices_with_nothing_in_or_round_them_are_marked_clear(string name, int expected)
+    {
+        Atlas.TryGet(name, out var s);
+        Assert.Equal(expected, s.ClearSlices);
+        // And a marked slice really is empty out to the margin a blurred read can reach.
+        int b = (int)s.Border, m = SpriteAtlas.ClearMargin;
+        for (int bit = 0; bit < 9; bit++)
+        {
+            if ((s.ClearSlices & (1 << bit)) == 0) continue;
+            int x0 = bit % 3 == 0 ? 0 : bit % 3 == 1 ? b : s.Width - b, x1 = bit % 3 == 0 ? b : bit % 3 == 1 ? s.Width - b : s.Width;
+            int y0 = bit / 3 == 0 ? 0 : bit / 3 == 1 ? b : s.Height - b, y1 = bit / 3 == 0 ? b : bit / 3 == 1 ? s.Height - b : s.Height;
+            for (int y = Math.Max(0, y0 - m); y < Math.Min(s.Height, y1 + m); y++)
+                for (int x = Math.Max(0, x0 - m); x < Math.Min(s.Width, x1 + m); x++)
+                    Assert.Equal(0, Atlas.Pixels[((s.Y + y) * SpriteAtlas.Size + s.X + x) * 4 + 3]);
+        }
+    }
+
     [Fact]
     public void Font_lookup_answers_a_file_or_nothing_without_throwing()
     {
