@@ -18,6 +18,12 @@ public sealed class AtlasSprite
     /// slice and of a <see cref="SpriteAtlas.ClearMargin"/> round it is fully transparent, like an outline's middle.
     /// </summary>
     public int ClearSlices;
+    /// <summary>
+    /// How far in from every edge (atlas pixels) the sprite is solid all over, with <see cref="SpriteAtlas.ClearMargin"/>
+    /// to spare (a rounded button's face inside its corners); -1 when no such middle exists. A sliced sprite keeps it
+    /// within the border, so at any size the drawn sprite hides whatever lies under that part of it.
+    /// </summary>
+    public int OpaqueInset = -1;
 }
 
 /// <summary>
@@ -63,6 +69,7 @@ public sealed class SpriteAtlas
             Pixels[i] = ToByte(c.X); Pixels[i + 1] = ToByte(c.Y); Pixels[i + 2] = ToByte(c.Z); Pixels[i + 3] = ToByte(c.W);
         }
         if (border > 0f) s.ClearSlices = FindClearSlices(s);
+        s.OpaqueInset = FindOpaqueInset(s);
         _sprites[name] = s;
         return s;
     }
@@ -72,6 +79,24 @@ public sealed class SpriteAtlas
     /// slice's edge, or of a smaller mip level, can pick up from its neighbours (see <see cref="ClearSlices"/>).
     /// </summary>
     public const int ClearMargin = 4;
+
+    int FindOpaqueInset(AtlasSprite s)
+    {
+        // At least the margin in from the edge: a read there must not reach the clear padding round the sprite.
+        int limit = s.Border > 0f ? (int)s.Border : Math.Min(s.Width, s.Height) / 2 - 1;
+        for (int k = ClearMargin; k <= limit; k++)
+        {
+            int x0 = k - ClearMargin, x1 = s.Width - k + ClearMargin;
+            int y0 = k - ClearMargin, y1 = s.Height - k + ClearMargin;
+            if (x1 <= x0 || y1 <= y0) break;
+            bool solid = true;
+            for (int y = y0; solid && y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (Pixels[((s.Y + y) * Size + s.X + x) * 4 + 3] != 255) { solid = false; break; }
+            if (solid) return k;
+        }
+        return -1;
+    }
 
     int FindClearSlices(AtlasSprite s)
     {

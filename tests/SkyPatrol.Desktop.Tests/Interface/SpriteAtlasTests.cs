@@ -87,6 +87,30 @@ public class SpriteAtlasTests
         }
     }
 
+    [Theory]
+    [InlineData(SpriteNames.Button, true)]
+    [InlineData(SpriteNames.Panel, true)]
+    [InlineData(SpriteNames.Circle, true)]
+    [InlineData(SpriteNames.White, false)]       // too small to keep a margin from its edge
+    [InlineData(SpriteNames.Shadow, false)]       // soft all over: hides nothing
+    [InlineData(SpriteNames.SoftCircle, false)]
+    [InlineData(SpriteNames.PanelOutline, false)] // an outline is clear inside
+    [InlineData(SpriteNames.Ring, false)]
+    public void A_solid_middle_is_found_only_where_every_pixel_round_it_is_opaque(string name, bool solid)
+    {
+        Atlas.TryGet(name, out var s);
+        Assert.Equal(solid, s.OpaqueInset >= 0);
+        if (!solid) return;
+        // Sliced sprites keep it inside the border (so it scales with it); the corners outside it are not solid.
+        if (s.Border > 0f) Assert.InRange(s.OpaqueInset, 0, (int)s.Border);
+        int k = s.OpaqueInset, m = SpriteAtlas.ClearMargin;
+        Assert.True(k >= m, "a read at the edge of the middle must stay inside the sprite");
+        for (int y = k - m; y < s.Height - k + m; y++)
+            for (int x = k - m; x < s.Width - k + m; x++)
+                Assert.Equal(255, Atlas.Pixels[((s.Y + y) * SpriteAtlas.Size + s.X + x) * 4 + 3]);
+        if (name == SpriteNames.Button) Assert.InRange(k, 5, 20);   // inside the rounded corners, not the whole border
+    }
+
     [Fact]
     public void Font_lookup_answers_a_file_or_nothing_without_throwing()
     {
