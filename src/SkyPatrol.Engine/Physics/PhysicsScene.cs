@@ -439,10 +439,10 @@ public sealed partial class PhysicsScene : IDisposable
     }
 
     /// <summary>Makes queries see transforms moved since the last step.</summary>
-    internal void SyncTransformsForQueries() => SyncAll(false);
+    internal void SyncTransformsForQueries() { SyncAll(false); RefreshMovedKinematics(); }
 
     /// <summary>Same, for game code that moved things and wants to query at once.</summary>
-    public void SyncTransforms() => SyncAll(false);
+    public void SyncTransforms() { SyncAll(false); RefreshMovedKinematics(); }
 
     // ---------------- the step ----------------
 
@@ -452,6 +452,7 @@ public sealed partial class PhysicsScene : IDisposable
         LastStepDelta = dt;
         _step++;
         SyncAll(true);
+        RefreshMovedKinematics();
 
         float invDt = 1f / dt;
         int frame = _world.Clock.FrameCount;
