@@ -310,9 +310,9 @@ public sealed class PursuitManager : Component
         var ai = s.SelfAIController;
         ai.IsDestroyed = true;
         ai.SmokeActive = ai.FireActive = true;
+        ai.SetWreckSmoke(true);
         ai.SmokeParticles?.Play(true);
         ai.FireParticles?.Play(true);
-        ai.WreckParticles?.Play(true);
         var wings = s.SelfFlightHandler?.WingHandler;
         // Wings in as well as the jets off: a wreck in the air falls out of the sky (with the wings out it flew on,
         // on its own lift, for as long as the player watched).
