@@ -576,10 +576,10 @@ public class PursuitRunTests : IDisposable
                       + string.Join("; ", d.LandingNotes) + $"; roofs {d.RoofTakeOffs}, given up {d.SpotsGivenUp}, go-arounds {d.GoArounds}";
         Console.WriteLine(what);
         Console.WriteLine("approach: " + string.Join(" | ", d.LandingTrack.Skip(Math.Max(0, d.LandingTrack.Count - 60))));
-        Assert.NotEmpty(d.FlightSeconds);
-        Assert.Single(d.LandingSeconds);
-        Assert.InRange(d.LandingSeconds[0], 0f, 120f);
-        Assert.False(d.EverOnRoofParked, what);
+        Assert.True(d.FlightSeconds.Count > 0, "it never took off: " + what);
+        Assert.True(d.LandingSeconds.Count == 1, "it never came back down onto a road: " + what);
+        Assert.True(d.LandingSeconds[0] <= 120f, "too long to come down: " + what);
+        Assert.False(d.EverOnRoofParked, "parked on a roof: " + what);
     }
 
     [Theory]
