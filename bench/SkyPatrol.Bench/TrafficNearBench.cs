@@ -76,7 +76,10 @@ public sealed class TrafficNearBench : IBenchmark
         const float dt = 1f / 60f;
         int frames = ctx.Quick ? 200 : 900;
         var (logicMs, logicB) = ctx.Measure($"{target} cars all near: traffic pass", frames, () => traffic.RunFramePass(dt), warmup: 100);
+        long placed0 = world.Physics.KinematicPlacements, moved0 = world.Physics.KinematicTreeUpdates;
         var (fullMs, fullB) = ctx.Measure($"{target} cars all near: world frame (traffic + physics)", frames, () => world.Frame(dt), warmup: 100);
+        long placed = world.Physics.KinematicPlacements - placed0, moved = world.Physics.KinematicTreeUpdates - moved0;
+        Console.WriteLine($"  kinematic placements between steps: {placed / (double)(frames + 100):F0} a frame, {100.0 * moved / Math.Max(1, placed):F1} % of them re-inserted into the broad phase");
         Console.WriteLine($"  {target} cars: {logicMs * 1000 / cars:F2} µs a car (logic), {fullMs * 1000 / cars:F2} µs a car (with physics); " +
                           $"{cars / (fullMs / 1000) / 1e6:F2} M car updates a second; {logicB:F0} / {fullB:F0} B a frame");
         world.Dispose();

@@ -50,6 +50,7 @@ public sealed partial class PhysicsScene
 
     void SetQuery(int mask, QueryTriggerInteraction q, Rigidbody ignore = null)
     {
+        RefreshMovedKinematics();
         _qMask = mask;
         _qTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
         _qIgnoreBody = ignore;

@@ -84,6 +84,11 @@ public sealed partial class PhysicsScene : IDisposable
 
     /// <summary>Last fixed step length.</summary>
     public float LastStepDelta { get; private set; } = 0.02f;
+    /// <summary>
+    /// Steps in which the physics library allocated (with the contact callbacks it makes into the scene): it grows
+    /// its own islands' sets now and then as bodies meet, which the tests of a steady frame must tell from ours.
+    /// </summary>
+    public int AllocatingLibrarySteps { get; private set; }
 
     /// <summary>Fixed steps simulated so far.</summary>
     public int StepCount => _step;
@@ -434,10 +439,10 @@ public sealed partial class PhysicsScene : IDisposable
     }
 
     /// <summary>Makes queries see transforms moved since the last step.</summary>
-    internal void SyncTransformsForQueries() => SyncAll(false);
+    internal void SyncTransformsForQueries() { SyncAll(false); RefreshMovedKinematics(); }
 
     /// <summary>Same, for game code that moved things and wants to query at once.</summary>
-    public void SyncTransforms() => SyncAll(false);
+    public void SyncTransforms() { SyncAll(false); RefreshMovedKinematics(); }
 
     // ---------------- the step ----------------
 
@@ -447,6 +452,7 @@ public sealed partial class PhysicsScene : IDisposable
         LastStepDelta = dt;
         _step++;
         SyncAll(true);
+        RefreshMovedKinematics();
 
         float invDt = 1f / dt;
         int frame = _world.Clock.FrameCount;
@@ -506,6 +512,7 @@ public sealed partial class PhysicsScene : IDisposable
             for (int k = 0; k < n; k++) _wheels[fwd ? k : n - 1 - k].SolveFriction();
         for (int k = 0; k < n; k++) _wheels[fwd ? k : n - 1 - k].Finish(dt);
 
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             _jw.Step(dt, false);
@@ -515,6 +522,7 @@ public sealed partial class PhysicsScene : IDisposable
             // Keep the game running; a broken step leaves bodies where they were.
             if (_stepErrors++ < 5) Debug.LogError("Physics step failed: " + e);
         }
+        if (GC.GetAllocatedBytesForCurrentThread() != bytesBefore) AllocatingLibrarySteps++;
 
         for (int i = 0; i < _bodies.Count; i++)
         {

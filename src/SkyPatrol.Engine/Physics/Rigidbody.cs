@@ -28,6 +28,8 @@ public sealed class Rigidbody : Component
     internal Vector3 MoveTargetPos;
     internal Quaternion MoveTargetRot = Quaternion.Identity;
     internal bool Sweeping;
+    // Placed outside its broad-phase leaf; waiting in the scene's list for the tree to catch up.
+    internal bool TreeRefreshQueued;
 
     float _mass = 1f;
     Vector3 _centerOfMass;

@@ -264,6 +264,56 @@ public class RigidbodyTests
         }
     }
 
+    // Small moves stay inside the margin the broad phase keeps round a body, big ones leave it; either way a query
+    // made between steps must find the body where the code just put it, and nothing where it was.
+    // Placed through the transform and synced, or through the body's own position with no sync at all; after a short
+    // or a long stand (a body left still may have gone to sleep).
+    [Theory]
+    [InlineData(0.03f, 0f, false, 0.3f)]
+    [InlineData(0.4f, 0f, false, 0.3f)]
+    [InlineData(0f, 25f, false, 0.3f)]
+    [InlineData(6f, 40f, false, 0.3f)]
+    [InlineData(35f, 0f, false, 0.3f)]
+    [InlineData(0.4f, 0f, true, 0.3f)]
+    [InlineData(6f, 0f, true, 0.3f)]
+    [InlineData(0.4f, 5f, false, 6f)]
+    [InlineData(6f, 0f, true, 6f)]
+    public void A_kinematic_body_placed_between_steps_is_found_by_queries_where_it_now_is(float move, float turn, bool throughBody, float standFirst)
+    {
+        using var tw = new TestWorld();
+        Ground(tw, halfSize: 600f);
+        var car = Box(tw, new Vector3(0, 0.6f, 0), new Vector3(1.8f, 1.2f, 4f), name: "Traffic");
+        car.IsKinematic = true;
+        tw.Seconds(standFirst);
+        for (int i = 1; i <= 12; i++)
+        {
+            Vector3 was = car.Transform.Position;
+            if (throughBody) car.Position = was + new Vector3(move, 0, 0);
+            else
+            {
+                car.Transform.SetPositionAndRotation(was + new Vector3(move, 0, 0), Rot.Euler(0, turn * i, 0));
+                Physics.SyncTransforms();
+            }
+            Vector3 now = car.Transform.Position;
+            Assert.True(Physics.Raycast(now + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f), $"move {i}: not found at {now}");
+            Assert.Same(car.GameObject, hit.Collider.GameObject);
+            Assert.Equal(1.2f, hit.Point.Y, 2);
+            // The nose, 1.9 m ahead along its heading, is inside the box too.
+            Assert.True(Physics.Raycast(now + car.Transform.Forward * 1.9f + new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10f));
+            Assert.Same(car.GameObject, hit.Collider.GameObject);
+            if (move > 2f)
+            {
+                Assert.True(Physics.Raycast(was + new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10f));
+                Assert.NotSame(car.GameObject, hit.Collider.GameObject);
+            }
+            if (i % 3 == 0) tw.Frame();   // steps in between some of the moves
+        }
+        // Still solid: a crate dropped on it comes to rest on its roof, then it carries on being placed.
+        var crate = Box(tw, car.Transform.Position + new Vector3(0, 3f, 0), Vector3.One, mass: 2f, name: "Crate");
+        tw.Seconds(2f);
+        Assert.InRange(crate.Transform.Position.Y, 1.6f, 1.8f);
+    }
+
     [Fact]
     public void Child_colliders_belong_to_the_rigidbody_and_move_the_centre_of_mass()
     {
