@@ -44,7 +44,7 @@ public static partial class InterfaceBuilder
         ("Pause, back", "Esc", "Start  /  Back"),
         ("Look around", "Right mouse button", "Right stick"),
         ("Fullscreen", "F11  /  Alt+Enter", "\u2013"),
-        ("On-screen buttons", "Left mouse button", "\u2013"),
+        ("Menus, on-screen buttons", "Arrows + Enter  /  left mouse", "D-pad + A"),
         ("Tilt steering", "Mouse from the centre", "\u2013"),
     };
 
