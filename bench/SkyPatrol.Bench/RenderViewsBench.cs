@@ -212,13 +212,18 @@ public sealed class ViewDriver : Component
         foreach (var x in Wait(3f)) yield return x;
         foreach (var x in Until(() => World.Clock.FrameCount - f0 > 150)) yield return x;
         foreach (var x in Measure("menu fly-over (map 0)", 4f)) yield return x;
-        foreach (var x in CityViews(0, "PlayBigCity", "0")) yield return x;
-        if (Environment.GetEnvironmentVariable("SKYPATROL_BENCH_SHORT") == "1") yield break;
+        foreach (var x in Ablate("menu fly-over (map 0)")) yield return x;
+        // SKYPATROL_BENCH_SHORT=1: the menu and the map 0 city views only; =pause: the menu and the pause screen.
+        string shortRun = Environment.GetEnvironmentVariable("SKYPATROL_BENCH_SHORT");
+        if (shortRun != "pause") foreach (var x in CityViews(0, "PlayBigCity", "0")) yield return x;
+        if (shortRun == "1") yield break;
         // Opaque pause screen over the level.
         foreach (var x in EnterLevel("PlayFreeFlight", "PlayBigCity", "0")) yield return x;
         Click("PauseGame");
         foreach (var x in Wait(1f)) yield return x;
         foreach (var x in Measure("pause screen (map 0)", 3f)) yield return x;
+        foreach (var x in Ablate("pause screen (map 0)")) yield return x;
+        if (shortRun == "pause") yield break;
         Click("GoMainMenu");
         foreach (var x in Until(() => Front == ST.GameMode)) yield return x;
         foreach (var x in Race("PlayBigCity", "0", "map 0")) yield return x;

@@ -225,7 +225,8 @@ public sealed class PlaySession : IDisposable
             int k = i;
             Rig.Tw.RunUntil(() => Front != ST.Ingame || pursuit.StateOf(k) != 0, 1f);
         }
-        Rig.Tw.RunUntil(() => Front != ST.Ingame, 3f);
+        // The wreck burns a few seconds in play before the pass screen.
+        Rig.Tw.RunUntil(() => Front != ST.Ingame, pursuit.WreckEndSeconds + 2f);
         Expect(Front == ST.Pass, at, "screen " + Front + ", not the pass screen");
     }
 

@@ -67,6 +67,10 @@ public static class GetawayCars
         // In the air a tower must show up in time to climb over it: at 37 m/s, three seconds ahead.
         ai.AvoidForwardFlyingDistance = 110f;
         ai.ReverseClearDistance = 9f;
+        // Landing spots are checked against the city's buildings and ground; roofs are the buildings' tops.
+        ai.LandingRules.Blockers = LayerMask.GetMask("Building", "Road");
+        ai.LandingRules.Roofs = LayerMask.GetMask("Building");
+        ai.LandingRules.AreaMask = GPSHandler.RouteAreaMask;
         // Half lock for a car 90° off its route turns too wide for the city's blocks: it ran into the corner
         // buildings of its first junction. Full lock from 60° off.
         ai.SteerGain = 3f;

@@ -1,6 +1,6 @@
 namespace SkyPatrol.Desktop.Automation;
 
-public enum ScriptOp { Wait, Frames, Key, Axis, Click, Press, Screenshot, State, Log, Device, Type }
+public enum ScriptOp { Wait, Frames, Key, Axis, Click, Press, Screenshot, State, Log, Device, Type, WaitFor }
 
 /// <summary>One parsed script line.</summary>
 public sealed record ScriptCommand(int Line, string Text, ScriptOp Op)

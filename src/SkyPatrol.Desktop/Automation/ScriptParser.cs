@@ -100,6 +100,11 @@ public static class ScriptParser
                 if (args.Length is < 1 or > 2) throw Bad("expected 'click ACTION [PARAM]'");
                 return new ScriptCommand(line, text, ScriptOp.Click) { Name = args[0], Argument = args.Length == 2 ? args[1] : DefaultParameter };
             }
+            case "waitfor":
+            {
+                if (args.Length is < 1 or > 2) throw Bad("expected 'waitfor ACTION [PARAM]'");
+                return new ScriptCommand(line, text, ScriptOp.WaitFor) { Name = args[0], Argument = args.Length == 2 ? args[1] : DefaultParameter };
+            }
             case "press":
             {
                 if (args.Length is < 2 or > 3) throw Bad("expected 'press ACTION [PARAM] down|up'");

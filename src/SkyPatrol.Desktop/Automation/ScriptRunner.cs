@@ -6,6 +6,8 @@ public interface IAutomationTarget
     string SetKey(string name, bool down);
     string SetAxis(string name, float? value);
     string Click(string action, string parameter);
+    /// <summary>Null when a button with this action and parameter could be clicked now, else why not.</summary>
+    string CanClick(string action, string parameter) => "this target has no buttons";
     string Press(string action, string parameter, bool down);
     /// <summary>Asks for a screenshot of the next rendered frame.</summary>
     string RequestScreenshot(string path);
@@ -24,11 +26,14 @@ public interface IAutomationTarget
 public sealed class ScriptRunner
 {
     const float Epsilon = 1e-4f;
+    /// <summary>How long (real seconds) a "waitfor" line waits for its button before the run fails.</summary>
+    public const double WaitForLimit = 120;
     readonly IReadOnlyList<ScriptCommand> _commands;
     int _next;
     int _framesLeft;
     bool _firstFrameSeen;
     double _waitUntil = double.NegativeInfinity;
+    double _waitingSince = double.NaN;
 
     public ScriptRunner(IReadOnlyList<ScriptCommand> commands) { _commands = commands ?? Array.Empty<ScriptCommand>(); }
 
@@ -47,7 +52,7 @@ public sealed class ScriptRunner
         if (!_firstFrameSeen)
         {
             _firstFrameSeen = true;
-            if (_next == 0 && _commands.Count > 0 && _commands[0].Op is ScriptOp.Click or ScriptOp.Press or ScriptOp.Screenshot or ScriptOp.State) return;
+            if (_next == 0 && _commands.Count > 0 && _commands[0].Op is ScriptOp.Click or ScriptOp.Press or ScriptOp.Screenshot or ScriptOp.State or ScriptOp.WaitFor) return;
         }
         if (_framesLeft > 0) { _framesLeft--; if (_framesLeft > 0) return; }
         if (now + Epsilon < _waitUntil) return;
@@ -65,6 +70,17 @@ public sealed class ScriptRunner
                     // "frames N" lets N frames run before the next line.
                     if (c.Count > 0) { _framesLeft = c.Count; return; }
                     break;
+                case ScriptOp.WaitFor:
+                {
+                    // Slow machines load levels at their own pace: wait for the button rather than guess a time.
+                    string why = target.CanClick(c.Name, c.Argument);
+                    if (why == null) { _waitingSince = double.NaN; break; }
+                    if (double.IsNaN(_waitingSince)) _waitingSince = now;
+                    if (now - _waitingSince >= WaitForLimit)
+                        throw new ScriptException(c.Line, c.Text, "gave up after " + WaitForLimit + " s: " + why);
+                    _next--;
+                    return;
+                }
                 default:
                     string err = Execute(c, target);
                     if (err != null) throw new ScriptException(c.Line, c.Text, err);

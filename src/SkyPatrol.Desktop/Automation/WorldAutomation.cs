@@ -105,6 +105,9 @@ internal sealed class WorldAutomation : IAutomationTarget
                (names.Count == 0 ? " (no buttons can be clicked now)" : " (clickable now: " + string.Join(", ", names) + ")");
     }
 
+    public string CanClick(string action, string parameter) =>
+        FindButton(action, parameter) == null ? NoButton(action, parameter) : null;
+
     public string Click(string action, string parameter)
     {
         var b = FindButton(action, parameter);

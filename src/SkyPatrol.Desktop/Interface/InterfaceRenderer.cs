@@ -124,6 +124,8 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         Rlgl.DisableDepthTest();
         bool noText = SceneRenderer.Skips("uitext"), noSprites = SceneRenderer.Skips("uisprites");
         bool trilinear = SceneRenderer.Skips("uibilinear");
+        _allSlices = SceneRenderer.Skips("uiallslices");
+        _noCovers = SceneRenderer.Skips("uinocovers");
         if (trilinear != _expTrilinear)
         {
             _expTrilinear = trilinear;
@@ -137,11 +139,13 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var list = ui.DrawList;
         int drawn = 0;
         Span<Vector3> corners = stackalloc Vector3[4];
+        FindCovers(list, noSprites, corners);
         for (int i = 0; i < list.Count; i++)
         {
             var w = list[i];
             var root = w.DrawRoot;
             if (root == null || w.IsDestroyed) continue;
+            _drawIndex = i;
 
             // Clipping panels become a scissor rectangle.
             if (w.Panel != null && w.Panel.TryGetWorldClip(out var clip))
@@ -178,6 +182,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
                 _ox = 0f; _oy = 0f;
             }
             else { _ox = tl.X; _oy = tl.Y; }
+            _rotated = rotated;
             float unit = w.Width > 0.001f ? pw / w.Width : root.Scale;
 
             if (_profile && (_profFrame % 300) == 0) TallyArea(w, pw * ph);
@@ -204,7 +209,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     // Profiling (SKYPATROL_RENDER_PROFILE=1): the widgets that cover the most of the screen, every 300 frames.
     static readonly bool _profile = Environment.GetEnvironmentVariable("SKYPATROL_RENDER_PROFILE") == "1";
     int _profFrame, _profSwitches, _profGlyphs;
-    bool _expTrilinear;
+    bool _expTrilinear, _allSlices;
     uint _profTex;
     readonly List<(string name, float area, float alpha)> _areas = new();
     void TallyArea(UIWidget w, float area)
@@ -224,6 +229,77 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     }
 
     static RColor ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    // ---------------- what later sprites hide ----------------
+
+    /// <summary>The solid middle of a sprite drawn later in the frame, on screen (a button's face).</summary>
+    struct Cover { public int Index; public float X0, Y0, X1, Y1; }
+
+    readonly List<Cover> _covers = new(64);
+    int _drawIndex;
+    bool _rotated, _noCovers;
+
+    /// <summary>
+    /// Notes where this frame's fully opaque sprites will lie: a piece of anything drawn before one of them that falls
+    /// wholly inside its solid middle is overwritten there anyway (a button's drop shadow under its face), so it is
+    /// left out. Only whole, unturned, unclipped-or-clipped-to-a-rectangle sprites at full opacity count.
+    /// </summary>
+    void FindCovers(IReadOnlyList<UIWidget> list, bool noSprites, Span<Vector3> corners)
+    {
+        _covers.Clear();
+        if (noSprites || _noCovers) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not UISprite s || s.IsDestroyed || s.DrawRoot == null) continue;
+            if (s.Type == SpriteType.Filled || s.DrawRegion != new Vector4(0f, 0f, 1f, 1f) || s.FlipX || s.FlipY) continue;
+            if (s.DrawColor.A8 != 255 || !_atlas.TryGet(s.SpriteName, out var sp) || sp.OpaqueInset < 0) continue;
+            var root = s.DrawRoot;
+            s.GetWorldCorners(corners);
+            var bl = root.WorldToScreen(corners[0]);
+            var tl = root.WorldToScreen(corners[1]);
+            var br = root.WorldToScreen(corners[3]);
+            var xAxis = br - bl;
+            if (MathF.Abs(xAxis.Y) > 0.01f || xAxis.X <= 0f || bl.Y <= tl.Y) continue;   // turned or mirrored
+            float pw = xAxis.X, ph = bl.Y - tl.Y;
+            float ix, iy;
+            if (s.Type == SpriteType.Sliced && sp.Border > 0f)
+            {
+                float unit = s.Width > 0.001f ? pw / s.Width : root.Scale;
+                float b = sp.Border / sp.PixelsPerUnit * s.BorderScale * unit;
+                float bx = MathF.Min(b, pw * 0.5f), by = MathF.Min(b, ph * 0.5f);
+                if (sp.Border > bx * 2f || sp.Border > by * 2f) continue;   // shrunk into a small mip level
+                ix = sp.OpaqueInset * bx / sp.Border; iy = sp.OpaqueInset * by / sp.Border;
+            }
+            else
+            {
+                if (sp.Width > pw * 2f || sp.Height > ph * 2f) continue;
+                ix = sp.OpaqueInset * pw / sp.Width; iy = sp.OpaqueInset * ph / sp.Height;
+            }
+            var c = new Cover { Index = i, X0 = tl.X + ix, Y0 = tl.Y + iy, X1 = tl.X + pw - ix, Y1 = tl.Y + ph - iy };
+            if (s.Panel != null && s.Panel.TryGetWorldClip(out var clip))
+            {
+                var a = root.WorldToScreen(new Vector3(clip.Left, clip.Top, 0f));
+                var d = root.WorldToScreen(new Vector3(clip.Right, clip.Bottom, 0f));
+                // The scissor takes whole pixels inside these bounds at most.
+                c.X0 = MathF.Max(c.X0, MathF.Ceiling(MathF.Min(a.X, d.X))); c.X1 = MathF.Min(c.X1, MathF.Floor(MathF.Max(a.X, d.X)));
+                c.Y0 = MathF.Max(c.Y0, MathF.Ceiling(MathF.Min(a.Y, d.Y))); c.Y1 = MathF.Min(c.Y1, MathF.Floor(MathF.Max(a.Y, d.Y)));
+            }
+            if (c.X1 > c.X0 && c.Y1 > c.Y0) _covers.Add(c);
+        }
+    }
+
+    /// <summary>Whether a piece about to be drawn (frame-relative) lies wholly under the solid middle of a later sprite.</summary>
+    bool Hidden(float x, float y, float w, float h)
+    {
+        if (_rotated || _covers.Count == 0) return false;
+        float x0 = _ox + x, y0 = _oy + y, x1 = x0 + w, y1 = y0 + h;
+        for (int i = 0; i < _covers.Count; i++)
+        {
+            var c = _covers[i];
+            if (c.Index > _drawIndex && x0 >= c.X0 && y0 >= c.Y0 && x1 <= c.X1 && y1 <= c.Y1) return true;
+        }
+        return false;
+    }
 
     void Quad(Texture2D tex, Rectangle src, float x, float y, float w, float h, RColor col)
     {
@@ -263,6 +339,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             {
                 // Partial regions sample the matching part of the sprite.
                 var part = new Rectangle(src.X + src.Width * r.X, src.Y + src.Height * (1f - r.W), src.Width * (r.Z - r.X), src.Height * (r.W - r.Y));
+                if (Hidden(rx, ry, rw, rh)) break;
                 Quad(_atlasTexture, part, rx, ry, rw, rh, col);
                 break;
             }
@@ -287,7 +364,12 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         {
             float dw = dxs[i + 1] - dxs[i], dh = dys[j + 1] - dys[j];
             if (dw <= 0.001f || dh <= 0.001f) continue;
-            Quad(_atlasTexture, new Rectangle(sxs[i], sys[j], sxs[i + 1] - sxs[i], sys[j + 1] - sys[j]), dxs[i], dys[j], dw, dh, col);
+            float tw = sxs[i + 1] - sxs[i], th = sys[j + 1] - sys[j];
+            // A slice with nothing in it (an outline's middle) is left out: blending it would change no pixel, but
+            // it covers most of a panel. Only where it is not shrunk so far that a small mip level is read.
+            if ((sp.ClearSlices & (1 << (j * 3 + i))) != 0 && tw <= dw * 2f && th <= dh * 2f && !_allSlices) continue;
+            if (Hidden(dxs[i], dys[j], dw, dh)) continue;
+            Quad(_atlasTexture, new Rectangle(sxs[i], sys[j], tw, th), dxs[i], dys[j], dw, dh, col);
         }
     }
 
@@ -374,6 +456,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         if (flip) { src.Y = (1f - uv.Y) * tex.Height; src.Height = -uv.W * tex.Height; }
         // Images made in code keep row 0 at the bottom: a negative height flips them upright in place.
         else if (bottomUp) src.Height = -src.Height;
+        if (Hidden(0f, 0f, pw, ph)) return;
         if (t.Circular) Fan(tex, src, 0f, 0f, pw, ph, new Vector2(0.5f, 0.5f), 0f, 360f, col, true);
         else Quad(tex, src, 0f, 0f, pw, ph, col);
     }

@@ -13,6 +13,17 @@ public sealed class AtlasSprite
     public float Border;
     /// <summary>Atlas pixels per interface unit: art is drawn at twice its usual size so it stays crisp on big screens.</summary>
     public float PixelsPerUnit = 2f;
+    /// <summary>
+    /// The slices of a sliced sprite with nothing to draw (bit 3·row + column, top row first): every pixel of the
+    /// slice and of a <see cref="SpriteAtlas.ClearMargin"/> round it is fully transparent, like an outline's middle.
+    /// </summary>
+    public int ClearSlices;
+    /// <summary>
+    /// How far in from every edge (atlas pixels) the sprite is solid all over, with <see cref="SpriteAtlas.ClearMargin"/>
+    /// to spare (a rounded button's face inside its corners); -1 when no such middle exists. A sliced sprite keeps it
+    /// within the border, so at any size the drawn sprite hides whatever lies under that part of it.
+    /// </summary>
+    public int OpaqueInset = -1;
 }
 
 /// <summary>
@@ -57,8 +68,52 @@ public sealed class SpriteAtlas
             int i = ((s.Y + y) * Size + s.X + x) * 4;
             Pixels[i] = ToByte(c.X); Pixels[i + 1] = ToByte(c.Y); Pixels[i + 2] = ToByte(c.Z); Pixels[i + 3] = ToByte(c.W);
         }
+        if (border > 0f) s.ClearSlices = FindClearSlices(s);
+        s.OpaqueInset = FindOpaqueInset(s);
         _sprites[name] = s;
         return s;
+    }
+
+    /// <summary>
+    /// Pixels round a slice that must be clear as well before it counts as empty: what a bilinear read of the
+    /// slice's edge, or of a smaller mip level, can pick up from its neighbours (see <see cref="ClearSlices"/>).
+    /// </summary>
+    public const int ClearMargin = 4;
+
+    int FindOpaqueInset(AtlasSprite s)
+    {
+        // At least the margin in from the edge: a read there must not reach the clear padding round the sprite.
+        int limit = s.Border > 0f ? (int)s.Border : Math.Min(s.Width, s.Height) / 2 - 1;
+        for (int k = ClearMargin; k <= limit; k++)
+        {
+            int x0 = k - ClearMargin, x1 = s.Width - k + ClearMargin;
+            int y0 = k - ClearMargin, y1 = s.Height - k + ClearMargin;
+            if (x1 <= x0 || y1 <= y0) break;
+            bool solid = true;
+            for (int y = y0; solid && y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (Pixels[((s.Y + y) * Size + s.X + x) * 4 + 3] != 255) { solid = false; break; }
+            if (solid) return k;
+        }
+        return -1;
+    }
+
+    int FindClearSlices(AtlasSprite s)
+    {
+        int b = (int)s.Border;
+        Span<int> xs = stackalloc int[] { 0, b, s.Width - b, s.Width };
+        Span<int> ys = stackalloc int[] { 0, b, s.Height - b, s.Height };
+        int mask = 0;
+        for (int j = 0; j < 3; j++)
+        for (int i = 0; i < 3; i++)
+        {
+            bool clear = xs[i + 1] > xs[i] && ys[j + 1] > ys[j];
+            for (int y = Math.Max(0, ys[j] - ClearMargin); clear && y < Math.Min(s.Height, ys[j + 1] + ClearMargin); y++)
+                for (int x = Math.Max(0, xs[i] - ClearMargin); x < Math.Min(s.Width, xs[i + 1] + ClearMargin); x++)
+                    if (Pixels[((s.Y + y) * Size + s.X + x) * 4 + 3] != 0) { clear = false; break; }
+            if (clear) mask |= 1 << (j * 3 + i);
+        }
+        return mask;
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -76,8 +76,12 @@ public sealed unsafe partial class SceneRenderer
         // Room for every instance that could be in view at once, so no transform list grows while playing.
         foreach (var grp in _groups.Values)
             if (grp.Expected > grp.Transforms.Length) Array.Resize(ref grp.Transforms, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)grp.Expected));
-        if (_opaque.Capacity < list.Count) _opaque.Capacity = list.Count;
-        if (_transparent.Capacity < list.Count) _transparent.Capacity = list.Count;
-        if (_activeGroups.Capacity < _groups.Count) _activeGroups.Capacity = _groups.Count;
+        // With a quarter to spare: the draw items are large (a megabyte a list on map 0), and a few renderers more
+        // (the cockpit when the view goes to first person) must not copy them all again.
+        if (_opaque.Capacity < list.Count) _opaque.Capacity = WithRoom(list.Count);
+        if (_transparent.Capacity < list.Count) _transparent.Capacity = WithRoom(list.Count);
+        if (_activeGroups.Capacity < _groups.Count) _activeGroups.Capacity = WithRoom(_groups.Count);
     }
+
+    static int WithRoom(int n) => n + n / 4 + 16;
 }

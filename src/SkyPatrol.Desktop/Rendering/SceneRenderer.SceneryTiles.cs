@@ -28,8 +28,16 @@ public sealed unsafe partial class SceneRenderer
 
     readonly Dictionary<(int x, int z), SceneryTile> _tiles = new(MaxTiles * 2);
     readonly List<SceneryTile> _tileScratch = new(MaxTiles * 2);
-    // Tiles let go of, with their targets, for the next ones of the same size (no allocation while driving).
-    readonly Stack<SceneryTile> _spareTiles = new(MaxTiles * 2);
+    // Tiles let go of, with their targets, for the next ones of the same size; made up front (a tile without a
+    // target gets one when first drawn), so neither driving on nor a new map or zoom allocates.
+    readonly Stack<SceneryTile> _spareTiles = SpareTiles();
+
+    static Stack<SceneryTile> SpareTiles()
+    {
+        var s = new Stack<SceneryTile>(MaxTiles * 2);
+        for (int i = 0; i < MaxTiles * 2; i++) s.Push(new SceneryTile());
+        return s;
+    }
     Camera _tileCamera;
     World _tileWorld;
     int _tileTexels, _tileSceneryVersion = -1, _tileMask;
@@ -80,9 +88,10 @@ public sealed unsafe partial class SceneRenderer
 
     void DrawTile(World world, Camera cam, int x, int z)
     {
-        if (!_spareTiles.TryPop(out var tile))
+        if (!_spareTiles.TryPop(out var tile)) tile = new SceneryTile();
+        if (tile.Target.Id == 0)
         {
-            tile = new SceneryTile { Target = Raylib.LoadRenderTexture(_tileTexels, _tileTexels) };
+            tile.Target = Raylib.LoadRenderTexture(_tileTexels, _tileTexels);
             Raylib.SetTextureFilter(tile.Target.Texture, TextureFilter.Bilinear);
         }
         tile.X = x; tile.Z = z; tile.LastUsed = _frame;
@@ -157,10 +166,17 @@ public sealed unsafe partial class SceneRenderer
         _tileScratch.Clear();
     }
 
+    /// <summary>Lets every tile's target go (their size may change); the tiles themselves wait among the spares.</summary>
     void FreeTiles()
     {
-        foreach (var tile in _tiles.Values) Raylib.UnloadRenderTexture(tile.Target);
-        while (_spareTiles.TryPop(out var spare)) Raylib.UnloadRenderTexture(spare.Target);
+        foreach (var spare in _spareTiles) Unload(spare);
+        foreach (var tile in _tiles.Values) { Unload(tile); _spareTiles.Push(tile); }
         _tiles.Clear();
+
+        static void Unload(SceneryTile t)
+        {
+            if (t.Target.Id != 0) Raylib.UnloadRenderTexture(t.Target);
+            t.Target = default;
+        }
     }
 }

@@ -155,7 +155,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// Parts of the frame left out, to measure what each costs (bench and profiling only; SKYPATROL_RENDER_SKIP sets
     /// it at start): any of "sky", "water", "shadows", "particles", "minimap", "ui", "uitext", "uisprites", comma-separated;
     /// "vertexlit" lights the city's chunks per pixel instead, "uibilinear" filters the interface trilinearly and
-    /// "blend" blends opaque draws, all as they were before.
+    /// "blend" blends opaque draws, all as they were before; "uiallslices" draws empty slices of sliced sprites too;
+    /// "world" draws no world at all, only a flat grey under the interface (to compare screenshots of the interface alone).
     /// </summary>
     public static string DebugSkip { get; set; } = Environment.GetEnvironmentVariable("SKYPATROL_RENDER_SKIP") ?? "";
     internal static bool Skips(string part) => DebugSkip.Length != 0 && ListNames(DebugSkip, part);
@@ -220,6 +221,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (_disposed) throw new ObjectDisposedException(nameof(SceneRenderer));
         DrawCalls = 0; DrawnBatches = 0; DrawnRenderers = 0; DrawnParticles = 0; Triangles = 0;
+        if (Skips("world")) { Raylib.ClearBackground(new RColor(96, 96, 96, 255)); return; }
         _occluded = 0; _occlusionTicks = 0;
         _cameraInFrame = -1;
         _frame++;

@@ -84,6 +84,11 @@ public sealed partial class PhysicsScene : IDisposable
 
     /// <summary>Last fixed step length.</summary>
     public float LastStepDelta { get; private set; } = 0.02f;
+    /// <summary>
+    /// Steps in which the physics library allocated (with the contact callbacks it makes into the scene): it grows
+    /// its own islands' sets now and then as bodies meet, which the tests of a steady frame must tell from ours.
+    /// </summary>
+    public int AllocatingLibrarySteps { get; private set; }
 
     /// <summary>Fixed steps simulated so far.</summary>
     public int StepCount => _step;
@@ -509,6 +514,7 @@ public sealed partial class PhysicsScene : IDisposable
         // Kinematic bodies placed since the last step go back into the tree at the pose they start the step from
         // (the sweeps above put them there); the step's own tree update then finds them moved and pads their leaves.
         RefreshMovedKinematics();
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             _jw.Step(dt, false);
@@ -518,6 +524,7 @@ public sealed partial class PhysicsScene : IDisposable
             // Keep the game running; a broken step leaves bodies where they were.
             if (_stepErrors++ < 5) Debug.LogError("Physics step failed: " + e);
         }
+        if (GC.GetAllocatedBytesForCurrentThread() != bytesBefore) AllocatingLibrarySteps++;
 
         for (int i = 0; i < _bodies.Count; i++)
         {

@@ -270,6 +270,24 @@ public sealed class ParticleSystem : Component
         return false;
     }
 
+    // Configured by now (systems are set up right after they are added): room for the steady count.
+    protected internal override void Start() => ReserveSteadyCount();
+
+    /// <summary>
+    /// Grows the storage to what the emission keeps alive at once (the rate times the longest life, a slow
+    /// frame's worth more, and every burst), so a jet lit mid-flight does not grow its array while it burns.
+    /// </summary>
+    void ReserveSteadyCount()
+    {
+        float life = MathF.Max(Main.StartLifetime.Min, Main.StartLifetime.Max);
+        float rate = Emission.Enabled ? MathF.Max(0f, Emission.RateOverTime.Max) : 0f;
+        float n = rate * (life + 0.1f);
+        var bursts = Emission.Bursts;
+        for (int i = 0; i < bursts.Count; i++) n += MathF.Max(0f, MathF.Max(bursts[i].Count.Min, bursts[i].Count.Max));
+        if (!(n < Main.MaxParticles)) n = Main.MaxParticles;
+        EnsureCapacity(Math.Max(1, (int)MathF.Ceiling(n)));
+    }
+
     void PlaySelf()
     {
         if (_paused) { _paused = false; if (_playing) return; }
@@ -277,6 +295,7 @@ public sealed class ParticleSystem : Component
         _playing = true; _emitting = true; _paused = false;
         _time = 0; _cycle = 0; _emitAccumulator = 0; _distanceAccumulator = 0; _hasLastPos = false;
         Array.Clear(_burstFired);
+        if (Started) ReserveSteadyCount();
     }
 
     void StopSelf(bool clear)

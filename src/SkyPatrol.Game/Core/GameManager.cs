@@ -366,14 +366,27 @@ public sealed class GameManager : Component
     public void UpdateTimeLabel(UILabel TimerLabel, float Timer)
     {
         if (TimerLabel == null) return;
-        TimerLabel.Text = FormatTime(Timer);
+        // Written from reused characters: a match or race clock changes every second and must not make a string each time.
+        TimerLabel.SetText(_timeChars.AsSpan(0, FormatTime(Timer, _timeChars)));
     }
+
+    readonly char[] _timeChars = new char[24];
 
     public static string FormatTime(float Timer)
     {
+        Span<char> chars = stackalloc char[24];
+        return new string(chars[..FormatTime(Timer, chars)]);
+    }
+
+    /// <summary>Writes mm:ss into <paramref name="into"/> (24 characters are always enough); returns how many.</summary>
+    public static int FormatTime(float Timer, Span<char> into)
+    {
         int minutes = (int)MathF.Floor(Timer / 60f);
         int seconds = (int)MathF.Floor(Timer % 60f);
-        return minutes.ToString("00") + ":" + seconds.ToString("00");
+        minutes.TryFormat(into, out int n, "00");
+        into[n++] = ':';
+        seconds.TryFormat(into[n..], out int m, "00");
+        return n + m;
     }
 
     public void TestClick()

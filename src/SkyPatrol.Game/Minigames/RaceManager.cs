@@ -94,7 +94,7 @@ public sealed class RaceManager : Component
         At(ProgressPointRoots, map)?.SetActive(true);
 
         ShowLabel(CheckPointsLabel, true);
-        SetText(CheckPointsLabel, "Checkpoints: " + currentCheckNum + "/" + numbOfChecks);
+        ShowCheckpoints();
         ShowLabel(PositionLabel, true);
         _shownPosition = -1;
         SetPositionText(3);
@@ -124,7 +124,23 @@ public sealed class RaceManager : Component
     public void IncreaceCheckNum()
     {
         currentCheckNum += 1;
-        SetText(CheckPointsLabel, "Checkpoints: " + currentCheckNum + "/" + numbOfChecks);
+        ShowCheckpoints();
+    }
+
+    readonly char[] _checkChars = new char[48];
+
+    /// <summary>"Checkpoints: n/m", written from reused characters: a checkpoint passed mid-race makes no string.</summary>
+    void ShowCheckpoints()
+    {
+        if (CheckPointsLabel == null) return;
+        var into = _checkChars.AsSpan();
+        "Checkpoints: ".AsSpan().CopyTo(into);
+        int n = 13;
+        currentCheckNum.TryFormat(into[n..], out int a);
+        n += a;
+        into[n++] = '/';
+        numbOfChecks.TryFormat(into[n..], out int b);
+        CheckPointsLabel.SetText(into[..(n + b)]);
     }
 
     public void IncreacePlace() => place += 1;

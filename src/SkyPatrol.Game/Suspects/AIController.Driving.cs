@@ -414,30 +414,57 @@ public sealed partial class AIController
         WantedBrake = 0f;
         Vector3 pos = Transform.Position;
         FlightTime += Time.DeltaTime;
-        if (!IsLanding && FlightTime >= _flightLength) StartLanding(pos);
-        if (IsLanding)
-        {
-            // Over the landing road (or past it) and still high: pick the next stretch of road ahead.
-            Vector3 flat = WantedDestination - pos; flat.Y = 0f;
-            if (flat.Length() < 40f) StartLanding(pos);
-        }
-        else if (WantedDestination == Vector3.Zero || Vector3.Distance(pos, WantedDestination) <= 200f)
+        if (!IsLanding && FlightTime >= _flightLength) BeginLanding();
+        // Coming in to land along a road: its own steering (see the landing part).
+        if (IsLanding && LandingDriver(pos)) return;
+        if (!IsLanding && (WantedDestination == Vector3.Zero || Vector3.Distance(pos, WantedDestination) <= 200f))
             WantedDestination = CalculateNewWantedDestination(false);
+        SteerFor(WantedDestination, pos);
+        AvoidInFlight();
+        if (IsLanding) WantedThrottle = 0.6f;
+    }
 
-        Vector3 aim = WantedDestination;
-        if (IsLanding)
-        {
-            // A glide down to the road: high over the roofs while far off, lower as it closes in.
-            Vector3 flat = aim - pos; flat.Y = 0f;
-            aim.Y += MathF.Min(60f, flat.Length() * 0.1f);
-        }
+    /// <summary>Yaw and pitch demands that turn the nose towards <paramref name="aim"/>.</summary>
+    void SteerFor(Vector3 aim, Vector3 pos)
+    {
         Vector3 want = Rot.ToEuler(Rot.LookRotation(aim - pos));
         Vector3 have = Transform.EulerAngles;
         float pitchError = GetFixedDegrees(GetFixedDegrees(want.X) - GetFixedDegrees(have.X));
         float yawError = GetFixedDegrees(GetFixedDegrees(want.Y) - GetFixedDegrees(have.Y));
-        if (yawError != 0f) WantedHorizontal = Mathf.Clamp(yawError / 180f * 3f, -1f, 1f);
-        if (pitchError != 0f) WantedVertical = Mathf.Clamp(pitchError / 180f * 3f, -1f, 1f);
+        WantedVertical = pitchError != 0f ? Mathf.Clamp(pitchError / 180f * 3f, -1f, 1f) : 0f;
+        if (!BankedTurns)
+        {
+            WantedHorizontal = yawError != 0f ? Mathf.Clamp(yawError / 180f * 3f, -1f, 1f) : 0f;
+            return;
+        }
+        // The stick rolls the car and the bank turns it. Held over, it rolls on and on, tumbles and loses height
+        // (the suspects circled and sank): bank to an angle that suits the turn, hold it, and pull through.
+        float roll = GetFixedDegrees(have.Z);
+        float bank = -Mathf.Clamp(yawError * 1.5f, -MaxBank, MaxBank);
+        float x = Mathf.Clamp((roll - bank) / 20f, -1f, 1f);
+        WantedHorizontal = MathF.Abs(x) < 0.02f ? 0f : x;
+        float pull = Mathf.Clamp(MathF.Abs(yawError) / 60f, 0f, 1f) * MathF.Min(1f, MathF.Abs(roll) / MaxBank) * 0.6f;
+        WantedVertical = Mathf.Clamp(WantedVertical - pull, -1f, 1f);
+    }
 
+    /// <summary>Flying, turn by banking to at most <see cref="MaxBank"/> degrees and pulling (false: full stick, as the first form had it).</summary>
+    public bool BankedTurns = true;
+    public float MaxBank = 55f;
+
+    /// <summary>
+    /// Away from what the side, forward and down probes see (cruising; not on a landing's checked glide). Heading for
+    /// a landing, the sides count only when a wall is close: among towers something is always within the side
+    /// probes' flying range, and the car would be turned away from every approach.
+    /// </summary>
+    void AvoidInFlight(float sideRange = float.MaxValue)
+    {
+        bool right = AvoidRight && RightRay.Distance <= sideRange, left = AvoidLeft && LeftRay.Distance <= sideRange;
+        AvoidSides(right, left);
+        AvoidAheadAndBelow(left, right);
+    }
+
+    void AvoidSides(bool AvoidRight, bool AvoidLeft)
+    {
         if (WantedHorizontal > 0f && AvoidRight)
         {
             float t = RightRay.Distance / AvoidRightDistance;
@@ -450,47 +477,18 @@ public sealed partial class AIController
             WantedHorizontal = AvoidRight ? 0f : Mathf.Lerp(0f, 1f, t);
             WantedVertical = Mathf.Lerp(0f, -1f, t);
         }
+    }
 
+    void AvoidAheadAndBelow(bool AvoidLeft, bool AvoidRight)
+    {
         if (AvoidForward)
         {
             float t = ForwardRay.Distance / ForwardRangeInFlight;
             WantedVertical = MathF.Min(WantedVertical, Mathf.Lerp(0f, -1f, t));
             WantedHorizontal = !AvoidLeft ? Mathf.Lerp(0f, -1f, t) : AvoidRight ? 0f : Mathf.Lerp(0f, 1f, t);
         }
-        if (IsLanding)
-        {
-            // Coming in to land: ease off, let the nose down towards the road, and fold the wings just above it
-            // (the flying state ends with them; the ground driver takes over on the road).
-            WantedThrottle = 0.3f;
-            if (HitDown && IsCarOnRoad && DownRay.Distance <= TouchDownHeight) TouchDown();
-            // Over roofs and trees it keeps its height: it comes down only where the road is below.
-            else if (AvoidDown && !IsCarOnRoad)
-                WantedVertical = MathF.Min(WantedVertical, Mathf.Lerp(0f, -1f, DownRay.Distance / AvoidDownDistance));
-            return;
-        }
         if (AvoidDown)
             WantedVertical = MathF.Min(WantedVertical, Mathf.Lerp(0f, -1f, DownRay.Distance / AvoidDownDistance));
-    }
-
-    /// <summary>The flight's time is up: head for a road 200 to 350 ahead, a little above it.</summary>
-    void StartLanding(Vector3 pos)
-    {
-        IsLanding = true;
-        var mesh = RoadMesh;
-        Vector3 f = Transform.Forward; f.Y = 0f;
-        f = f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : Vector3.UnitZ;
-        var rng = World.Random;
-        for (int i = 0; i < 8 && mesh != null && mesh.HasData; i++)
-        {
-            Vector3 p = pos + f * rng.Range(200f, 350f);
-            if (!mesh.SamplePosition(new Vector3(p.X, 0f, p.Z), out var hit, 120f, GPSHandler.RouteAreaMask)) continue;
-            WantedDestination = hit.Position + new Vector3(0f, 1.5f, 0f);
-            return;
-        }
-        // No road ahead (over the sea): the nearest one to where it is.
-        if (mesh != null && mesh.HasData && mesh.SamplePosition(new Vector3(pos.X, 0f, pos.Z), out var near, 2000f, GPSHandler.RouteAreaMask))
-            WantedDestination = near.Position + new Vector3(0f, 1.5f, 0f);
-        else IsLanding = false;
     }
 
     /// <summary>Wings in and jets off just above the road: the car drops the last metres onto its wheels.</summary>
@@ -499,6 +497,12 @@ public sealed partial class AIController
         var wings = SelfFlightHandler?.WingHandler;
         AbortFlightAttempt();
         StoredWantedDestination = Vector3.Zero;
+        // The ground driver keeps the last inputs until its new route is planned: leave it rolling straight on, not
+        // with the glide's idle jets (full reverse to the wheels) or its steering.
+        WantedThrottle = 0.2f;
+        WantedHorizontal = 0f;
+        WantedVertical = 0f;
+        WantedBrake = 0f;
         // Without a wing handler (a bare test car) nothing else would end the flight.
         if (wings == null) OnStopFlying();
     }

@@ -163,6 +163,8 @@ public sealed partial class AIController : Component, IFlightAIDriver
         IsFlying = true;
         FlightTime = 0f;
         IsLanding = false;
+        LandingTime = 0f;
+        ForgetSite();
         _flightLength = World.Random.Range(MinFlightSeconds, MaxFlightSeconds);
         IngameMessageManager.Instance?.ShowMessage(ChaseTexts.Flying(LevelDataSuspectID), 5f, 1f, false);
     }
@@ -172,6 +174,7 @@ public sealed partial class AIController : Component, IFlightAIDriver
         IsFlying = false;
         if (IsLanding) Landings++;
         IsLanding = false;
+        ForgetSite();
         GroundTimeSinceFlight = 0f;
         IngameMessageManager.Instance?.ShowMessage(ChaseTexts.Landed(LevelDataSuspectID), 5f, 1f, false);
     }
@@ -343,15 +346,17 @@ public sealed partial class AIController : Component, IFlightAIDriver
         return false;
     }
 
-    /// <summary>Airborne: the wings are out and the down probe finds nothing within 5 (or nothing at all).</summary>
+    /// <summary>Airborne: the wings are out and the down probe finds nothing within 5 (or nothing at all, or a roof).</summary>
     public void UpdateFlyingState()
     {
         bool wings = SelfFlightHandler?.WingHandler != null && SelfFlightHandler.WingHandler.IsWingsDeployed;
         bool airborne;
+        bool roof = OnRoof;
         if (HitDown)
         {
             IsCarOnRoad = DownRay.Collider != null && DownRay.Collider.GameObject.CompareTag("Road");
-            airborne = DownRay.Distance >= 5f && wings;
+            // Wheels on a roof are no landing: the flight goes on until the car is over a road again.
+            airborne = (DownRay.Distance >= 5f || roof) && wings;
         }
         else
         {
@@ -360,6 +365,7 @@ public sealed partial class AIController : Component, IFlightAIDriver
         }
         if (airborne && !IsFlying) OnIsFlying();
         else if (!airborne && IsFlying) OnStopFlying();
+        else if (!IsFlying && roof && TakeOffAllowed) TakeOffFromRoof();
     }
 
     // ---------------- destinations ----------------

@@ -16,6 +16,9 @@ public sealed class MissileData
     public ParticleSystem FireParticles;
     public float LockOnValue;
     public GameObject TargetObj;
+    /// <summary>The target's body (for the lead) and its driver (is it flying?).</summary>
+    public Rigidbody TargetBody;
+    public AIController TargetAI;
 
     public MissileData(GameObject missile)
     {

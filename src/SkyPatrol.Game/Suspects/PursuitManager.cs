@@ -42,6 +42,16 @@ public sealed class PursuitManager : Component
     /// <summary>What hides a suspect from the player: the city's buildings and ground, never the traffic.</summary>
     public int SightBlockers = LayerMask.GetMask("Building", "Road");
 
+    /// <summary>
+    /// Seconds of play between the end of a mission and its pass or fail screen: the wreck burns and the player
+    /// sees it blow up, the splash settles, the notice that a suspect got away can be read.
+    /// </summary>
+    public float WreckEndSeconds = 3f, SeaEndSeconds = 2.5f, EscapeEndSeconds = 1.5f;
+    /// <summary>Seconds left until the pass or fail screen, or -1 while none is due.</summary>
+    public float EndScreenIn { get; private set; } = -1f;
+    bool _endPass;
+    LevelManager.CompleteReasons _endReason;
+
     public UILabel BriefLabel, TargetLabel;
     public GameObject TargetPanel;
     public PursuitCctv Cctv;
@@ -199,6 +209,7 @@ public sealed class PursuitManager : Component
     public void ClearGame()
     {
         IsStarted = false;
+        EndScreenIn = -1f;
         foreach (var car in _cars.Values)
         {
             if (car == null || car.IsDestroyed) continue;
@@ -221,9 +232,14 @@ public sealed class PursuitManager : Component
 
     protected override void Update()
     {
-        if (!IsStarted || _finished) return;
+        if (!IsStarted) return;
         var level = LevelManager.Instance;
         if (level == null || !level.IsInLevel) return;
+        if (_finished)
+        {
+            CountDownToEndScreen(level);
+            return;
+        }
         var player = level.PlayerFlightHandler;
         if (player == null) return;
         float dt = Time.DeltaTime;
@@ -430,7 +446,27 @@ public sealed class PursuitManager : Component
         if (SelectedMission + 1 > MissionsCompleted) MissionsCompleted = Math.Min(SelectedMission + 1, Missions.Count);
         SaveDataManager.Instance?.SaveData();
         WeaponsOff();
-        level?.LevelComplete(reason);
+        // The reward is saved now; the pass screen follows once the player has seen the end (quitting in between
+        // keeps the coins and the mission).
+        _endReason = reason;
+        EndScreenAfter(true, reason == LevelManager.CompleteReasons.SuspectCrashedWater ? SeaEndSeconds : WreckEndSeconds, level);
+    }
+
+    void EndScreenAfter(bool pass, float seconds, LevelManager level)
+    {
+        _endPass = pass;
+        EndScreenIn = MathF.Max(0f, seconds);
+        if (EndScreenIn <= 0f) CountDownToEndScreen(level);
+    }
+
+    void CountDownToEndScreen(LevelManager level)
+    {
+        if (EndScreenIn < 0f) return;
+        EndScreenIn -= Time.DeltaTime;
+        if (EndScreenIn > 0f) return;
+        EndScreenIn = -1f;
+        if (_endPass) level?.LevelComplete(_endReason);
+        else level?.LevelFail(LevelManager.FailureReasons.SuspectEscaped);
     }
 
     void Fail(int who)
@@ -444,7 +480,7 @@ public sealed class PursuitManager : Component
             level.FailLabel.Text = "[b]Suspect #" + (who + 1) + "[/b] got away.\nStay within " + (int)EscapeDistance + " m to keep them in sight.";
         }
         WeaponsOff();
-        level?.LevelFail(LevelManager.FailureReasons.SuspectEscaped);
+        EndScreenAfter(false, EscapeEndSeconds, level);
     }
 
     void WeaponsOff()

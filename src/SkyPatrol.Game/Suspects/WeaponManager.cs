@@ -66,6 +66,12 @@ public sealed class WeaponManager : Component
     /// wheels, and a missile fired from behind that homed on it dived into the tarmac short of the car.
     /// </summary>
     public float MissileAimHeight = 0.8f;
+    /// <summary>Longest look-ahead of the homing along the target's velocity, s (0: aim at where it is).</summary>
+    public float MissileLeadSeconds = 1.5f;
+    /// <summary>How quickly the car's launch speed goes over into the missile's own heading, s (0: never).</summary>
+    public float MissileCarrySeconds = 0.6f;
+    /// <summary>Pitch gain of the homing against a flying target (2 against one on the road).</summary>
+    public float MissileFlyingPitchGain = 5f;
     /// <summary>Shows each shot: one fast streak from the gun towards where it hit (or 400 ahead), and a flash.</summary>
     public ParticleSystem BulletTracer, MuzzleFlash;
     public const float TracerSpeed = 600f;
@@ -74,6 +80,8 @@ public sealed class WeaponManager : Component
     /// <summary>Bullets that hit something (for tests and the state of play).</summary>
     public int BulletHits { get; private set; }
     public int MissilesLaunched { get; private set; }
+    /// <summary>Missiles that struck a suspect still in the chase (tests and the bench).</summary>
+    public int MissileHits { get; private set; }
     bool _outOfAmmoShown;
 
     protected override void Awake() => World.Publish(this);
@@ -242,6 +250,8 @@ public sealed class WeaponManager : Component
         Vector3 at = t.TransformPoint(LaunchOffset);
         var target = PickTarget(t.Position + t.Up, t.Forward);
         m.TargetObj = target?.GameObject;
+        m.TargetBody = target?.GameObject.GetComponent<Rigidbody>();
+        m.TargetAI = target;
         m.LockOnValue = target != null ? LockOnStrength : 0f;
         m.PlayerVelocityWhenFired = body != null ? body.Velocity : Vector3.Zero;
         m.TotalAwakeTime = 0f;
@@ -320,6 +330,14 @@ public sealed class WeaponManager : Component
             Vector3 pos = t.Position;
             var target = Missile.TargetObj.Transform;
             Vector3 aim = target.Position + target.Up * MissileAimHeight;
+            // Lead the target: aim where it will be when the missile gets there (a van flying across the sky is
+            // gone from where it was by the time a missile aimed at it arrives).
+            var tb = Missile.TargetBody;
+            if (tb != null && MissileLeadSeconds > 0f)
+            {
+                float closing = MathF.Max(20f, body.Velocity.Length());
+                aim += tb.Velocity * MathF.Min(MissileLeadSeconds, Vector3.Distance(aim, pos) / closing);
+            }
             Vector3 want = Rot.ToEuler(Rot.LookRotation(aim - pos));
             Vector3 have = Rot.ToEuler(body.Rotation);
             float pitchError = GetFixedDegrees(GetFixedDegrees(want.X) - GetFixedDegrees(have.X));
@@ -330,18 +348,26 @@ public sealed class WeaponManager : Component
             float k = player != null && player.IsFlying ? 1f : 0.25f;
             float fade = 1f - Missile.TotalAwakeTime / MissileMaxAwakeTime;
             Vector3 right = Rot.Apply(body.Rotation, Vector3.UnitX), up = Rot.Apply(body.Rotation, Vector3.UnitY);
-            Vector3 spin = right * (Missile.LockOnValue * 2f * fade * k * Missile.WantedDir.Y)
+            // A flying target climbs and dives: the missile pitches as keenly as it turns to follow it.
+            float pitchGain = Missile.TargetAI != null && Missile.TargetAI.IsFlying ? MissileFlyingPitchGain : 2f;
+            Vector3 spin = right * (Missile.LockOnValue * pitchGain * fade * k * Missile.WantedDir.Y)
                          + up * (Missile.LockOnValue * 5f * fade * k * Missile.WantedDir.X);
             body.AngularVelocity = Vec.Lerp(body.AngularVelocity, spin, Mathf.Clamp01(Time.DeltaTime * 50f));
         }
-        body.Velocity = Missile.PlayerVelocityWhenFired + Rot.Apply(body.Rotation, Vector3.UnitZ) * 50f;
+        // The car's speed at launch carries the missile at first, then goes over into its own heading: kept as a
+        // fixed push the way the car went, it would carry the missile past a target that turns.
+        float carry = MissileCarrySeconds > 0f ? MathF.Exp(-Missile.TotalAwakeTime / MissileCarrySeconds) : 1f;
+        Vector3 launch = Missile.PlayerVelocityWhenFired;
+        body.Velocity = launch * carry + Rot.Apply(body.Rotation, Vector3.UnitZ) * (50f + launch.Length() * (1f - carry));
     }
 
     /// <summary>A missile touched something: the suspect it hit (if any) takes the blow, then the missile explodes.</summary>
     public void MissileHit(MissileData Missile, GameObject other)
     {
         if (Missile == null || !Missile.IsMissileAwake) return;
-        if (WeaponsDealDamage) Damage(SuspectOf(other), MissileDamage, Missile.MissileObj.Transform.Position);
+        var struck = SuspectOf(other);
+        if (struck != null && !struck.IsDestroyed) MissileHits++;
+        if (WeaponsDealDamage) Damage(struck, MissileDamage, Missile.MissileObj.Transform.Position);
         DestroyMissile(Missile);
     }
 

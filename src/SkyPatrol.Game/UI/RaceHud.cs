@@ -8,7 +8,7 @@ namespace SkyPatrol.Game.UI;
 /// <summary>
 /// What a racer wants to see around the race's own read-outs: the field size beside "Position: n", a race
 /// clock for the checkpoint race, the next checkpoint or ring on the minimap, and a results line (time,
-/// place) on the pass screen. Texts are made once per second at most and kept, so a steady frame allocates
+/// place) on the pass screen. The clock is written from reused characters, so a steady frame allocates
 /// nothing.
 /// </summary>
 public sealed class RaceHud : Component
@@ -34,8 +34,8 @@ public sealed class RaceHud : Component
     string _positionText;
     RaceManager _race;
     TimedRaceManager _rings;
-    // Clock texts for the first ten minutes, made once each and shared (they never change).
-    static readonly string[] s_clockTexts = new string[600];
+    // The clock is written from reused characters, so a new second makes no string.
+    readonly char[] _clockChars = new char[24];
 
     protected override void Awake() => World.Publish(this);
 
@@ -119,7 +119,7 @@ public sealed class RaceHud : Component
         int second = (int)Clock;
         if (second == _shownSecond || ClockLabel == null) return;
         _shownSecond = second;
-        ClockLabel.Text = CachedClock(second);
+        ClockLabel.SetText(_clockChars.AsSpan(0, ClockText(second, _clockChars)));
     }
 
     /// <summary>"/3" right after the position text, moved only when that text changes.</summary>
@@ -154,14 +154,17 @@ public sealed class RaceHud : Component
     /// <summary>Minutes and seconds, "mm:ss" like the ring race's clock.</summary>
     public static string ClockText(float seconds)
     {
-        int s = Math.Max(0, (int)seconds);
-        return (s / 60).ToString("00") + ":" + (s % 60).ToString("00");
+        Span<char> chars = stackalloc char[24];
+        return new string(chars[..ClockText(seconds, chars)]);
     }
 
-    static string CachedClock(int second)
+    /// <summary>Writes "mm:ss" into <paramref name="into"/> (24 characters are always enough); returns how many.</summary>
+    public static int ClockText(float seconds, Span<char> into)
     {
-        if (second < 0) second = 0;
-        if (second >= s_clockTexts.Length) return ClockText(second);
-        return s_clockTexts[second] ??= ClockText(second);
+        int s = Math.Max(0, (int)seconds);
+        (s / 60).TryFormat(into, out int n, "00");
+        into[n++] = ':';
+        (s % 60).TryFormat(into[n..], out int m, "00");
+        return n + m;
     }
 }

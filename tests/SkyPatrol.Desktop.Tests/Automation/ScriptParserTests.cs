@@ -19,6 +19,8 @@ public class ScriptParserTests
         new object[] { "axis \"Mouse Y\"   none", ScriptOp.Axis, "Mouse Y", null, null, 0, false },
         new object[] { "click DemoCount", ScriptOp.Click, "DemoCount", "0", null, 0, false },
         new object[] { "click SelectMap 2", ScriptOp.Click, "SelectMap", "2", null, 0, false },
+        new object[] { "waitfor PauseGame", ScriptOp.WaitFor, "PauseGame", "0", null, 0, false },
+        new object[] { "WAITFOR GoBrief 2", ScriptOp.WaitFor, "GoBrief", "2", null, 0, false },
         new object[] { "press Accelerator down", ScriptOp.Press, "Accelerator", "0", null, 0, true },
         new object[] { "press Rotate 1 up", ScriptOp.Press, "Rotate", "1", null, 0, false },
         new object[] { "screenshot out/shot one.png", ScriptOp.Screenshot, null, "out/shot one.png", null, 0, false },
@@ -62,6 +64,8 @@ public class ScriptParserTests
     [InlineData("axis \"Mouse X\" 1 2")]
     [InlineData("click")]
     [InlineData("click A 1 2")]
+    [InlineData("waitfor")]
+    [InlineData("waitfor A 1 2")]
     [InlineData("press Accelerator")]
     [InlineData("press Accelerator 0 maybe")]
     [InlineData("press A 1 2 down")]

@@ -15,6 +15,10 @@ public class ScriptRunnerTests
         public string RequestScreenshot(string path) { Calls.Add("shot " + path); return null; }
         public string WriteState(string path) { Calls.Add("state " + path); return null; }
         public void Log(string text) => Calls.Add("log " + text);
+        /// <summary>How many more asks the button stays out of reach (int.MaxValue: it never shows).</summary>
+        public int HiddenFor;
+        public string CanClick(string action, string parameter) =>
+            HiddenFor > 0 && HiddenFor-- > 0 ? "no button " + action + " yet" : null;
     }
 
     /// <summary>Runs frames of 1/60 s and records at which frame each call happened.</summary>
@@ -70,6 +74,31 @@ public class ScriptRunnerTests
     {
         var seen = Run("click Go\nlog after", 2);
         Assert.Equal(1, seen.Single(s => s.call == "click Go 0").frame);
+    }
+
+    [Fact]
+    public void Waitfor_holds_the_next_lines_until_its_button_can_be_clicked()
+    {
+        var r = new Recorder { HiddenFor = 40 };
+        var seen = Run("log a\nwaitfor PauseGame\nclick PauseGame\nlog b", 100, r);
+        Assert.Equal(new[] { (0, "log a"), (40, "click PauseGame 0"), (40, "log b") }, seen);
+
+        // A button that is there already costs no frame.
+        Assert.Equal(new[] { (0, "log x"), (0, "click Go 1") }, Run("log x\nwaitfor Go 1\nclick Go 1", 3));
+    }
+
+    [Fact]
+    public void Waitfor_gives_up_after_its_limit_naming_the_line_and_what_can_be_clicked()
+    {
+        var runner = new ScriptRunner(ScriptParser.Parse("log a\nwaitfor PauseGame\nlog b"));
+        var r = new Recorder { HiddenFor = int.MaxValue };
+        double t = 0;
+        for (; t < ScriptRunner.WaitForLimit - 1; t += 0.5) runner.BeforeFrame(t, r);
+        Assert.DoesNotContain("log b", r.Calls);
+        var e = Assert.Throws<ScriptException>(() => { for (int i = 0; i < 10; i++, t += 0.5) runner.BeforeFrame(t, r); });
+        Assert.Equal(2, e.Line);
+        Assert.Contains("no button PauseGame yet", e.Message);
+        Assert.DoesNotContain("log b", r.Calls);
     }
 
     [Fact]

@@ -64,6 +64,53 @@ public class SpriteAtlasTests
         Assert.True(partial);
     }
 
+    [Theory]
+    [InlineData(SpriteNames.PanelOutline, 1 << 4)]   // the outline's middle
+    [InlineData(SpriteNames.Panel, 0)]
+    [InlineData(SpriteNames.Button, 0)]
+    [InlineData(SpriteNames.Shadow, 0)]
+    [InlineData(SpriteNames.Pill, 0)]
+    public void Only_slices_with_nothing_in_or_round_them_are_marked_clear(string name, int expected)
+    {
+        Atlas.TryGet(name, out var s);
+        Assert.Equal(expected, s.ClearSlices);
+        // And a marked slice really is empty out to the margin a blurred read can reach.
+        int b = (int)s.Border, m = SpriteAtlas.ClearMargin;
+        for (int bit = 0; bit < 9; bit++)
+        {
+            if ((s.ClearSlices & (1 << bit)) == 0) continue;
+            int x0 = bit % 3 == 0 ? 0 : bit % 3 == 1 ? b : s.Width - b, x1 = bit % 3 == 0 ? b : bit % 3 == 1 ? s.Width - b : s.Width;
+            int y0 = bit / 3 == 0 ? 0 : bit / 3 == 1 ? b : s.Height - b, y1 = bit / 3 == 0 ? b : bit / 3 == 1 ? s.Height - b : s.Height;
+            for (int y = Math.Max(0, y0 - m); y < Math.Min(s.Height, y1 + m); y++)
+                for (int x = Math.Max(0, x0 - m); x < Math.Min(s.Width, x1 + m); x++)
+                    Assert.Equal(0, Atlas.Pixels[((s.Y + y) * SpriteAtlas.Size + s.X + x) * 4 + 3]);
+        }
+    }
+
+    [Theory]
+    [InlineData(SpriteNames.Button, true)]
+    [InlineData(SpriteNames.Panel, true)]
+    [InlineData(SpriteNames.Circle, true)]
+    [InlineData(SpriteNames.White, false)]       // too small to keep a margin from its edge
+    [InlineData(SpriteNames.Shadow, false)]       // soft all over: hides nothing
+    [InlineData(SpriteNames.SoftCircle, false)]
+    [InlineData(SpriteNames.PanelOutline, false)] // an outline is clear inside
+    [InlineData(SpriteNames.Ring, false)]
+    public void A_solid_middle_is_found_only_where_every_pixel_round_it_is_opaque(string name, bool solid)
+    {
+        Atlas.TryGet(name, out var s);
+        Assert.Equal(solid, s.OpaqueInset >= 0);
+        if (!solid) return;
+        // Sliced sprites keep it inside the border (so it scales with it); the corners outside it are not solid.
+        if (s.Border > 0f) Assert.InRange(s.OpaqueInset, 0, (int)s.Border);
+        int k = s.OpaqueInset, m = SpriteAtlas.ClearMargin;
+        Assert.True(k >= m, "a read at the edge of the middle must stay inside the sprite");
+        for (int y = k - m; y < s.Height - k + m; y++)
+            for (int x = k - m; x < s.Width - k + m; x++)
+                Assert.Equal(255, Atlas.Pixels[((s.Y + y) * SpriteAtlas.Size + s.X + x) * 4 + 3]);
+        if (name == SpriteNames.Button) Assert.InRange(k, 5, 20);   // inside the rounded corners, not the whole border
+    }
+
     [Fact]
     public void Font_lookup_answers_a_file_or_nothing_without_throwing()
     {

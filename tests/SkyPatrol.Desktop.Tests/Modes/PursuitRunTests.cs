@@ -6,7 +6,9 @@ using SkyPatrol.Desktop.Hosting;
 using SkyPatrol.Content.Scene;
 using SkyPatrol.Game.Core;
 using SkyPatrol.Game.Core.SaveData;
+using SkyPatrol.Game.Navigation;
 using SkyPatrol.Game.Suspects;
+using SkyPatrol.Game.Traffic;
 using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Desktop.Tests.Modes;
@@ -18,7 +20,7 @@ namespace SkyPatrol.Desktop.Tests.Modes;
 /// </summary>
 public sealed class PursuitDriver : Component
 {
-    public enum Plan { Shoot, Escape, Sink, Watch, Park }
+    public enum Plan { Shoot, Escape, Sink, Watch, Park, Land, AirChase }
     public Plan What;
     public bool QuitOnEnd = true;
     /// <summary>Opens the urban island before the menus are used, as if it had been bought.</summary>
@@ -51,6 +53,27 @@ public sealed class PursuitDriver : Component
     public float RoadAfterLanding;
     readonly Vector3[] _last = new Vector3[2], _start = new Vector3[2];
     float _parkClock;
+
+    /// <summary>Land plan: the van may take off after this many seconds (the game draws 20 to 60); it flies as long as the game draws.</summary>
+    public float TakeOffAfter = 4f;
+    /// <summary>Land plan: per flight, seconds in the air before the flight's time ran out, and from then until the van drove on a road.</summary>
+    public readonly List<float> FlightSeconds = new(), LandingSeconds = new();
+    public readonly List<string> LandingNotes = new();
+    /// <summary>Land plan: quit after this many landings, or at the time cap.</summary>
+    public int LandingsWanted = 1;
+    public float LandCap = 200f;
+    public int RoofTakeOffs, SpotsGivenUp, GoArounds;
+    public bool EverOnRoofParked;
+    float _landClock, _landingFrom = -1f, _flightFrom = -1f, _drivingFor, _roofFor;
+
+    /// <summary>Air chase: missiles fired and how many hit the van while it flew; bullets fired; whether it was flying when it was stopped.</summary>
+    public int MissilesFired, MissileHitsInFlight, BulletsFiredInFlight;
+    public bool StoppedInTheAir;
+    public readonly List<float> HitHeights = new();
+    public string ChaseNote;
+    public float ChaseStart = -1f, ChaseEnd = -1f, LowestHealthInFlight = 1f;
+    float _chaseClock, _lastHealth = 1f;
+    int _hitsSeen;
 
     int _frames, _endFrames;
     bool _ended, _sunk;
@@ -161,6 +184,14 @@ public sealed class PursuitDriver : Component
                 }
                 if (_parkClock >= ParkSeconds) World.Service<ApplicationState>().Quit();
                 break;
+            case Plan.AirChase:
+                pm.EscapeDistance = 1e6f;
+                ChaseInTheAir(pm, level.PlayerFlightHandler, car);
+                break;
+            case Plan.Land:
+                pm.EscapeDistance = 1e6f;
+                RecordLanding(pm.ActiveSuspects[1]);
+                break;
             case Plan.Watch:
                 // Left alone: the player hangs 250 m straight above, level, so the chase camera looks out over the
                 // city and not at the suspect, yet never far enough to let it escape. (The van's take-off test
@@ -193,6 +224,117 @@ public sealed class PursuitDriver : Component
                 break;
         }
     }
+    /// <summary>
+    /// Waits for the van to take off, then flies the player's car after it: wings out, jets on, kept 60 m behind
+    /// and a little above it, nose on it (the helper places the car each frame, as a player's stick would hold it
+    /// there). Missiles go off whenever one locks on; the gun fires once the missiles are spent.
+    /// </summary>
+    void ChaseInTheAir(PursuitManager pm, SkyPatrol.Game.Vehicle.FlightHandler player, Rigidbody car)
+    {
+        var van = pm.ActiveSuspects[1];
+        var ai = van.SelfAIController;
+        float dt = Time.DeltaTime;
+        _chaseClock += dt;
+        if (_frames == 1 && ai.RandomTimeWaitingForTakeOff > TakeOffAfter) ai.RandomTimeWaitingForTakeOff = TakeOffAfter;
+        float health = van.SelfVehicleDamage.Health;
+        var weapons = WeaponManager.Instance;
+        // A missile that struck the van this frame: how high it was (the killing one too).
+        if (weapons.MissileHits > _hitsSeen && ChaseStart >= 0f)
+        {
+            _hitsSeen = weapons.MissileHits;
+            var p = van.SelfTransform.Position;
+            HitHeights.Add(p.Y - (TrafficLaneManager.Instance.ActiveNavMesh.SamplePosition(p, out var below, 300f, GPSHandler.RouteAreaMask) ? below.Position.Y : 0f));
+            if (ai.IsFlying || HitHeights[^1] > 10f) MissileHitsInFlight++;
+        }
+        if (pm.StateOf(1) != 0)
+        {
+            if (ChaseEnd < 0f) { ChaseEnd = _chaseClock; StoppedInTheAir = ai.IsFlying || van.SelfTransform.Position.Y > 10f; }
+            return;
+        }
+        // Flying and well up: the chase is on (it stays on if the van comes down again).
+        if (ChaseStart < 0f && !(ai.IsFlying && van.SelfTransform.Position.Y > 25f)) { _lastHealth = health; _hitsSeen = weapons.MissileHits; return; }
+        if (ChaseStart < 0f) { ChaseStart = _chaseClock; ChaseNote = $"van at {van.SelfTransform.Position.ToString("F0", null)}, roof take-offs {ai.RoofTakeOffs}, health {health:F2}"; }
+        if (ai.IsFlying) LowestHealthInFlight = MathF.Min(LowestHealthInFlight, health);
+        _lastHealth = health;
+        var wings = player.WingHandler;
+        if (!wings.IsWingsDeployed) wings.SetWingState(true);
+        if (!wings.IsJetEngineEnabled) wings.SetJetEngineState(true, player.NitroLoop);
+        var vt = van.SelfTransform;
+        var vanBody = van.SelfObject.GetComponent<Rigidbody>();
+        Vector3 v = vanBody.Velocity;
+        Vector3 back = v.LengthSquared() > 4f ? Vector3.Normalize(v) : vt.Forward;
+        Vector3 at = vt.Position - back * 60f + new Vector3(0f, 6f, 0f);
+        car.Position = at;
+        car.Rotation = Rot.LookRotation(vt.Position - at);
+        car.Velocity = v;
+        car.AngularVelocity = Vector3.Zero;
+        car.Transform.SetPositionAndRotation(at, car.Rotation);
+        Physics.SyncTransforms();
+        if (weapons.TotalMissileAmmo > 0)
+        {
+            if (weapons.RemainingMissileCooldown <= 0f && weapons.PickTarget(at + car.Transform.Up, car.Transform.Forward) == ai)
+            {
+                weapons.FireMissile();
+                MissilesFired++;
+            }
+        }
+        else if (ai.IsFlying)
+        {
+            // Closer for the gun: it hits what is straight ahead.
+            Vector3 near = vt.Position - back * 15f;
+            car.Position = near;
+            car.Rotation = Rot.LookRotation(vt.Position + vt.Up * 0.6f - near);
+            car.Transform.SetPositionAndRotation(near, car.Rotation);
+            Physics.SyncTransforms();
+            weapons.FireBullet();
+            BulletsFiredInFlight++;
+        }
+    }
+
+    /// <summary>
+    /// The player parked at the start: times each flight of the van, from the moment its flight time runs out to the
+    /// moment it drives along the road mesh with its wheels down (2 s at over 3 m/s, within 1.5 m of the mesh).
+    /// </summary>
+    void RecordLanding(SuspectDataStorage van)
+    {
+        var ai = van.SelfAIController;
+        var kit = van.SelfFlightHandler.CurrentVehicleController;
+        float dt = Time.DeltaTime;
+        _landClock += dt;
+        if (_frames == 1 && ai.RandomTimeWaitingForTakeOff > TakeOffAfter) ai.RandomTimeWaitingForTakeOff = TakeOffAfter;
+        if (ai.IsFlying && _flightFrom < 0f) _flightFrom = _landClock;
+        if (ai.IsLanding && _landingFrom < 0f)
+        {
+            _landingFrom = _landClock;
+            FlightSeconds.Add(_landClock - _flightFrom);
+        }
+        Vector3 at = van.SelfTransform.Position;
+        var mesh = TrafficLaneManager.Instance.ActiveNavMesh;
+        bool onMesh = mesh.SamplePosition(at, out var hit, 3f, GPSHandler.RouteAreaMask)
+                      && Vector2.Distance(new(at.X, at.Z), new(hit.Position.X, hit.Position.Z)) < 1.5f && MathF.Abs(at.Y - hit.Position.Y) < 1.5f;
+        bool driving = !ai.IsFlying && kit.GroundedWheelCount > 0 && onMesh && MathF.Abs(kit.Speed) > 3f;
+        _drivingFor = driving ? _drivingFor + dt : 0f;
+        // Parked on a building: wheels down, not flying, well above the road mesh.
+        bool roofed = !ai.IsFlying && kit.GroundedWheelCount > 0 && !onMesh && ai.HitDown && ai.DownRay.Collider?.GameObject.Layer == World.Layers.NameToLayer("Building");
+        _roofFor = roofed ? _roofFor + dt : 0f;
+        if (_roofFor > 2f) EverOnRoofParked = true;
+        if (_landingFrom >= 0f && _drivingFor >= 2f && !ai.IsLanding)
+        {
+            LandingSeconds.Add(_landClock - 2f - _landingFrom);
+            LandingNotes.Add($"flight {FlightSeconds[^1]:F0} s, landing {LandingSeconds[^1]:F0} s at {at.X:F0},{at.Y:F0},{at.Z:F0}; spots {ai.SpotsChosen}, given up {ai.SpotsGivenUp}, go-arounds {ai.GoArounds}, roofs {ai.RoofTakeOffs}");
+            _landingFrom = _flightFrom = -1f;
+        }
+        if (_frames % 60 == 0 && !ai.IsLanding && _landingFrom >= 0f)
+            LandingTrack.Add($"{_landClock:F0}s after: {at.X:F0},{at.Y:F0},{at.Z:F0} flying {ai.IsFlying} wheels {kit.GroundedWheelCount} mesh {onMesh} ({hit.Position.Y:F1}) speed {kit.Speed:F0}");
+        if (_frames % 120 == 0 && _flightFrom < 0f && Environment.GetEnvironmentVariable("VAN_CASE") != null)
+            LandingTrack.Add($"{_landClock:F0}s ground: {at.X:F0},{at.Z:F0} speed {kit.Speed:F0} can {ai.CanTakeOff} atspeed {ai.TimeAtFlightSpeed:F1} dest {ai.StoredWantedDestination.X:F0},{ai.StoredWantedDestination.Z:F0} corners {ai.NavAgent.Path.CornerCount} rev {ai.IsReversing}");
+        if (_frames % 60 == 0 && ai.IsLanding)
+            LandingTrack.Add($"{_landClock:F0}s {at.X:F0},{at.Y:F0},{at.Z:F0} site {(ai.HasLandingSite ? ai.Site.Touchdown.ToString("F0", null) + " dir " + ai.Site.Direction.ToString("F1", null) + " entry " + ai.Site.Entry.ToString("F0", null) + "/" + ai.Site.EntryHeight.ToString("F0", null) : "-")} final {ai.IsOnFinal} dn {ai.DownRay.Distance:F0} {ai.DownRay.Collider?.GameObject.Name}");
+        RoofTakeOffs = ai.RoofTakeOffs;
+        SpotsGivenUp = ai.SpotsGivenUp;
+        GoArounds = ai.GoArounds;
+        if (LandingSeconds.Count >= LandingsWanted || _landClock >= LandCap) World.Service<ApplicationState>().Quit();
+    }
 }
 
 /// <summary>The pursuit played through the real menus and game loop, headless: won, lost by escape, sunk, and a long chase.</summary>
@@ -207,7 +349,7 @@ public class PursuitRunTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    (JsonElement State, PursuitDriver Driver) Play(PursuitDriver.Plan plan, float seconds, string menu = "click PlayPursuit\nclick PlayBigCity\n", Action<PursuitDriver> setup = null)
+    (JsonElement State, PursuitDriver Driver) Play(PursuitDriver.Plan plan, float seconds, string menu = "click PlayPursuit\nclick PlayBigCity\n", Action<PursuitDriver> setup = null, int? seed = null)
     {
         Directory.CreateDirectory(_dir);
         string script = Path.Combine(_dir, "play.txt");
@@ -215,7 +357,7 @@ public class PursuitRunTests : IDisposable
                                   seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\nstate " + Path.Combine(_dir, "state.json") + "\n");
         string state = Path.Combine(_dir, "state.json");
         PursuitDriver driver = null;
-        var o = new CommandLineOptions { Headless = true, DataDir = Path.Combine(_dir, "data"), Script = script, State = state };
+        var o = new CommandLineOptions { Headless = true, DataDir = Path.Combine(_dir, "data"), Script = script, State = state, Seed = seed };
         var host = new GameHost(o, w =>
         {
             GameScene.Build(w, new GameSceneOptions { Content = new CityWorld() });
@@ -379,6 +521,61 @@ public class PursuitRunTests : IDisposable
         Assert.True(d.AirSeconds[1] > 5f, what);
         Assert.True(d.Highest[1] > 20f, what);
         Assert.Contains("[b]Suspect #2[/b] is now flying!", d.Messages);
+    }
+
+    public static IEnumerable<object[]> VanFlights()
+    {
+        // The two missions start the van at the same place: each gets its own seeds. VAN_CASE=mission,map,seed runs one.
+        var only = Environment.GetEnvironmentVariable("VAN_CASE");
+        var seeds = new[] { new[] { 12345, 7 }, new[] { 2024, 99 } };
+        for (int map = 0; map < 2; map++)
+            for (int mission = 1; mission < 3; mission++)
+                foreach (int seed in seeds[mission - 1])
+                    if (only == null || only == $"{mission},{map},{seed}") yield return new object[] { mission, map, seed };
+    }
+
+    [Theory]
+    [MemberData(nameof(VanFlights))]
+    public void The_flying_van_comes_back_down_onto_a_road_and_drives_on(int mission, int map, int seed)
+    {
+        // Allowed to fly from 4 s in, the van takes off once the road ahead is long and clear (on the island's
+        // short blocks that can take a few minutes), flies 18 to 35 s, and must then be driving on the road within
+        // two minutes (most come down in 35 to 65 s; a spot given up on costs the rest).
+        var (s, d) = Play(PursuitDriver.Plan.Land, 420f, MissionMenu(mission, map, 2),
+            drv => { drv.UnlockIsland = map == 1; drv.QuitOnEnd = false; drv.LandCap = 400f; }, seed);
+        Assert.Null(d.Error);
+        Assert.Equal(map == 0 ? "BigCity" : "UrbanIsland", s.GetProperty("map").GetString());
+        string what = $"mission {mission + 1}, map {map}, seed {seed}: flights {string.Join(", ", d.FlightSeconds.Select(f => f.ToString("F0")))} s; "
+                      + string.Join("; ", d.LandingNotes) + $"; roofs {d.RoofTakeOffs}, given up {d.SpotsGivenUp}, go-arounds {d.GoArounds}";
+        Console.WriteLine(what);
+        Console.WriteLine("approach: " + string.Join(" | ", d.LandingTrack.Skip(Math.Max(0, d.LandingTrack.Count - 60))));
+        Assert.NotEmpty(d.FlightSeconds);
+        Assert.Single(d.LandingSeconds);
+        Assert.InRange(d.LandingSeconds[0], 0f, 120f);
+        Assert.False(d.EverOnRoofParked, what);
+    }
+
+    [Theory]
+    [InlineData(0, 12345)]
+    [InlineData(0, 2024)]
+    [InlineData(1, 2024)]
+    public void The_player_takes_off_after_the_flying_ringleader_and_shoots_it_down(int map, int seed)
+    {
+        // Mission 3: the van is the one to stop. The helper flies the player's car after it once it is up and fires
+        // the missiles as they lock on, then the gun.
+        var (s, d) = Play(PursuitDriver.Plan.AirChase, 290f, MissionMenu(2, map, 2), drv => drv.UnlockIsland = map == 1, seed);
+        string what = d.ChaseNote + $"; chase from {d.ChaseStart:F0} s to {d.ChaseEnd:F0} s: {d.MissilesFired} missiles, {d.MissileHitsInFlight} hits in flight, "
+                      + $"hit at {string.Join("/", d.HitHeights.Select(h => h.ToString("F0")))} m up, {d.BulletsFiredInFlight} bullets in flight, lowest health in flight {d.LowestHealthInFlight:F2}, stopped in the air {d.StoppedInTheAir}; end {d.EndScreen}: {d.EndText}";
+        Console.WriteLine($"map {map}, seed {seed}: " + what);
+        Assert.Null(d.Error);
+        Assert.True(d.ChaseStart >= 0f, "the van never took off: " + what);
+        Assert.Equal("Pass", d.EndScreen);
+        Assert.Equal("Suspect #2 was destroyed.\nReward: 1500 coins.", d.EndText);
+        Assert.True(d.StoppedInTheAir, what);
+        // The missiles lock on and home on it in the air: two of them strike it while it flies (the one after
+        // is often still on its way when it goes down).
+        Assert.True(d.MissileHitsInFlight >= 2, what);
+        Assert.True(s.GetProperty("pursuit").GetProperty("suspects")[1].GetProperty("isDestroyed").GetBoolean());
     }
 
     public static IEnumerable<object[]> LaterMissionsAndMap1()

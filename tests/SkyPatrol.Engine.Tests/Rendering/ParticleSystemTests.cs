@@ -237,4 +237,27 @@ public class ParticleSystemTests
         tw.Seconds(0.2f);
         Assert.True(ps.ParticleCount > 4);
     }
+
+    [Theory]
+    [InlineData(160f, 0.22f, 0)]     // a jet flame: ~35 alive, past the first storage
+    [InlineData(80f, 0.45f, 0)]      // jet smoke
+    [InlineData(20f, 1f, 40)]        // a steady trickle and a burst on top
+    public void A_system_lit_mid_play_burns_without_growing_its_storage(float rate, float life, int burst)
+    {
+        using var tw = new TestWorld();
+        // Lit later, the way the jets go on in flight.
+        ParticleSystem Flame() => Make(tw, ps =>
+        {
+            ps.Main.StartLifetime = new MinMax(life * 0.5f, life);
+            ps.Main.MaxParticles = 200;
+            ps.Emission.RateOverTime = rate;
+            if (burst > 0) { ps.Main.Duration = 1f; ps.Emission.SetBursts(new ParticleBurst(0.5f, burst, cycles: 0, interval: 1f)); }
+        }, playOnAwake: false);
+        var flames = new[] { Flame(), Flame() };
+        tw.Frames(2);
+        // Two flames lit one after the other: a flame that grew its storage shows in both windows.
+        long bytes = SteadyAllocations.QuieterOfTwo(run => { flames[run].Play(); tw.Frames(120); });
+        Assert.Equal(0, bytes);
+        Assert.InRange(flames[1].ParticleCount, (int)(rate * life * 0.5f), 200);
+    }
 }

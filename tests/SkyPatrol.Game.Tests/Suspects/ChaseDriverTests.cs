@@ -387,7 +387,7 @@ public class ChaseDriverTests
     }
 
     [Fact]
-    public void Its_flight_over_the_suspect_heads_for_a_road_and_folds_its_wings_just_above_it()
+    public void Its_flight_over_the_suspect_picks_a_road_to_glide_onto_and_folds_its_wings_just_above_it()
     {
         using var rig = new SuspectRig();
         rig.Ai.MinFlightSeconds = rig.Ai.MaxFlightSeconds = 0.1f;
@@ -396,15 +396,23 @@ public class ChaseDriverTests
         rig.Ai.HitDown = rig.Ai.AvoidDown = false;     // high over the city
         for (int i = 0; i < 12; i++) rig.Ai.FlyingDriver();
         Assert.True(rig.Ai.IsLanding);
-        // A road point ahead (the mesh lies at 0), a little above it; and it eases off.
-        Assert.InRange(rig.Ai.WantedDestination.Y, 1f, 2f);
-        Assert.InRange(rig.Ai.WantedDestination.Z, 150f, 400f);
+        // The spot search is spread over frames; on open ground it settles within a few.
+        Assert.True(rig.Ai.HasLandingSite);
+        var site = rig.Ai.Site;
+        Assert.Equal(0f, site.Touchdown.Y, 0.1f);
+        Assert.InRange(site.Entry, rig.Ai.LandingRules.MinRunIn, rig.Ai.LandingRules.MaxRunIn);
         Assert.True(rig.Ai.WantedThrottle < 1f);
-        // Over a roof it does not touch down; just above the road it does.
+
+        // Lined up on the road's line, low over it: on the glide. Over a roof it does not touch down; just above
+        // the road it does.
+        Vector3 d = site.Direction;
+        Vector3 at = site.Touchdown - d * (site.Entry * 0.8f) + new Vector3(0f, 3f, 0f);
+        rig.Car.Transform.SetPositionAndRotation(at, Rot.LookRotation(d));
         rig.Ai.HitDown = true;
         rig.Ai.DownRay = Hit(3f);
         rig.Ai.IsCarOnRoad = false;
         rig.Ai.FlyingDriver();
+        Assert.True(rig.Ai.IsOnFinal);
         Assert.True(rig.Ai.IsFlying);
         rig.Ai.IsCarOnRoad = true;
         rig.Ai.FlyingDriver();
@@ -412,5 +420,28 @@ public class ChaseDriverTests
         Assert.False(rig.Ai.IsLanding);
         Assert.Equal(1, rig.Ai.Landings);
         Assert.Equal(0f, rig.Ai.GroundTimeSinceFlight);
+    }
+
+    [Fact]
+    public void A_landing_spot_it_cannot_make_in_time_is_given_up_for_another()
+    {
+        using var rig = new SuspectRig();
+        rig.Ai.MinFlightSeconds = rig.Ai.MaxFlightSeconds = 0.1f;
+        rig.Car.Transform.Position = new Vector3(0f, 80f, 0f);
+        rig.Ai.OnIsFlying();
+        rig.Ai.HitDown = rig.Ai.AvoidDown = false;
+        for (int i = 0; i < 12; i++) rig.Ai.FlyingDriver();
+        Assert.True(rig.Ai.HasLandingSite);
+        var first = rig.Ai.Site.Touchdown;
+        // Hanging still in the sky, it never gets there: once the time for the way there is up (15 s more than
+        // that way takes at 25 m/s) it gives up and looks again.
+        int frames = 0;
+        for (; frames < 60 * 180 && rig.Ai.SpotsGivenUp == 0; frames++) rig.Ai.FlyingDriver();
+        Assert.Equal(1, rig.Ai.SpotsGivenUp);
+        Assert.InRange(frames / 60f, 15f, 120f);
+        for (int i = 0; i < 12; i++) rig.Ai.FlyingDriver();
+        Assert.True(rig.Ai.HasLandingSite);
+        Assert.Equal(2, rig.Ai.SpotsChosen);
+        Assert.True(Vector3.Distance(first, rig.Ai.Site.Touchdown) >= 80f, "picked the same spot again");
     }
 }
