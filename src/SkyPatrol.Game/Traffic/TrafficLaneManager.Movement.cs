@@ -96,6 +96,7 @@ public sealed partial class TrafficLaneManager
     public void RunStepPass(float dt)
     {
         if (!LogicRuns) return;
+        if (!StepPassHasWork()) return;
         var roads = ActiveMapTrafficData.RoadData;
         for (int r = 0; r < roads.Count; r++)
         {
@@ -126,6 +127,17 @@ public sealed partial class TrafficLaneManager
                 if (skipRoad) break;
             }
         }
+    }
+
+    // With lane logic and placement once a frame, the step pass only drives the cars that are off their lanes. Most
+    // steps there is none: a look over the cars is far cheaper than walking every lane of the map to find that out.
+    bool StepPassHasWork()
+    {
+        if (UpdateCalculationsOn == UpdateModes.PerPhysicsStep || UpdateMovementOn == UpdateModes.PerPhysicsStep) return true;
+        var cars = CarObjects;
+        for (int i = 0; i < cars.Count; i++)
+            if (!cars[i].IsOnRoad && !cars[i].IsAllowedOffRoadMovement) return true;
+        return false;
     }
 
     void PlaceCar(VehicleTrafficData car)
