@@ -36,15 +36,15 @@ public static partial class InterfaceBuilder
         ("Pitch in flight", "\u2191  /  \u2193", "Left stick up / down"),
         ("Yaw in flight", "Q  /  E", "LB  /  RB"),
         ("Handbrake", "Space", "A"),
-        ("Wings", "F", "X"),
-        ("Jet engines", "J", "Y"),
+        ("Wings, jet engines", "F  /  J", "X  /  Y"),
+        ("Siren (next sound)", "H", "\u2013"),
         ("Camera angle", "C", "B"),
         ("Fire the gun (hold)", "G  /  Left Ctrl", "Right stick click"),
         ("Fire a missile", "R", "Left stick click"),
         ("Pause, back", "Esc", "Start  /  Back"),
         ("Look around", "Right mouse button", "Right stick"),
         ("Fullscreen", "F11  /  Alt+Enter", "\u2013"),
-        ("On-screen buttons", "Left mouse button", "\u2013"),
+        ("Menus, on-screen buttons", "Arrows + Enter  /  left mouse", "D-pad + A"),
         ("Tilt steering", "Mouse from the centre", "\u2013"),
     };
 

@@ -140,6 +140,7 @@ public static partial class InterfaceBuilder
         BuildRacePresentation(c);
         BuildPopup(c);
         BuildSaveNotice(c);
+        BuildMenuFocus(c);
 
         if (m.Screens != null)
         {
@@ -151,4 +152,20 @@ public static partial class InterfaceBuilder
     }
 
     static Transform T(GameObject go) => go.Transform;
+
+    /// <summary>Above everything (pop-ups and advert breaks too): the frame round the button the arrow keys picked.</summary>
+    public const int MenuFocusDepth = 250;
+
+    static void BuildMenuFocus(Ctx c)
+    {
+        var go = UITools.AddChild(c.Root, "Menu Focus");
+        var panel = go.AddComponent<UIPanel>();
+        panel.Depth = MenuFocusDepth;
+        UiKit.Fill(panel, c.Root.Transform);
+        var ring = UiKit.Sprite(go, SpriteNames.PanelOutline, 100f, 100f, UIColors.Yellow, name: "Ring");
+        ring.RaycastTarget = false;
+        ring.Pivot = UIPivot.Center;
+        var nav = go.AddComponent<MenuNavigator>();
+        nav.Ring = ring;
+    }
 }

@@ -140,9 +140,9 @@ public sealed partial class PhysicsScene
     /// Puts a kinematic body at a pose as the body's own position and orientation setters would (contacts forgotten,
     /// awake next step), but without their broad-phase work. The setters take the body out of the tree and put it
     /// back with fresh overlap searches, once for the position and once more for the orientation, and the leaf they
-    /// leave fits the body exactly, so a car placed every frame had to go through that every frame: for a city of
-    /// traffic it was most of the physics. Here a body still inside its leaf's margin costs nothing; one that left it
-    /// waits for <see cref="RefreshMovedKinematics"/>, which re-inserts it with a margin ahead along its way.
+    /// leave fits the body exactly, so a car placed every frame went through that every frame: for a city of traffic
+    /// it was most of the physics. Here a body still inside its leaf costs nothing; one that left it waits in a list
+    /// until something needs the tree (<see cref="RefreshMovedKinematics"/>).
     /// </summary>
     void PlaceKinematic(Rigidbody rb, JVector position, JQuaternion orientation)
     {
@@ -168,46 +168,31 @@ public sealed partial class PhysicsScene
     readonly List<Rigidbody> _movedKinematics = new(256);
 
     /// <summary>
-    /// Brings the broad phase up to date with the kinematic bodies placed outside their leaves. Each is given, for the
-    /// moment of the update, the velocity its next step will sweep it with, so the tree pads its new leaf along the
-    /// way it is going (as it does for every moving body in a step) and the next frames' placements fit inside.
+    /// Puts the kinematic bodies that left their leaves back into the tree where they are now; queries and the step
+    /// call it first. The leaf fits the body; the step after pads it along the way the body is swept (the tree does
+    /// that for every body it finds outside its leaf), so a car driving on stays inside it for the next frames.
     /// </summary>
     void RefreshMovedKinematics()
     {
         if (_movedKinematics.Count == 0) return;
-        float dt = _world.Clock.FixedDeltaTime;
-        float invDt = dt > 0f ? 1f / dt : 0f;
-        var kept = _keptVelocities;
-        kept.Clear();
+        var tree = _jw.DynamicTree;
         for (int i = 0; i < _movedKinematics.Count; i++)
         {
             var rb = _movedKinematics[i];
+            rb.TreeRefreshQueued = false;
             var body = rb.Body;
-            if (body == null || rb.IsDestroyed) { kept.Add(default); continue; }
-            ref var d = ref body.Data;
-            kept.Add(d.Velocity);
-            Vector3 from = rb.PreviousPosition + Vector3.Transform(rb.RawCenterOfMass, rb.PreviousRotation);
-            Vector3 way = d.Position.ToNumerics() - from;
-            d.Velocity = (rb.Sweeping && way.Length() <= SweepLimit ? way * invDt : Vector3.Zero).ToJitter();
-        }
-        var tree = _jw.DynamicTree;
-        try { tree.Update(false, dt); }
-        finally
-        {
-            for (int i = 0; i < _movedKinematics.Count; i++)
+            if (body == null || rb.IsDestroyed) continue;
+            var shapes = body.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
             {
-                var rb = _movedKinematics[i];
-                rb.TreeRefreshQueued = false;
-                if (rb.Body == null || rb.IsDestroyed) continue;
-                rb.Body.Data.Velocity = kept[i];
-                // The tree only looks at awake proxies: anything it left outside its leaf goes back in directly.
-                var shapes = rb.Body.Shapes;
-                for (int k = 0; k < shapes.Count; k++)
-                    if (!InsideLeaf(tree, shapes[k]) && tree.Proxies.Contains(shapes[k])) tree.Update(shapes[k]);
+                var shape = shapes[k];
+                shape.UpdateWorldBoundingBox();
+                if (InsideLeaf(tree, shape) || !tree.Proxies.Contains(shape)) continue;
+                tree.Update(shape);
+                KinematicTreeUpdates++;
             }
-            _movedKinematics.Clear();
         }
-        KinematicTreeUpdates += kept.Count;
+        _movedKinematics.Clear();
     }
 
     static bool InsideLeaf(DynamicTree tree, RigidBodyShape shape)
@@ -217,9 +202,7 @@ public sealed partial class PhysicsScene
         return node >= 0 && node < nodes.Length && ReferenceEquals(nodes[node].Proxy, shape) && nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox);
     }
 
-    readonly List<JVector> _keptVelocities = new(256);
-
-    /// <summary>Kinematic placements between steps, and how many of them had to re-insert a tree leaf (benches read them).</summary>
+    /// <summary>Kinematic placements between steps, and how many tree leaves had to be put back for them (benches read them).</summary>
     internal long KinematicPlacements, KinematicTreeUpdates;
 
     void WriteTransform(Rigidbody rb)

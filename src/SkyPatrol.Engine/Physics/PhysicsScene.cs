@@ -438,11 +438,11 @@ public sealed partial class PhysicsScene : IDisposable
         }
     }
 
-    /// <summary>Makes queries see transforms moved since the last step.</summary>
-    internal void SyncTransformsForQueries() { SyncAll(false); RefreshMovedKinematics(); }
+    /// <summary>Makes queries see transforms moved since the last step (a query puts moved kinematic bodies back into the tree first).</summary>
+    internal void SyncTransformsForQueries() => SyncAll(false);
 
     /// <summary>Same, for game code that moved things and wants to query at once.</summary>
-    public void SyncTransforms() { SyncAll(false); RefreshMovedKinematics(); }
+    public void SyncTransforms() => SyncAll(false);
 
     // ---------------- the step ----------------
 
@@ -452,7 +452,6 @@ public sealed partial class PhysicsScene : IDisposable
         LastStepDelta = dt;
         _step++;
         SyncAll(true);
-        RefreshMovedKinematics();
 
         float invDt = 1f / dt;
         int frame = _world.Clock.FrameCount;
@@ -512,6 +511,9 @@ public sealed partial class PhysicsScene : IDisposable
             for (int k = 0; k < n; k++) _wheels[fwd ? k : n - 1 - k].SolveFriction();
         for (int k = 0; k < n; k++) _wheels[fwd ? k : n - 1 - k].Finish(dt);
 
+        // Kinematic bodies placed since the last step go back into the tree at the pose they start the step from
+        // (the sweeps above put them there); the step's own tree update then finds them moved and pads their leaves.
+        RefreshMovedKinematics();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         try
         {

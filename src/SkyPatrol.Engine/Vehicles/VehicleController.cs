@@ -132,6 +132,11 @@ public sealed class VehicleController : Component
     public float PinnedDelay { get; set; } = 0.4f;
     /// <summary>Turn rate (rad/s at full lock) with which steering swings a pinned car off what holds it.</summary>
     public float PinnedTurnRate { get; set; } = 1.2f;
+    /// <summary>
+    /// Least share of <see cref="PinnedTurnRate"/> any steering swings a pinned car with: a touch of a stick away
+    /// from the wall must free it too, not only full lock (at a third of the rate the swing never got far enough).
+    /// </summary>
+    public float PinnedMinSteer { get; set; } = 0.7f;
     /// <summary>How far (degrees) a pinned car is swung round before it drives on by itself.</summary>
     public float PinnedTurnAngle { get; set; } = 45f;
     /// <summary>Longest (seconds) the assist swings a pinned car before it hands the car back to the driver.</summary>
@@ -139,6 +144,7 @@ public sealed class VehicleController : Component
     /// <summary>Pressing on against a wall or a car and going nowhere: steering turns the car off it.</summary>
     public bool IsPinned => _pinnedTime >= PinnedDelay;
     float _pinnedTime, _pinnedTurned, _unpinRest, _assistTime;
+    bool _swinging;
 
     /// <summary>
     /// Something other than an obstacle holds the car still (a race's 3-2-1): a throttle held meanwhile is the
@@ -411,7 +417,9 @@ public sealed class VehicleController : Component
             rl.MotorTorque *= 1f - h; rr.MotorTorque *= 1f - h;
         }
         var c = _rearSideBase;
-        c.Stiffness = _rearSideBase.Stiffness * Mathf.Lerp(1f, HandbrakeSideGrip, h);
+        // A pinned car being swung off a wall slides its tail round as under the handbrake: with full rear grip the
+        // tyres held the turn to a quarter of what was asked.
+        c.Stiffness = _rearSideBase.Stiffness * Mathf.Lerp(1f, HandbrakeSideGrip, _swinging ? 1f : h);
         rl.SidewaysFriction = c;
         rr.SidewaysFriction = c;
     }
@@ -434,6 +442,7 @@ public sealed class VehicleController : Component
         if (_unpinRest > 0f) _unpinRest -= dt;
         if (!pushing || flat > 2f || _unpinRest > 0f) ForgetPinned();
         else if (IsPinned || flat < 0.5f) _pinnedTime += dt;
+        _swinging = false;
         if (!IsPinned || MathF.Abs(_steer) < 0.1f) return;
         // Turned far enough off it: drive on, with a second's grace before it can count as pinned again. The
         // assist also gives up after a while: its own cut drive keeps the car slow, so a turn the tyres resist
@@ -445,7 +454,9 @@ public sealed class VehicleController : Component
         for (int i = 0; i < 4; i++) if (_wheels[i] != null) _wheels[i].MotorTorque = 0f;
         float k = MathF.Min(1f, 10f * dt);
         float yaw = Vector3.Dot(rb.AngularVelocity, up);
-        rb.AddTorque(up * ((_steer * PinnedTurnRate * dir - yaw) * k), ForceMode.VelocityChange);
+        _swinging = true;
+        float steer = MathF.Sign(_steer) * MathF.Max(MathF.Abs(_steer), PinnedMinSteer);
+        rb.AddTorque(up * ((steer * PinnedTurnRate * dir - yaw) * MathF.Min(1f, 25f * dt)), ForceMode.VelocityChange);
         // Back off a touch, so the turn is not a grind against it.
         float back = -Vector3.Dot(v, fwd * dir);
         if (back < 1f) rb.AddForce(-fwd * dir * ((1f - back) * k), ForceMode.VelocityChange);

@@ -25,13 +25,47 @@ public sealed partial class TrafficLaneManager
         MaxRaycastsPerFrame = (int)MathF.Ceiling((CalcMode0Count + CalcMode1Count + CalcMode2Count) / 10f * f);
         RaycastsThisFrame = 0;
         var roads = ActiveMapTrafficData.RoadData;
-        for (int r = 0; r < roads.Count; r++)
+        HoldWatchedPositions();
+        try
         {
-            if (!LogicRuns) return;
-            var road = roads[r];
-            if (UpdateCalculationsOn == UpdateModes.PerFrame) UpdateAIMovement(road, dt);
-            if (UpdateMovementOn == UpdateModes.PerFrame) PlaceRoad(road);
+            for (int r = 0; r < roads.Count; r++)
+            {
+                if (!LogicRuns) return;
+                var road = roads[r];
+                if (UpdateCalculationsOn == UpdateModes.PerFrame) UpdateAIMovement(road, dt);
+                if (UpdateMovementOn == UpdateModes.PerFrame) PlaceRoad(road);
+            }
         }
+        finally { _watchHeld = false; }
+    }
+
+    // Where the monitored transforms stand, read once for a whole pass: nothing in the pass moves them, and with
+    // many of them (a bench watching every street) reading each one again for every car was a large part of the
+    // lane logic. Outside a pass every call reads them afresh.
+    Vector3[] _watchAt = new Vector3[4];
+    int _watchCount;
+    bool _watchHeld;
+
+    void HoldWatchedPositions()
+    {
+        _watchHeld = false;
+        WatchedPositions();
+        _watchHeld = true;
+    }
+
+    /// <summary>The positions of the monitored transforms that are set, in their order.</summary>
+    ReadOnlySpan<Vector3> WatchedPositions()
+    {
+        if (!_watchHeld)
+        {
+            var list = TrafficMonitoredTransforms;
+            if (_watchAt.Length < list.Count) _watchAt = new Vector3[Math.Max(list.Count, _watchAt.Length * 2)];
+            int n = 0;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] != null) _watchAt[n++] = list[i].Position;
+            _watchCount = n;
+        }
+        return new ReadOnlySpan<Vector3>(_watchAt, 0, _watchCount);
     }
 
     void PlaceRoad(TrafficRoadData road)
@@ -62,6 +96,7 @@ public sealed partial class TrafficLaneManager
     public void RunStepPass(float dt)
     {
         if (!LogicRuns) return;
+        if (!StepPassHasWork()) return;
         var roads = ActiveMapTrafficData.RoadData;
         for (int r = 0; r < roads.Count; r++)
         {
@@ -92,6 +127,17 @@ public sealed partial class TrafficLaneManager
                 if (skipRoad) break;
             }
         }
+    }
+
+    // With lane logic and placement once a frame, the step pass only drives the cars that are off their lanes. Most
+    // steps there is none: a look over the cars is far cheaper than walking every lane of the map to find that out.
+    bool StepPassHasWork()
+    {
+        if (UpdateCalculationsOn == UpdateModes.PerPhysicsStep || UpdateMovementOn == UpdateModes.PerPhysicsStep) return true;
+        var cars = CarObjects;
+        for (int i = 0; i < cars.Count; i++)
+            if (!cars[i].IsOnRoad && !cars[i].IsAllowedOffRoadMovement) return true;
+        return false;
     }
 
     void PlaceCar(VehicleTrafficData car)
@@ -363,11 +409,9 @@ public sealed partial class TrafficLaneManager
         {
             // The window's ends are the same for every watched position: work them out once.
             var window = new LaneWindow(SelectedLane.Bezier, MinProgress, maxProgress, LaneWidth);
-            for (int ti = 0; ti < TrafficMonitoredTransforms.Count; ti++)
-            {
-                var T = TrafficMonitoredTransforms[ti];
-                if (T != null && window.Holds(T.Position)) return BlockageType.Player;
-            }
+            var watched = WatchedPositions();
+            for (int ti = 0; ti < watched.Length; ti++)
+                if (window.Holds(watched[ti])) return BlockageType.Player;
         }
         // The player's siren: a near car with the police close behind it on its lane makes way for them.
         if (CalculationMode == 0 && SirenWindowCars > 0 && TrafficMonitoredTransforms.Count > 0 && PlayerSirenOn)
@@ -459,11 +503,10 @@ public sealed partial class TrafficLaneManager
     public float UpdateAICalculationMode(AIVehicleLaneData LaneData, TrafficLaneData CurLane, Vector3 Position)
     {
         float d2 = float.MaxValue;
-        for (int i = 0; i < TrafficMonitoredTransforms.Count; i++)
+        var watched = WatchedPositions();
+        for (int i = 0; i < watched.Length; i++)
         {
-            var t = TrafficMonitoredTransforms[i];
-            if (t == null) continue;
-            float d = Vector3.DistanceSquared(Position, t.Position);
+            float d = Vector3.DistanceSquared(Position, watched[i]);
             if (d < d2) d2 = d;
         }
         var V = CarObjects[LaneData.VehicleID];

@@ -33,18 +33,22 @@ public class PinnedCarTests
         return body.Position;
     }
 
-    // steering into the wall, throttle (forward or reverse)
+    // steering into the wall, throttle (forward or reverse), how far the stick is then pushed the other way (a
+    // touch-screen stick or a gamepad is seldom at full lock)
     [Theory]
-    [InlineData(0.5f, 1f)]
-    [InlineData(-0.5f, 1f)]
-    [InlineData(0.3f, -1f)]
-    public void Steering_away_with_the_throttle_held_frees_a_pinned_car(float steer, float throttle)
+    [InlineData(0.5f, 1f, 1f)]
+    [InlineData(-0.5f, 1f, 1f)]
+    [InlineData(0.3f, -1f, 1f)]
+    [InlineData(0.5f, 1f, 0.3f)]
+    [InlineData(-0.5f, 1f, 0.3f)]
+    [InlineData(0.3f, -1f, 0.35f)]
+    public void Steering_away_with_the_throttle_held_frees_a_pinned_car(float steer, float throttle, float away)
     {
         using var rig = new SceneRig();
         rig.StartLevel("PlayFreeFlight", seconds: 2f);
         var pinned = DriveUntilPinned(rig, steer, throttle);
         var body = rig.S.Level.PlayerFlightHandler.GetComponent<Rigidbody>();
-        InputSystem.For(rig.World).SetAxisOverride("Horizontal", -MathF.Sign(steer));
+        InputSystem.For(rig.World).SetAxisOverride("Horizontal", -MathF.Sign(steer) * away);
         Assert.True(rig.Tw.RunUntil(() => Vector3.Distance(body.Position, pinned) > 3f && body.Velocity.Length() > 1.5f, 6f),
             "still pinned at " + body.Position + " (from " + pinned + "), moving at " + body.Velocity.Length());
     }
@@ -101,9 +105,11 @@ public class PinnedCarTests
         // Held at a standstill with the throttle down for a second, as a wall would hold it, then let go.
         for (int i = 0; i < 60; i++) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; rig.Tw.Frame(); }
         Assert.True(car.GetComponent<VehicleController>().IsPinned);
+        // Swung off the wall that was not there, it drives on (the swing may leave it facing well to one side).
         Vector3 start = body.Position;
-        rig.Tw.Seconds(5f);
-        float ahead = Vector3.Dot(body.Position - start, car.Transform.Forward);
-        Assert.True(ahead > 5f, "the car went " + ahead + " m forwards in 5 s once nothing held it");
+        float travelled = 0f;
+        Vector3 last = start;
+        for (int i = 0; i < 5 * 60; i++) { rig.Tw.Frame(); travelled += Vector3.Distance(body.Position, last); last = body.Position; }
+        Assert.True(travelled > 8f, "the car went " + travelled + " m in 5 s once nothing held it");
     }
 }

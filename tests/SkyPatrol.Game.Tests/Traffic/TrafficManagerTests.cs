@@ -251,6 +251,41 @@ public class TrafficManagerTests
     }
 
     [Fact]
+    public void While_traffic_runs_a_car_takes_the_level_of_the_nearest_watched_position_where_it_stands_that_frame()
+    {
+        using var rig = new TrafficRig(Grid());
+        var e = rig.Spawn(0, 0, 0.5f);
+        var others = new List<GameObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var w = rig.Tw.Create("Watch " + i);
+            w.Transform.Position = new Vector3(2000f + 300f * i, 0f, -2000f);
+            rig.Manager.AddMonitoredTransform(w.Transform);
+            others.Add(w);
+        }
+        // Where the car is on its lane (a far car is parked out of sight).
+        Vector3 Car() => rig.Lane(0, 0).Bezier.GetPosition(e.VehicleProgress, true);
+
+        // Moved between frames, a watched position counts at the car's next check: level 1 at 60 m, 0 at 12 m.
+        others[1].Transform.Position = Car() + new Vector3(60f, 0f, 0f);
+        rig.Tw.Seconds(1f);
+        Assert.Equal(1, e.CalculationMode);
+        others[1].Transform.Position = Car() + new Vector3(0f, 0f, 800f);
+        others[2].Transform.Position = Car() + new Vector3(12f, 0f, 0f);
+        rig.Tw.Seconds(1f);
+        Assert.Equal(0, e.CalculationMode);
+        // One taken off the watch no longer counts; one added mid-level does.
+        rig.Manager.RemoveMonitoredTransform(others[2].Transform);
+        rig.Tw.Seconds(6f);
+        Assert.Equal(3, e.CalculationMode);
+        var late = rig.Tw.Create("Late watch");
+        late.Transform.Position = Car() + new Vector3(100f, 0f, 0f);
+        rig.Manager.AddMonitoredTransform(late.Transform);
+        rig.Tw.Seconds(1f);
+        Assert.Equal(1, e.CalculationMode);
+    }
+
+    [Fact]
     public void Entering_a_level_switches_the_body_and_returns_its_delay()
     {
         using var rig = new TrafficRig(Grid());
