@@ -16,9 +16,14 @@ public sealed class Transform
     // A change bumps only this transform's own stamp: nothing walks down the hierarchy. The version of a transform
     // is the sum of the stamps up its chain, so it grows whenever it or any ancestor changes, and the world pose
     // cache is good while the version it was made at still holds. A car moved every frame then costs one write,
-    // not one per wheel, light and renderer below it.
+    // not one per wheel, light and renderer below it. Deeper down, a change also counts on the branch it is in (the
+    // ancestor just below the top), so a transform whose branch and top did not change (the city's buildings while
+    // the traffic drives) answers from the sum it made last time instead of walking up again.
     int _stamp = 1;
     int _cachedAt = int.MinValue;
+    Transform _branch;                 // the ancestor-or-self just below the top (itself at the top)
+    int _branchChanges;                // on a branch transform: changes anywhere in the branch
+    int _sum, _sumBranchAt = -1, _sumTopAt;
     Vector3 _position;
     Quaternion _rotation = Quaternion.Identity;
     Vector3 _lossyScale = Vector3.One;
@@ -28,13 +33,23 @@ public sealed class Transform
     {
         get
         {
+            var p = _parent;
+            if (p == null) return _stamp;
+            var top = p._parent;
+            if (top == null) return unchecked(_stamp + p._stamp);
+            var branch = _branch;
+            top = branch._parent;
+            if (_sumBranchAt == branch._branchChanges && _sumTopAt == top._stamp) return _sum;
             int v = _stamp;
-            for (var p = _parent; p != null; p = p._parent) v = unchecked(v + p._stamp);
+            for (; p != null; p = p._parent) v = unchecked(v + p._stamp);
+            _sum = v;
+            _sumBranchAt = branch._branchChanges;
+            _sumTopAt = top._stamp;
             return v;
         }
     }
 
-    internal Transform(GameObject owner) { GameObject = owner; }
+    internal Transform(GameObject owner) { GameObject = owner; _branch = this; }
 
     public GameObject GameObject { get; }
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
@@ -189,6 +204,7 @@ public sealed class Transform
         }
         // The new chain may sum to less than the old one: lift the stamp so the version still only grows, for this
         // transform and so for everything below it.
+        SetBranch();
         int after = Version;
         if (after - before <= 0) _stamp = unchecked(_stamp + (before - after));
         Invalidate();
@@ -235,10 +251,24 @@ public sealed class Transform
         int before = Version;
         _parent._children.Remove(this);
         _parent = null;
+        SetBranch();
         _stamp = unchecked(before + 1);
+        Invalidate();
     }
 
-    void Invalidate() => _stamp = unchecked(_stamp + 1);
+    void Invalidate()
+    {
+        _stamp = unchecked(_stamp + 1);
+        _branch._branchChanges = unchecked(_branch._branchChanges + 1);
+    }
+
+    // After a move in the hierarchy: this subtree learns its new branches and forgets the sums it made before.
+    void SetBranch()
+    {
+        _branch = _parent == null || _parent._parent == null ? this : _parent._branch;
+        _sumBranchAt = unchecked(_branch._branchChanges - 1);
+        for (int i = 0; i < _children.Count; i++) _children[i].SetBranch();
+    }
 
     void Refresh()
     {

@@ -104,6 +104,52 @@ public class TransformVersionTests
         Assert.Equal(Expected(leaf), leaf.Position, Near);
     }
 
+    // A game scene hangs everything under one top object: the city in one branch, the traffic in another.
+    [Theory]
+    [InlineData("other branch", false)]
+    [InlineData("other branch deep", false)]
+    [InlineData("own parent", true)]
+    [InlineData("own branch", true)]
+    [InlineData("top", true)]
+    [InlineData("self", true)]
+    [InlineData("moved under the other branch", true)]
+    public void A_deep_transform_changes_version_only_when_something_up_its_own_chain_changes(string change, bool changes)
+    {
+        using var tw = new TestWorld();
+        var top = tw.Create("Game").Transform;
+        var city = tw.Create("City", top).Transform;
+        var block = tw.Create("Block", city).Transform;
+        block.LocalPosition = new Vector3(100, 0, 0);
+        var wall = tw.Create("Wall", block).Transform;
+        wall.LocalPosition = new Vector3(0, 3, 5);
+        wall.LocalRotation = Rot.Euler(0, 30, 0);
+        var traffic = tw.Create("Traffic", top).Transform;
+        var car = tw.Create("Car", traffic).Transform;
+        var wheel = tw.Create("Wheel", car).Transform;
+        Vector3 before = wall.Position;
+        int version = wall.Version;
+        Assert.Equal(version, wall.Version);
+
+        switch (change)
+        {
+            case "other branch": car.Position += new Vector3(1, 0, 0); break;
+            case "other branch deep": wheel.LocalRotation = Rot.Euler(40, 0, 0); traffic.LocalPosition = new Vector3(0, 0, 9); break;
+            case "own parent": block.LocalPosition = new Vector3(90, 0, 0); break;
+            case "own branch": city.LocalRotation = Rot.Euler(0, 90, 0); break;
+            case "top": top.Position = new Vector3(0, 10, 0); break;
+            case "self": wall.LocalPosition = new Vector3(0, 4, 5); break;
+            case "moved under the other branch": block.SetParent(car, false); break;
+        }
+        Assert.Equal(changes, wall.Version != version);
+        Assert.Equal(Expected(wall), wall.Position, Near);
+        if (!changes) Assert.Equal(before, wall.Position);
+        // And the next change up its chain after that still shows.
+        int now = wall.Version;
+        block.LocalScale = new Vector3(2, 2, 2);
+        Assert.NotEqual(now, wall.Version);
+        Assert.Equal(Expected(wall), wall.Position, Near);
+    }
+
     [Fact]
     public void A_renderers_world_bounds_follow_its_own_move_and_every_ancestors()
     {
