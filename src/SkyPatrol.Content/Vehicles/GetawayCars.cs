@@ -87,6 +87,12 @@ public static class GetawayCars
         var fire = ai.FireParticles = Effect(world, TrafficEffects.Fire, car.Transform, new Vector3(0f, 1.0f, 1.5f), 34f);
         fire.Main.StartSize = new MinMax(0.8f, 1.5f);
         fire.Main.MaxParticles = 160;
+        // A wreck burns for all to see: the same smoke, turned into a column of black smoke over the flames that
+        // reads from a street away.
+        smoke.Main.MaxParticles = 160;
+        ai.DamagedSmoke = new AIController.SmokeLook(smoke.Main.StartSize, smoke.Main.StartColor, 10f);
+        ai.WreckSmoke = new AIController.SmokeLook(new MinMax(2.4f, 4.4f),
+            new MinMaxColor(new Color(0.1f, 0.09f, 0.09f, 0.9f), new Color(0.24f, 0.22f, 0.21f, 0.85f)), 26f);
         car.SetActive(false);
         return car;
     }

@@ -51,6 +51,20 @@ public sealed partial class AIController : Component, IFlightAIDriver
     public IVehicleController SelfAIVehicleController;
     public FlightHandler SelfFlightHandler;
     public ParticleSystem SmokeParticles, FireParticles;
+    /// <summary>How the smoke looks: its puffs' size and colour and how many a second.</summary>
+    public readonly record struct SmokeLook(MinMax Size, MinMaxColor Colour, float Rate);
+    /// <summary>The smoke of a damaged car and of a wreck (heavier and darker); unset, the smoke stays as built.</summary>
+    public SmokeLook? DamagedSmoke, WreckSmoke;
+
+    /// <summary>Switches the smoke between the damaged car's and the wreck's look.</summary>
+    public void SetWreckSmoke(bool wreck)
+    {
+        var look = wreck ? WreckSmoke : DamagedSmoke;
+        if (SmokeParticles == null || look == null) return;
+        SmokeParticles.Main.StartSize = look.Value.Size;
+        SmokeParticles.Main.StartColor = look.Value.Colour;
+        SmokeParticles.Emission.RateOverTime = look.Value.Rate;
+    }
     public bool SmokeActive { get; set; }
     public bool FireActive { get; set; }
     /// <summary>The suspect is out of the chase (sunk or wrecked); not the engine's destroyed-component flag.</summary>
@@ -196,6 +210,7 @@ public sealed partial class AIController : Component, IFlightAIDriver
         HitUp = HitLeft = HitDown = HitForward = HitForwardLeft = HitForwardRight = HitRight = false;
         SmokeParticles?.Stop(true);
         FireParticles?.Stop(true);
+        SetWreckSmoke(false);
         SetAIBrain(true);
         RandomTimeWaitingForTakeOff = World.Random.Range(20f, 60f);
         var wings = SelfFlightHandler?.WingHandler;

@@ -64,6 +64,7 @@ public sealed class PursuitManager : Component
     readonly List<float> _sightWait = new();     // seconds to the next line-of-sight ray
     readonly List<bool> _sightBlocked = new();   // the last ray found the city in between
     readonly List<int> _state = new();          // 0 loose, 1 stopped, 2 escaped
+    readonly List<bool> _falling = new();       // wrecked in the air and not down yet
     readonly List<LevelManager.CompleteReasons> _reason = new();
     readonly Dictionary<(int slot, int vehicle), GameObject> _cars = new();
     bool _finished;
@@ -164,6 +165,7 @@ public sealed class PursuitManager : Component
             _sightWait.Add(i * 0.5f * SightRaySeconds);
             _sightBlocked.Add(false);
             _state.Add(0);
+            _falling.Add(false);
             _reason.Add(LevelManager.CompleteReasons.SuspectDestroyed);
         }
         SuspectBarManager.Instance?.SetupBars(ActiveSuspects);
@@ -217,7 +219,7 @@ public sealed class PursuitManager : Component
             car.SetActive(false);
         }
         ActiveSuspects.Clear();
-        _beyond.Clear(); _unseen.Clear(); _sightWait.Clear(); _sightBlocked.Clear(); _state.Clear(); _reason.Clear();
+        _beyond.Clear(); _unseen.Clear(); _sightWait.Clear(); _sightBlocked.Clear(); _state.Clear(); _falling.Clear(); _reason.Clear();
         var weapons = WeaponManager.Instance;
         if (weapons != null) { weapons.Targets.Clear(); weapons.WeaponsDealDamage = false; }
         TargetPanel?.SetActive(false);
@@ -235,9 +237,11 @@ public sealed class PursuitManager : Component
         if (!IsStarted) return;
         var level = LevelManager.Instance;
         if (level == null || !level.IsInLevel) return;
+        bool falling = WatchFallingWrecks(Time.DeltaTime);
         if (_finished)
         {
-            CountDownToEndScreen(level);
+            // A wreck still on its way down: the screen waits until it has hit the ground.
+            if (!falling) CountDownToEndScreen(level);
             return;
         }
         var player = level.PlayerFlightHandler;
@@ -306,14 +310,63 @@ public sealed class PursuitManager : Component
         var ai = s.SelfAIController;
         ai.IsDestroyed = true;
         ai.SmokeActive = ai.FireActive = true;
+        ai.SetWreckSmoke(true);
         ai.SmokeParticles?.Play(true);
         ai.FireParticles?.Play(true);
         var wings = s.SelfFlightHandler?.WingHandler;
-        wings?.SetJetEngineState(false, null);
+        // Wings in as well as the jets off: a wreck in the air falls out of the sky (with the wings out it flew on,
+        // on its own lift, for as long as the player watched).
+        bool airborne = ai.IsFlying || HeightAboveGround(s.SelfTransform.Position) > WreckAirborneHeight;
+        if (wings != null)
+        {
+            if (wings.IsJetEngineEnabled) wings.SetJetEngineState(false, null);
+            if (wings.IsWingsDeployed) wings.SetWingState(false);
+        }
+        var body = s.SelfFlightHandler?.SelfRigidbody;
+        if (airborne && body != null) body.AngularVelocity += Rot.Apply(body.Rotation, new Vector3(1.1f, 0.3f, 1.6f));
+        _falling[i] = airborne;
+        // Not flying any more: falling (the driver, switched off with the wreck, no longer updates it).
+        ai.IsFlying = false;
+        _fallTime = 0f;
         WeaponManager.Instance?.DoExplosion(WeaponManager.ExplosionTypes.Explosion2, s.SelfTransform.Position + Vector3.UnitY);
         LevelManager.Instance?.OnSuspectDestroyed(i);
         IngameMessageManager.Instance?.ShowMessage(ChaseTexts.Destroyed(i), 5f, 1f, false);
         Stop(i, LevelManager.CompleteReasons.SuspectDestroyed);
+    }
+
+    /// <summary>Above this height over the city when wrecked, a suspect falls before the end screen comes.</summary>
+    public float WreckAirborneHeight = 4f;
+    /// <summary>Longest the end screen waits for a falling wreck to come down, s.</summary>
+    public float WreckFallSeconds = 10f;
+    /// <summary>What a falling wreck comes down on.</summary>
+    public int WreckGround = LayerMask.GetMask("Building", "Road", "Water");
+    float _fallTime;
+
+    float HeightAboveGround(Vector3 p) =>
+        Physics.Raycast(p + Vector3.UnitY, -Vector3.UnitY, out var hit, 1000f, WreckGround, QueryTriggerInteraction.Ignore) ? hit.Distance - 1f : 1000f;
+
+    /// <summary>
+    /// Falling wrecks: each one that reaches the ground (a road, a roof, the sea) blows up where it lands. True
+    /// while any is still falling, and not for longer than <see cref="WreckFallSeconds"/>.
+    /// </summary>
+    bool WatchFallingWrecks(float dt)
+    {
+        bool any = false;
+        _fallTime += dt;
+        for (int i = 0; i < _falling.Count; i++)
+        {
+            if (!_falling[i]) continue;
+            var t = ActiveSuspects[i].SelfTransform;
+            if (t == null) { _falling[i] = false; continue; }
+            if (HeightAboveGround(t.Position) < 1.5f || _fallTime > WreckFallSeconds)
+            {
+                _falling[i] = false;
+                WeaponManager.Instance?.DoExplosion(WeaponManager.ExplosionTypes.Explosion2, t.Position + Vector3.UnitY);
+                continue;
+            }
+            any = true;
+        }
+        return any;
     }
 
     void Stop(int i, LevelManager.CompleteReasons reason)

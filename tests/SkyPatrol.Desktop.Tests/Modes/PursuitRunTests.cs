@@ -69,11 +69,20 @@ public sealed class PursuitDriver : Component
     /// <summary>Air chase: missiles fired and how many hit the van while it flew; bullets fired; whether it was flying when it was stopped.</summary>
     public int MissilesFired, MissileHitsInFlight, BulletsFiredInFlight;
     public bool StoppedInTheAir;
+    /// <summary>Air chase: seconds of following before the first shot (to watch it fly).</summary>
+    public float FireAfter;
+    /// <summary>Air chase: after the kill, keep the car still and facing the wreck (for looking at it).</summary>
+    public bool WatchWreck;
+    Vector3 _watchFrom;
     public readonly List<float> HitHeights = new();
     public string ChaseNote;
     public float ChaseStart = -1f, ChaseEnd = -1f, LowestHealthInFlight = 1f;
     float _chaseClock, _lastHealth = 1f;
     int _hitsSeen;
+
+    /// <summary>Seconds of the run when the end screen came, and (air chase) when the wreck was stopped and when it was down.</summary>
+    public float EndAt = -1f, StoppedAt = -1f, WreckDownAt = -1f;
+    float _clock;
 
     int _frames, _endFrames;
     bool _ended, _sunk;
@@ -100,9 +109,11 @@ public sealed class PursuitDriver : Component
         var pm = PursuitManager.Instance;
         if (screens == null || level == null || pm == null) return;
         var front = screens.FrontScreen;
+        _clock += Time.DeltaTime;
         if (!_ended && (front == ScreenManager.ScreenType.Pass || front == ScreenManager.ScreenType.Fail))
         {
             _ended = true;
+            EndAt = _clock;
             EndScreen = front.ToString();
             EndTitle = front == ScreenManager.ScreenType.Pass ? level.CompleteTitle?.Text : level.FailTitle?.Text;
             EndText = front == ScreenManager.ScreenType.Pass ? level.CompleteLabel?.Text : level.FailLabel?.Text;
@@ -248,7 +259,22 @@ public sealed class PursuitDriver : Component
         }
         if (pm.StateOf(1) != 0)
         {
-            if (ChaseEnd < 0f) { ChaseEnd = _chaseClock; StoppedInTheAir = ai.IsFlying || van.SelfTransform.Position.Y > 10f; }
+            if (ChaseEnd < 0f) { ChaseEnd = _chaseClock; StoppedAt = _clock; StoppedInTheAir = ai.IsFlying || van.SelfTransform.Position.Y > 10f; }
+            var wreck = van.SelfTransform.Position;
+            bool down = Physics.Raycast(wreck + Vector3.UnitY, -Vector3.UnitY, out var ground, 4f, LayerMask.GetMask("Building", "Road", "Water"), QueryTriggerInteraction.Ignore);
+            if (WreckDownAt < 0f && down) WreckDownAt = _clock;
+            if (WatchWreck)
+            {
+                // Hang back and watch it go down, as a player would.
+                _watchFrom = _watchFrom == default ? car.Position - wreck : _watchFrom;
+                Vector3 flat = Vector3.Normalize(new Vector3(_watchFrom.X, 0f, _watchFrom.Z));
+                Vector3 off = flat * 40f + new Vector3(0f, 2f, 0f);
+                car.Position = wreck + off;
+                car.Rotation = Rot.LookRotation(-flat);
+                car.Velocity = Vector3.Zero;
+                car.AngularVelocity = Vector3.Zero;
+                car.Transform.SetPositionAndRotation(car.Position, car.Rotation);
+            }
             return;
         }
         // Flying and well up: the chase is on (it stays on if the van comes down again).
@@ -270,6 +296,7 @@ public sealed class PursuitDriver : Component
         car.AngularVelocity = Vector3.Zero;
         car.Transform.SetPositionAndRotation(at, car.Rotation);
         Physics.SyncTransforms();
+        if (_chaseClock - ChaseStart < FireAfter) return;
         if (weapons.TotalMissileAmmo > 0)
         {
             if (weapons.RemainingMissileCooldown <= 0f && weapons.PickTarget(at + car.Transform.Up, car.Transform.Forward) == ai)
@@ -549,10 +576,10 @@ public class PursuitRunTests : IDisposable
                       + string.Join("; ", d.LandingNotes) + $"; roofs {d.RoofTakeOffs}, given up {d.SpotsGivenUp}, go-arounds {d.GoArounds}";
         Console.WriteLine(what);
         Console.WriteLine("approach: " + string.Join(" | ", d.LandingTrack.Skip(Math.Max(0, d.LandingTrack.Count - 60))));
-        Assert.NotEmpty(d.FlightSeconds);
-        Assert.Single(d.LandingSeconds);
-        Assert.InRange(d.LandingSeconds[0], 0f, 120f);
-        Assert.False(d.EverOnRoofParked, what);
+        Assert.True(d.FlightSeconds.Count > 0, "it never took off: " + what);
+        Assert.True(d.LandingSeconds.Count == 1, "it never came back down onto a road: " + what);
+        Assert.True(d.LandingSeconds[0] <= 120f, "too long to come down: " + what);
+        Assert.False(d.EverOnRoofParked, "parked on a roof: " + what);
     }
 
     [Theory]
@@ -565,7 +592,7 @@ public class PursuitRunTests : IDisposable
         // the missiles as they lock on, then the gun.
         var (s, d) = Play(PursuitDriver.Plan.AirChase, 290f, MissionMenu(2, map, 2), drv => drv.UnlockIsland = map == 1, seed);
         string what = d.ChaseNote + $"; chase from {d.ChaseStart:F0} s to {d.ChaseEnd:F0} s: {d.MissilesFired} missiles, {d.MissileHitsInFlight} hits in flight, "
-                      + $"hit at {string.Join("/", d.HitHeights.Select(h => h.ToString("F0")))} m up, {d.BulletsFiredInFlight} bullets in flight, lowest health in flight {d.LowestHealthInFlight:F2}, stopped in the air {d.StoppedInTheAir}; end {d.EndScreen}: {d.EndText}";
+                      + $"hit at {string.Join("/", d.HitHeights.Select(h => h.ToString("F0")))} m up, {d.BulletsFiredInFlight} bullets in flight, stopped at {d.StoppedAt:F1} s, down at {d.WreckDownAt:F1} s, end screen at {d.EndAt:F1} s, lowest health in flight {d.LowestHealthInFlight:F2}, stopped in the air {d.StoppedInTheAir}; end {d.EndScreen}: {d.EndText}";
         Console.WriteLine($"map {map}, seed {seed}: " + what);
         Assert.Null(d.Error);
         Assert.True(d.ChaseStart >= 0f, "the van never took off: " + what);
@@ -576,6 +603,11 @@ public class PursuitRunTests : IDisposable
         // is often still on its way when it goes down).
         Assert.True(d.MissileHitsInFlight >= 2, what);
         Assert.True(s.GetProperty("pursuit").GetProperty("suspects")[1].GetProperty("isDestroyed").GetBoolean());
+        // The wreck falls out of the sky (it does not fly on), and the pass screen comes once it is down and has
+        // burned there for a moment.
+        Assert.True(d.WreckDownAt > d.StoppedAt, $"wreck stopped at {d.StoppedAt:F1} s, down at {d.WreckDownAt:F1} s");
+        Assert.InRange(d.WreckDownAt - d.StoppedAt, 0.2f, 8.5f);
+        Assert.InRange(d.EndAt - d.WreckDownAt, 2f, 3.6f);
     }
 
     public static IEnumerable<object[]> LaterMissionsAndMap1()

@@ -386,15 +386,22 @@ public class ChaseDriverTests
         Assert.Equal(probes, rig.Ai.ProbesCast);
     }
 
-    [Fact]
-    public void Its_flight_over_the_suspect_picks_a_road_to_glide_onto_and_folds_its_wings_just_above_it()
+    /// <summary>A suspect 80 m over the open road mesh whose flight is over at once: a dozen frames of its flying driver.</summary>
+    static SuspectRig FlightOver()
     {
-        using var rig = new SuspectRig();
+        var rig = new SuspectRig();
         rig.Ai.MinFlightSeconds = rig.Ai.MaxFlightSeconds = 0.1f;
         rig.Car.Transform.Position = new Vector3(0f, 80f, 0f);
         rig.Ai.OnIsFlying();
         rig.Ai.HitDown = rig.Ai.AvoidDown = false;     // high over the city
         for (int i = 0; i < 12; i++) rig.Ai.FlyingDriver();
+        return rig;
+    }
+
+    [Fact]
+    public void Its_flight_over_the_suspect_picks_a_road_to_glide_onto_and_folds_its_wings_just_above_it()
+    {
+        using var rig = FlightOver();
         Assert.True(rig.Ai.IsLanding);
         // The spot search is spread over frames; on open ground it settles within a few.
         Assert.True(rig.Ai.HasLandingSite);
@@ -425,12 +432,7 @@ public class ChaseDriverTests
     [Fact]
     public void A_landing_spot_it_cannot_make_in_time_is_given_up_for_another()
     {
-        using var rig = new SuspectRig();
-        rig.Ai.MinFlightSeconds = rig.Ai.MaxFlightSeconds = 0.1f;
-        rig.Car.Transform.Position = new Vector3(0f, 80f, 0f);
-        rig.Ai.OnIsFlying();
-        rig.Ai.HitDown = rig.Ai.AvoidDown = false;
-        for (int i = 0; i < 12; i++) rig.Ai.FlyingDriver();
+        using var rig = FlightOver();
         Assert.True(rig.Ai.HasLandingSite);
         var first = rig.Ai.Site.Touchdown;
         // Hanging still in the sky, it never gets there: once the time for the way there is up (15 s more than
