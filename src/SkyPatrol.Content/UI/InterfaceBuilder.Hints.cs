@@ -60,6 +60,13 @@ public static partial class InterfaceBuilder
         Caps(BT.ToggleJetEngines, "J", "Y");
         Caps(BT.FireBullet, "G", "RS");
         Caps(BT.FireMissile, "R", "LS");
+        // The siren has a key but no pad button to spare (the d-pad steers and works the menus).
+        var siren = Find(BT.ToggleSirenStinger);
+        if (siren != null)
+        {
+            var sw = siren.GetComponent<UIWidget>();
+            mode.KeyboardHints.Add(KeyCap(siren.GameObject, "H", new Vector2(-sw.Width * 0.36f, sw.Height * 0.36f), 16f));
+        }
 
         // Without pedals the corner is free: wings, jets and the fire buttons close up there, away from the car.
         Place(mode, Find(BT.ToggleWings), new Vector2(-72f, 204f));

@@ -3,7 +3,7 @@ namespace SkyPatrol.Game.UI;
 
 /// <summary>
 /// Desktop keys (and the gamepad buttons mapped onto them) for the in-game buttons: F wings, J jets, C camera
-/// angle, R a missile, G or Left Ctrl held the gun. A key does what clicking its button does, and only while that button is on screen and usable.
+/// angle, R a missile, G or Left Ctrl held the gun, H the siren's next step. A key does what clicking its button does, and only while that button is on screen and usable.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
@@ -22,6 +22,13 @@ public sealed class KeyboardShortcuts : Component
         (KeyCode.LeftControl, ButtonHandler.ButtonType.FireBullet),
     };
 
+    /// <summary>H steps the siren on, whichever of its four steps the siren button is at.</summary>
+    static readonly ButtonHandler.ButtonType[] Siren =
+    {
+        ButtonHandler.ButtonType.ToggleSirenStinger, ButtonHandler.ButtonType.ToggleSirenWail,
+        ButtonHandler.ButtonType.ToggleSirenYelp, ButtonHandler.ButtonType.ToggleSirenOff,
+    };
+
     readonly List<ButtonHandler> _buttons = new();
     bool _collected;
 
@@ -35,6 +42,11 @@ public sealed class KeyboardShortcuts : Component
             if (!_collected) { World.FindObjectsOfType(_buttons, includeInactive: true); _collected = true; }
             Press(Map[i].action);
         }
+        if (Input.GetKeyDown(KeyCode.H) && ScreenManager.Instance?.FrontScreen == ScreenManager.ScreenType.Ingame)
+        {
+            if (!_collected) { World.FindObjectsOfType(_buttons, includeInactive: true); _collected = true; }
+            for (int i = 0; i < Siren.Length; i++) if (Press(Siren[i])) break;
+        }
         for (int i = 0; i < Held.Length; i++)
         {
             if (!Input.GetKey(Held[i].key)) continue;
@@ -45,14 +57,15 @@ public sealed class KeyboardShortcuts : Component
         }
     }
 
-    void Press(ButtonHandler.ButtonType action)
+    bool Press(ButtonHandler.ButtonType action)
     {
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
             if (b == null || b.IsDestroyed || b.ButtonActionType != action || !b.IsActionable) continue;
             b.CallEvent();
-            return;
+            return true;
         }
+        return false;
     }
 }

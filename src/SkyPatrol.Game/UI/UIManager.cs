@@ -118,7 +118,8 @@ public sealed class UIManager : Component
             if (k == GameManager.RewardCarIndex) label.Text = "FREE! " + (p?.WatchedCarRewardAd ?? 0) + "/10";
             else label.Text = prices != null && k < prices.Count ? prices[k].ToString() : "";
         }
-        SetVehicleBackground(0);
+        // In a level the car in use keeps its highlight (the reward car can unlock mid-level).
+        SetVehicleBackground(VehicleManager.Instance?.CurrentVehicleID ?? 0);
     }
 
     public void UnlockCar(int idvehicle)

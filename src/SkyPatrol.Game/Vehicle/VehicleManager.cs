@@ -139,6 +139,8 @@ public sealed class VehicleManager : Component
             save.SaveData();
         }
         UIManager.instance?.UnlockCar(idvehicle - 1);
+        // The card's frame turns to the owned colour at once, not only on the next start.
+        UIManager.instance?.SetVehicleBackground(CurrentVehicleID);
         if (inLevel) ChangeVehicle(idvehicle);
     }
 

@@ -1,3 +1,4 @@
+using SkyPatrol.Game.Core;
 using Xunit;
 
 namespace SkyPatrol.Content.Tests.Scene;
@@ -31,5 +32,21 @@ public class KeyboardShortcutTests
         rig.Click("UnPauseGame");
         Tap(rig, KeyCode.J);
         Assert.False(wings.IsJetEngineEnabled);
+    }
+
+    [Fact]
+    public void H_steps_the_siren_round_its_four_settings_in_game_only()
+    {
+        using var rig = CarScene.Rig();
+        CarScene.EnterFreeFlight(rig);
+        var level = rig.S.Level;
+        Assert.Equal(LevelManager.SirenTypes.None, level.SirenActiveType);
+        var seen = new List<LevelManager.SirenTypes>();
+        for (int i = 0; i < 4; i++) { Tap(rig, KeyCode.H); seen.Add(level.SirenActiveType); }
+        Assert.Equal(new[] { LevelManager.SirenTypes.Stinger, LevelManager.SirenTypes.Wail, LevelManager.SirenTypes.Yelp, LevelManager.SirenTypes.None }, seen);
+
+        rig.Click("PauseGame");
+        Tap(rig, KeyCode.H);
+        Assert.Equal(LevelManager.SirenTypes.None, level.SirenActiveType);
     }
 }

@@ -125,6 +125,24 @@ public class RosterCarTests
     }
 
     [Fact]
+    public void A_car_bought_in_the_menu_garage_shows_as_owned_at_once()
+    {
+        using var rig = CarScene.Rig();
+        rig.Tw.Frames(2);
+        rig.Click("GDPRAccept");
+        rig.Click("PlayFreeFlight");
+        rig.Click("PlayBigCity");
+        var ui = rig.S.Ui;
+        Assert.Equal(ui.LockedColor, ui.CarSelectedBackground[1].Color);
+        rig.S.Game.ChangeCoinsQuantity(rig.S.Vehicles.Prices[0]);
+        rig.Click("BuyVehicle", "1");
+        Assert.True(rig.S.Save.PlayerProgress.IsUnlockedCars[0]);
+        // Before, the frame stayed white (locked) until the game was started again.
+        Assert.Equal(ui.UnlockedColor, ui.CarSelectedBackground[1].Color);
+        Assert.Equal(ui.UnlockedColor, ui.CarSelectedBackground[0].Color);
+    }
+
+    [Fact]
     public void Buying_a_car_with_exactly_its_price_in_a_level_leaves_no_coins_and_puts_it_in_use()
     {
         using var rig = CarScene.Rig();
