@@ -79,6 +79,18 @@ public sealed class TrafficNearBench : IBenchmark
         long placed0 = world.Physics.KinematicPlacements, moved0 = world.Physics.KinematicTreeUpdates;
         var (fullMs, fullB) = ctx.Measure($"{target} cars all near: world frame (traffic + physics)", frames, () => world.Frame(dt), warmup: 100);
         long placed = world.Physics.KinematicPlacements - placed0, moved = world.Physics.KinematicTreeUpdates - moved0;
+        // On a shared machine the average carries every pause the others cause; the quietest of several short
+        // windows is the figure to compare runs by.
+        var windows = new double[ctx.Quick ? 2 : 9];
+        for (int w = 0; w < windows.Length; w++)
+        {
+            var ws = Stopwatch.StartNew();
+            for (int f = 0; f < 100; f++) world.Frame(dt);
+            windows[w] = ws.Elapsed.TotalMilliseconds / 100;
+        }
+        Array.Sort(windows);
+        Console.WriteLine($"  {target} cars world frame over {windows.Length} windows of 100 frames: quietest {windows[0]:F3} ms " +
+                          $"({windows[0] / (1000.0 / 60.0) * 100.0:F1} % of a 60 Hz frame, {windows[0] * 1000 / cars:F2} µs a car), median {windows[windows.Length / 2]:F3} ms");
         Console.WriteLine($"  kinematic placements between steps: {placed / (double)(frames + 100):F0} a frame, {100.0 * moved / Math.Max(1, placed):F1} % of them re-inserted into the broad phase");
         Console.WriteLine($"  {target} cars: {logicMs * 1000 / cars:F2} µs a car (logic), {fullMs * 1000 / cars:F2} µs a car (with physics); " +
                           $"{cars / (fullMs / 1000) / 1e6:F2} M car updates a second; {logicB:F0} / {fullB:F0} B a frame");

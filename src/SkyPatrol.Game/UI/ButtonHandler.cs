@@ -149,7 +149,10 @@ public sealed class ButtonHandler : Component, IActionButton
             case ButtonType.BackscreenRate: Game?.OpenRateLink(); return true;
             case ButtonType.RestartLevel: Level?.RestartLevel(); return true;
             case ButtonType.SelectVehicle:
-                VehicleManager.Instance?.ChangeVehicle(AdditionalParam);
+                // Picking the car already in use mid-level only closes the garage: swapping it for itself
+                // stopped it dead.
+                if (!InLevel || VehicleManager.Instance?.CurrentVehicleID != AdditionalParam)
+                    VehicleManager.Instance?.ChangeVehicle(AdditionalParam);
                 if (InLevel) Screens?.HideScreen(ScreenManager.ScreenType.CarSelect);
                 else Level?.SetupLevel();
                 Pause(false);

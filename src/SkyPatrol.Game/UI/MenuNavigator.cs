@@ -49,6 +49,8 @@ public sealed class MenuNavigator : Component
         // A mouse press or touch hands the menus back to the pointer.
         if (_input.LastDevice == InputDevice.Pointer && _input.DeviceVersion != _pointerVersion) { _pointerVersion = _input.DeviceVersion; _keys = false; }
         if (Playing) { SetFocus(null); _idle = 0; return; }
+        // The on-screen keyboard prompt (the developer password) takes Enter for itself.
+        if (_input.Keyboard != null && _input.Keyboard.Active) { SetFocus(null); return; }
 
         Vector2 dir = Vector2.Zero;
         if (_input.GetKeyDown(KeyCode.UpArrow)) dir = new Vector2(0f, -1f);

@@ -125,6 +125,26 @@ public class RosterCarTests
     }
 
     [Fact]
+    public void Picking_the_car_in_use_from_the_garage_mid_drive_keeps_it_going()
+    {
+        using var rig = CarScene.Rig();
+        EnterFreeFlight(rig);
+        var car = rig.S.Level.PlayerFlightHandler;
+        CarScene.Axis(rig, "Acceleration", 1f);
+        rig.Tw.Seconds(3f);
+        CarScene.Axis(rig, "Acceleration", 0f);
+        float before = car.SelfRigidbody.Velocity.Length();
+        Assert.True(before > 10f, "only " + before + " m/s after 3 s of throttle");
+        rig.Click("CarSelect");
+        rig.Click("SelectVehicle", rig.S.Vehicles.CurrentVehicleID.ToString());
+        rig.Tw.Frames(2);
+        Assert.Same(car, rig.S.Level.PlayerFlightHandler);
+        Assert.False(rig.S.Screens.IsScreenActive(SkyPatrol.Game.UI.ScreenManager.ScreenType.CarSelect));
+        // It stopped dead before (0.02 m/s): the car was swapped for itself.
+        Assert.True(car.SelfRigidbody.Velocity.Length() > before * 0.8f, "moving at " + car.SelfRigidbody.Velocity.Length() + " after " + before);
+    }
+
+    [Fact]
     public void A_car_bought_in_the_menu_garage_shows_as_owned_at_once()
     {
         using var rig = CarScene.Rig();
