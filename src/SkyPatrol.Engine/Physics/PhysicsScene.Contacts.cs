@@ -414,7 +414,7 @@ public sealed partial class PhysicsScene
         {
             var comp = comps[i];
             if (!comp.IsActiveAndEnabled) continue;
-            if ((ContactHooks.For(comp.GetType()) & bit) == 0) continue;
+            if (((comp.Traits?.ContactHooks ?? ContactHooks.For(comp.GetType())) & bit) == 0) continue;
             try
             {
                 if (trigger)
@@ -450,18 +450,7 @@ public sealed partial class PhysicsScene
             lock (Gate)
             {
                 if (_map.TryGetValue(t, out v)) return v;
-                v = 0;
-                string[] names =
-                {
-                    nameof(Component.OnTriggerEnter), nameof(Component.OnTriggerStay), nameof(Component.OnTriggerExit),
-                    nameof(Component.OnCollisionEnter), nameof(Component.OnCollisionStay), nameof(Component.OnCollisionExit),
-                };
-                for (int i = 0; i < names.Length; i++)
-                {
-                    var arg = i < 3 ? typeof(Collider) : typeof(Collision);
-                    var m = t.GetMethod(names[i], BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { arg });
-                    if (m != null && m.DeclaringType != typeof(Component)) v |= 1 << i;
-                }
+                v = ComponentTraits.FindContactHooks(t);
                 var copy = new Dictionary<Type, int>(_map) { [t] = v };
                 _map = copy;
                 return v;

@@ -102,6 +102,8 @@ internal sealed class ComponentTraits
     public bool HasUpdate, HasFixedUpdate, HasLateUpdate;
     /// <summary>Listens for OnBecameVisible / OnBecameInvisible: only renderers on such objects need the visibility pass.</summary>
     public bool HasVisibilityHooks;
+    /// <summary>Which contact hooks the type overrides (see <see cref="FindContactHooks"/>).</summary>
+    public int ContactHooks;
     static readonly Dictionary<Type, ComponentTraits> Cache = new();
     static readonly object Gate = new();
 
@@ -116,10 +118,32 @@ internal sealed class ComponentTraits
                 HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
                 HasLateUpdate = Overrides(t, nameof(Component.LateUpdate)),
                 HasVisibilityHooks = Overrides(t, nameof(Component.OnBecameVisible)) || Overrides(t, nameof(Component.OnBecameInvisible)),
+                ContactHooks = FindContactHooks(t),
             };
             Cache[t] = tr;
             return tr;
         }
+    }
+
+    /// <summary>
+    /// Bits 0-5: OnTriggerEnter/Stay/Exit, OnCollisionEnter/Stay/Exit overridden. Found here, as the component is
+    /// added, and not at its first contact: the look-up allocates, and a suspect's first knock mid-chase paid it.
+    /// </summary>
+    internal static int FindContactHooks(Type t)
+    {
+        int v = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            string name = i switch
+            {
+                0 => nameof(Component.OnTriggerEnter), 1 => nameof(Component.OnTriggerStay), 2 => nameof(Component.OnTriggerExit),
+                3 => nameof(Component.OnCollisionEnter), 4 => nameof(Component.OnCollisionStay), _ => nameof(Component.OnCollisionExit),
+            };
+            var arg = i < 3 ? typeof(Collider) : typeof(Collision);
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { arg });
+            if (m != null && m.DeclaringType != typeof(Component)) v |= 1 << i;
+        }
+        return v;
     }
 
     static bool Overrides(Type t, string name)

@@ -214,3 +214,34 @@ public class FrozenPropTests
         Assert.True(prop.Transform.Position.X > 3f, "prop at " + prop.Transform.Position);
     }
 }
+
+/// <summary>A component that listens only for collisions starting.</summary>
+internal sealed class EnterOnly : Component
+{
+    protected internal override void OnCollisionEnter(Collision collision) { }
+}
+
+public class ContactHookLookupTests
+{
+    // Finding which contact hooks a type overrides takes reflection, which allocates (about 90 KB the first time a
+    // suspect knocked into something mid-chase): it is done as the component is added, at load.
+    public enum Kind { Recorder, EnterOnly, Body }
+
+    [Theory]
+    [InlineData(Kind.Recorder, 0b111111)]
+    [InlineData(Kind.EnterOnly, 0b001000)]
+    [InlineData(Kind.Body, 0)]
+    public void A_components_contact_hooks_are_known_as_soon_as_it_is_added(Kind kind, int hooks)
+    {
+        using var tw = new TestWorld();
+        var go = tw.Create("Thing");
+        Component c = kind switch
+        {
+            Kind.Recorder => go.AddComponent<ContactRecorder>(),
+            Kind.EnterOnly => go.AddComponent<EnterOnly>(),
+            _ => go.AddComponent<Rigidbody>(),
+        };
+        Assert.NotNull(c.Traits);
+        Assert.Equal(hooks, c.Traits.ContactHooks);
+    }
+}
