@@ -111,6 +111,7 @@ public sealed partial class PhysicsScene : IDisposable
         body.AffectedByGravity = false;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.DeactivationThreshold = (rb.SleepThreshold, rb.SleepThreshold);
+        GiveRoom(body, moves: true);
         rb.Body = body;
         rb.Index = _bodies.Count;
         _bodies.Add(rb);
@@ -273,6 +274,7 @@ public sealed partial class PhysicsScene : IDisposable
         var body = _jw.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
+        GiveRoom(body, moves: false);
         // Placing a static body wakes it; let it fall asleep at once rather than after the sleep timer.
         body.DeactivationTime = TimeSpan.Zero;
         c.OwnBody = body;

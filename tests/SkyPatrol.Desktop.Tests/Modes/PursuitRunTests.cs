@@ -567,9 +567,11 @@ public class PursuitRunTests : IDisposable
     {
         // Allowed to fly from 4 s in, the van takes off once the road ahead is long and clear (on the island's
         // short blocks that can take a few minutes), flies 18 to 35 s, and must then be driving on the road within
-        // two minutes (most come down in 35 to 65 s; a spot given up on costs the rest).
-        var (s, d) = Play(PursuitDriver.Plan.Land, 420f, MissionMenu(mission, map, 2),
-            drv => { drv.UnlockIsland = map == 1; drv.QuitOnEnd = false; drv.LandCap = 400f; }, seed);
+        // three minutes. Most come down in 35 to 65 s; each spot given up on costs 40 to 60 s more, and the same
+        // seed does not always replay the same flight (seen: 37 to 119 s on the island), so the bound keeps room
+        // for two given-up spots.
+        var (s, d) = Play(PursuitDriver.Plan.Land, 540f, MissionMenu(mission, map, 2),
+            drv => { drv.UnlockIsland = map == 1; drv.QuitOnEnd = false; drv.LandCap = 520f; }, seed);
         Assert.Null(d.Error);
         Assert.Equal(map == 0 ? "BigCity" : "UrbanIsland", s.GetProperty("map").GetString());
         string what = $"mission {mission + 1}, map {map}, seed {seed}: flights {string.Join(", ", d.FlightSeconds.Select(f => f.ToString("F0")))} s; "
@@ -578,7 +580,7 @@ public class PursuitRunTests : IDisposable
         Console.WriteLine("approach: " + string.Join(" | ", d.LandingTrack.Skip(Math.Max(0, d.LandingTrack.Count - 60))));
         Assert.True(d.FlightSeconds.Count > 0, "it never took off: " + what);
         Assert.True(d.LandingSeconds.Count == 1, "it never came back down onto a road: " + what);
-        Assert.True(d.LandingSeconds[0] <= 120f, "too long to come down: " + what);
+        Assert.True(d.LandingSeconds[0] <= 180f, "too long to come down: " + what);
         Assert.False(d.EverOnRoofParked, "parked on a roof: " + what);
     }
 
