@@ -79,6 +79,9 @@ public sealed partial class AIController
             else
             {
                 WantedThrottle = HitBackward ? Mathf.Clamp(-(BackwardRay.Distance / 200f), -1f, -0.4f) : -0.5f;
+                // Backing off is a few metres at walking pace: with open road behind, the throttle above reached
+                // 12 m/s and the car backed 30 m down the street.
+                if ((SelfAIVehicleController?.Speed ?? 0f) < -MaxReverseSpeed) WantedThrottle = 0f;
                 WantedBrake = 0f;
                 // Backing out, swing the nose towards the route (steer the other way): backed out straight, it
                 // would drive into the same corner again.
@@ -302,8 +305,9 @@ public sealed partial class AIController
         float agentSpeed = agent.Speed;
         WantedThrottle = agentSpeed > 0f ? agent.DesiredVelocity.Length() / agentSpeed : 0f;
         float ps = PlaneSpeed;
-        // A van ready to fly with a long enough run ahead goes for it: the wings carry it over the corner.
-        bool runway = TakeOffAllowed && ReadyToFly && ((Dc >= 50f && ps >= 20f) || TimeAtFlightSpeed > 0f);
+        // A van ready to fly with a long enough run ahead goes for it, without slowing for the corner at its end:
+        // once the wings are out they carry it over. Short of that it brakes for the corner like any car.
+        bool runway = TakeOffAllowed && ReadyToFly && (TimeAtFlightSpeed >= 2f || Dc >= RunwayNeeded(ps));
         bool braking = !runway && HoldSpeed(path, pos, v, a);
 
         // Take-off on a long clear stretch.
@@ -326,6 +330,24 @@ public sealed partial class AIController
             else TimeAtFlightSpeed = 0f;
         }
         else AbortFlightAttempt();
+    }
+
+    /// <summary>Speed a take-off is held at for 2 s before the wings go out, m/s.</summary>
+    const float TakeOffSpeed = 25f;
+    /// <summary>Acceleration a take-off run is planned with, m/s² (the jets are lit from 20 m/s).</summary>
+    const float RunwayAcceleration = 5f;
+
+    /// <summary>
+    /// Straight road a take-off still needs from speed <paramref name="v"/>: the run up to take-off speed, the 2 s
+    /// held there, and room to brake for the corner after all if the run is cut short.
+    /// </summary>
+    float RunwayNeeded(float v)
+    {
+        float up = v < TakeOffSpeed ? (TakeOffSpeed * TakeOffSpeed - v * v) / (2f * RunwayAcceleration) : 0f;
+        float hold = MathF.Max(0f, 2f - TimeAtFlightSpeed) * MathF.Max(v, TakeOffSpeed);
+        float top = MathF.Max(v, TakeOffSpeed), corner = TakeSpeed(90f);
+        float stop = top > corner ? (top * top - corner * corner) / (2f * MathF.Max(CornerBrakeDeceleration, 1f)) : 0f;
+        return up + hold + stop + CornerBrakeLead;
     }
 
     /// <summary>Metres of route before its next turn of 15° or more (the whole route when it runs straight).</summary>
@@ -354,9 +376,9 @@ public sealed partial class AIController
         return MathF.Acos(cos) * Mathf.Rad2Deg;
     }
 
-    /// <summary>The speed to take a turn of <paramref name="angle"/> degrees at: a right angle at <see cref="CornerSpeed"/>, a gentle bend up to three times that, a hairpin at two thirds of it.</summary>
+    /// <summary>The speed to take a turn of <paramref name="angle"/> degrees at: a right angle at <see cref="CornerSpeed"/>, a gentle bend up to three times that, a U-turn at half of it.</summary>
     float TakeSpeed(float angle) =>
-        CornerSpeed * Mathf.Lerp(3f, 1f, Mathf.Clamp01((angle - 15f) / 75f)) * (angle > 90f ? Mathf.Lerp(1f, 0.66f, (angle - 90f) / 90f) : 1f);
+        CornerSpeed * Mathf.Lerp(3f, 1f, Mathf.Clamp01((angle - 15f) / 75f)) * (angle > 90f ? Mathf.Lerp(1f, 0.5f, (angle - 90f) / 90f) : 1f);
 
     /// <summary>
     /// The speed the driver wants now: no faster than it can still brake down from to each corner's own speed in
@@ -382,15 +404,16 @@ public sealed partial class AIController
             }
             prev = c;
         }
+        // Still swinging round (the nose well off the line ahead): a corner's speed, slower still for a U-turn.
         float off = MathF.Abs(headingError);
-        if (off > 20f) want = MathF.Min(want, TakeSpeed(MathF.Min(90f, off + 45f)));
+        if (off > 20f) want = MathF.Min(want, TakeSpeed(MathF.Min(180f, off + 45f)));
         return want;
     }
 
     /// <summary>
     /// Speed control in place of the first form's formulas (those asked for full throttle and full brake at once
     /// in every turn, and the car slid wide into the corner buildings): over the wanted speed the throttle is off
-    /// and the brake on in proportion; under it, throttle. At full lock it never floors it, or the tail steps out.
+    /// and the brake on in proportion; under it, throttle. At full lock and speed it never floors it, or the tail steps out.
     /// True while braking.
     /// </summary>
     bool HoldSpeed(NavMeshPath path, Vector3 pos, float v, float headingError)
@@ -405,7 +428,7 @@ public sealed partial class AIController
             return true;
         }
         WantedThrottle = MathF.Min(WantedThrottle, Mathf.Clamp(-over / 4f, 0.15f, 1f));
-        if (MathF.Abs(WantedHorizontal) >= 1f) WantedThrottle = MathF.Min(WantedThrottle, 0.25f);
+        if (MathF.Abs(WantedHorizontal) >= 1f && v > HandbrakeMinSpeed) WantedThrottle = MathF.Min(WantedThrottle, 0.25f);
         return false;
     }
 

@@ -113,6 +113,10 @@ public sealed partial class AIController : Component, IFlightAIDriver
     /// <summary>Seconds of throttle at a standstill before the driver backs out (0: never).</summary>
     public float PinnedSeconds = 1.5f;
     float _reverseTime;
+    /// <summary>The handbrake comes on at full lock only at this speed or more, m/s.</summary>
+    public float HandbrakeMinSpeed = 6f;
+    /// <summary>Backing out, the driver lets the car roll no faster than this, m/s.</summary>
+    public float MaxReverseSpeed = 4f;
 
     /// <summary>A flight lasts this long (drawn at each take-off) before the suspect looks for a road to land on.</summary>
     public float MinFlightSeconds = 18f, MaxFlightSeconds = 35f;
@@ -281,7 +285,9 @@ public sealed partial class AIController : Component, IFlightAIDriver
         kit.ThrottleInput = Mathf.Clamp(WantedThrottle, -1f, 1f);
         kit.SteerInput = WantedHorizontal;
         kit.BrakeInput = WantedBrake;
-        kit.HandbrakeInput = MathF.Abs(WantedHorizontal) >= 1f && WantedThrottle >= 0.3f ? 1f : 0f;
+        // The handbrake turn needs pace: from a standstill it only held the car (the rear brakes on and most of the
+        // drive cut), and a suspect swinging out of a tight spot at full lock sat there.
+        kit.HandbrakeInput = MathF.Abs(WantedHorizontal) >= 1f && WantedThrottle >= 0.3f && MathF.Abs(kit.Speed) >= HandbrakeMinSpeed ? 1f : 0f;
     }
 
     // ---------------- probes ----------------
