@@ -172,13 +172,17 @@ public class ChaseDriverTests
     }
 
     [Theory]
-    [InlineData(1f, 0.3f, 1f)]
-    [InlineData(-1f, 0.5f, 1f)]
-    [InlineData(1f, 0.29f, 0f)]
-    [InlineData(0.99f, 1f, 0f)]
-    public void Handbrake_only_at_full_lock_with_throttle(float steer, float throttle, float handbrake)
+    [InlineData(1f, 0.3f, 10f, 1f)]
+    [InlineData(-1f, 0.5f, 6f, 1f)]
+    [InlineData(1f, 0.29f, 10f, 0f)]
+    [InlineData(0.99f, 1f, 10f, 0f)]
+    // From a standstill the handbrake only holds the car (rear brakes on, most of the drive cut): not pulled.
+    [InlineData(1f, 1f, 5.9f, 0f)]
+    [InlineData(-1f, 1f, 0f, 0f)]
+    public void Handbrake_only_at_full_lock_with_throttle_and_pace(float steer, float throttle, float speed, float handbrake)
     {
         using var rig = new SuspectRig(enterLevel: false);
+        rig.Kit.Speed = speed;
         rig.Ai.WantedHorizontal = steer;
         rig.Ai.WantedThrottle = throttle;
         rig.Ai.WantedBrake = 2.05f;
