@@ -238,7 +238,7 @@ public sealed partial class AIController
     /// steering for them drives with its wheels on the kerb, climbs the pavement on the way out of a corner and
     /// stops on a bin or a bench there that its probes pass over.
     /// </summary>
-    Vector3 SteerPoint(float ahead)
+    public Vector3 SteerPoint(float ahead)
     {
         var path = NavAgent.Path;
         Vector3 prev = path.CornerCount > 0 ? path.GetCorner(0) : Transform.Position;
@@ -392,11 +392,14 @@ public sealed partial class AIController
         int count = path.CornerCount;
         float s = 0f;
         Vector3 prev = pos;
+        // The first turn is measured from the way the car points: from its position a corner close by on the
+        // inside kerb looks like a gentle bend.
+        Vector3 fwd = Transform.Forward;
         for (int i = 1; i + 1 < count && s < 150f; i++)
         {
             Vector3 c = path.GetCorner(i);
             s += Flat(prev, c);
-            float angle = TurnDegrees(prev, c, path.GetCorner(i + 1));
+            float angle = TurnDegrees(i == 1 ? c - fwd : prev, c, path.GetCorner(i + 1));
             if (angle >= 15f)
             {
                 float take = TakeSpeed(angle);
@@ -509,6 +512,19 @@ public sealed partial class AIController
         WantedBrake = 0f;
         Vector3 pos = Transform.Position;
         FlightTime += Time.DeltaTime;
+        // At rest with the wings out: wedged against a tower it flew into, or fallen on its side at its foot. That is
+        // no flight; the ground driver (and its recovery, out of sight) takes over.
+        bool placedByHand = _body == null || _body.IsKinematic;
+        _stalledFor = !placedByHand && _body.Velocity.Length() < 3f ? _stalledFor + Time.DeltaTime : 0f;
+        if (_stalledFor >= StalledFlightSeconds)
+        {
+            _stalledFor = 0f;
+            IsLanding = false;
+            AbortFlightAttempt();
+            OnStopFlying();
+            WantedThrottle = 0f;
+            return;
+        }
         if (!IsLanding && FlightTime >= _flightLength) BeginLanding();
         // Coming in to land along a road: its own steering (see the landing part).
         if (IsLanding && LandingDriver(pos)) return;
@@ -541,6 +557,10 @@ public sealed partial class AIController
         float pull = Mathf.Clamp(MathF.Abs(yawError) / 60f, 0f, 1f) * MathF.Min(1f, MathF.Abs(roll) / MaxBank) * 0.6f;
         WantedVertical = Mathf.Clamp(WantedVertical - pull, -1f, 1f);
     }
+
+    /// <summary>Seconds a flying car may stand still before it counts as down (stuck, not flying).</summary>
+    public float StalledFlightSeconds = 4f;
+    float _stalledFor;
 
     /// <summary>Flying, turn by banking to at most <see cref="MaxBank"/> degrees and pulling (false: full stick, as the first form had it).</summary>
     public bool BankedTurns = true;
