@@ -57,6 +57,7 @@ public static class PursuitContent
         BuildHud(world, scene, r);
         BuildBrief(scene, pm);
         BuildMissionStrip(scene, r);
+        BuildFailCard(scene, pm);
         return r;
     }
 
@@ -505,6 +506,16 @@ public static class PursuitContent
         pm.BriefLabel = label;
         brief.GameObject.AddComponent<FollowActive>().Source = label.GameObject;
         label.GameObject.SetActive(false);
+    }
+
+    /// <summary>The fail card's SKIP in a pursuit: shown only when it can go on to the next mission.</summary>
+    static void BuildFailCard(GameSceneRefs scene, PursuitManager pm)
+    {
+        var fail = scene.Interface?.Screen(ScreenManager.ScreenType.Fail);
+        var skip = fail?.Transform.FindDeep("Button " + BT.SkipLevel);
+        var restart = fail?.Transform.FindDeep("Button " + BT.RestartLevel);
+        if (skip == null || restart == null) return;
+        fail.AddComponent<PursuitFailCard>().Wire(pm, skip.GameObject, restart);
     }
 
     /// <summary>On the island screen in a pursuit: one button per mission; a locked one says so.</summary>
