@@ -16,7 +16,8 @@ namespace SkyPatrol.Desktop.Tests.Modes;
 /// <summary>
 /// Test helper, not part of the game: plays a pursuit from outside. It can keep the player's car right behind a
 /// suspect and fire the gun (aiming by placing the car), hold the car high above the city so the suspects get
-/// away, drop a suspect into the sea, or ride along high above a suspect and log where it goes.
+/// away, ram a suspect off the shore into the sea with the car's own controls, or ride along high above a suspect
+/// and log where it goes.
 /// </summary>
 public sealed class PursuitDriver : Component
 {
@@ -315,6 +316,7 @@ public sealed class PursuitDriver : Component
     public float SuspectSpeedAtEdge;
     Vector3 _shoveDir, _shoveWater;
     bool _shoving, _braking;
+    public int BrakeFrames;
 
     /// <summary>
     /// The chase has come down a street to the shore: the suspect (put on the street end nearest open water, as if
@@ -357,11 +359,12 @@ public sealed class PursuitDriver : Component
         Vector3 vel = car.Velocity; vel.Y = 0f;
         float speed = vel.Length();
         Vector3 heading = speed > 1f ? vel / speed : _shoveDir;
-        float stopping = speed * speed / (2f * 9f) + 12f;
-        bool edgeAhead = false;
-        for (float r = 2.5f; r <= stopping + 2.5f && !edgeAhead; r += 1.5f)
-            edgeAhead = !Physics.Raycast(car.Position + heading * r + new Vector3(0f, 30f, 0f), -Vector3.UnitY, out var g, 60f, LayerMask.GetMask("Road"), QueryTriggerInteraction.Ignore) || g.Point.Y < -0.25f;
-        _braking |= edgeAhead;
+        bool edgeAhead = WaterWithin(car.Position, car.Velocity, 10f);
+        // The suspect cannot stop short of the water any more: the push has done its work, ease off.
+        bool committed = WaterWithin(body.Position, body.Velocity, 5f);
+        // On the beach already, or the suspect in the water: stop.
+        _braking = edgeAhead || committed || car.Position.Y < -0.15f || suspect.SelfAIController.IsDestroyed;
+        if (_braking) BrakeFrames++;
         Vector3 aim = Vector3.Dot(body.Position - car.Position, heading) > 0f ? body.Position : _shoveWater;
         Vector3 to = aim - car.Position; to.Y = 0f;
         Vector3 fwd = car.Transform.Forward; fwd.Y = 0f;
@@ -373,6 +376,20 @@ public sealed class PursuitDriver : Component
             input.SetAxisOverride("Acceleration", Vector3.Dot(car.Velocity, car.Transform.Forward) > 0.5f ? -1f : 0f);
             if (SuspectSpeedAtEdge == 0f) SuspectSpeedAtEdge = body.Velocity.Length();
         }
+    }
+
+    /// <summary>True when the ground ahead along the velocity dips under the sea within the braking distance (9 m/s²) and the margin.</summary>
+    static bool WaterWithin(Vector3 at, Vector3 velocity, float margin)
+    {
+        velocity.Y = 0f;
+        float speed = velocity.Length();
+        if (speed < 0.5f) return false;
+        Vector3 heading = velocity / speed;
+        float reach = speed * speed / (2f * 9f) + margin;
+        for (float r = 2.5f; r <= reach + 2.5f; r += 1.5f)
+            if (!Physics.Raycast(at + heading * r + new Vector3(0f, 30f, 0f), -Vector3.UnitY, out var g, 60f, LayerMask.GetMask("Road"), QueryTriggerInteraction.Ignore) || g.Point.Y < -0.25f)
+                return true;
+        return false;
     }
 
     /// <summary>
@@ -483,11 +500,14 @@ public class PursuitRunTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         string script = Path.Combine(_dir, "play.txt");
-        File.WriteAllText(script, "frames 2\nclick GDPRAccept\n" + menu + "click SelectVehicle 0\nclick SelectJoystickControls\nwait " +
-                                  seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\nstate " + Path.Combine(_dir, "state.json") + "\n");
+        // PURSUIT_LOOK=DIR plays the same session in a window (under Xvfb) with a screenshot every half second, to look at.
+        var look = Environment.GetEnvironmentVariable("PURSUIT_LOOK");
+        string waits = look == null ? "wait " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"
+            : string.Concat(Enumerable.Range(0, (int)(seconds * 2)).Select(i => "wait 0.5\nscreenshot " + Path.Combine(look, "shot_" + i.ToString("000") + ".png") + "\n"));
+        File.WriteAllText(script, "frames 2\nclick GDPRAccept\n" + menu + "click SelectVehicle 0\nclick SelectJoystickControls\n" + waits + "state " + Path.Combine(_dir, "state.json") + "\n");
         string state = Path.Combine(_dir, "state.json");
         PursuitDriver driver = null;
-        var o = new CommandLineOptions { Headless = true, DataDir = Path.Combine(_dir, "data"), Script = script, State = state, Seed = seed };
+        var o = new CommandLineOptions { Headless = look == null, DataDir = Path.Combine(_dir, "data"), Script = script, State = state, Seed = seed };
         var host = new GameHost(o, w =>
         {
             GameScene.Build(w, new GameSceneOptions { Content = new CityWorld() });
