@@ -28,6 +28,7 @@ public sealed class VehicleDamage : Component
     readonly List<Deformable> _targets = new();
     float _health = 1f;
     float _lastHitTime = float.NegativeInfinity;
+    float _lastHitShare;
 
     /// <summary>1 intact .. 0 wrecked.</summary>
     public float Health => _health;
@@ -161,12 +162,16 @@ public sealed class VehicleDamage : Component
     {
         LastDentedVertices = 0;
         if (!float.IsFinite(impactSpeed) || impactSpeed < MinImpactSpeed || !Vec.IsFinite(worldPoint)) return 0f;
+        float share = float.IsFinite(damageShare) ? Math.Clamp(damageShare, 0f, 1f) : 1f;
         float now = World.Clock.Time;
-        if (now - _lastHitTime < HitInterval) return 0f;
+        // One crash often touches two things in the same step (a post and the net beside it): the harder one
+        // counts, whichever the physics reports first.
+        bool harderInSameStep = now == _lastHitTime && share > _lastHitShare;
+        if (now - _lastHitTime < HitInterval && !harderInSameStep) return 0f;
         _lastHitTime = now;
+        _lastHitShare = share;
 
         float over = impactSpeed - MinImpactSpeed;
-        float share = float.IsFinite(damageShare) ? Math.Clamp(damageShare, 0f, 1f) : 1f;
         float lost = MathF.Min(_health, over * DamagePerSpeed * share);
         _health -= lost;
         float depth = MathF.Min(MaxDeformPerHit, over * DeformPerSpeed) * share;
