@@ -146,7 +146,7 @@ public sealed partial class AIController : Component, IFlightAIDriver
     public int Recoveries { get; private set; }
 
     // The closest mesh edge of this frame.
-    bool _edgeFound;
+    bool _edgeFound, _edgeFarOff;
     Vector3 _edgePoint;
     Vector3 _origin;
     Rigidbody _body;
@@ -261,6 +261,10 @@ public sealed partial class AIController : Component, IFlightAIDriver
         WantedThrottle = WantedHorizontal = WantedVertical = WantedBrake = 0f;
         _edgeFound = NavAgent.FindClosestEdge(out var edge);
         _edgePoint = edge.Position;
+        // Far from any road (it came down inside a block) the agent keeps the last road point it was given and walks
+        // on along its path from there: its edge lay hundreds of metres off. The road nearest the car itself.
+        _edgeFarOff = _edgeFound && Vector2.Distance(new(_edgePoint.X, _edgePoint.Z), new(_origin.X, _origin.Z)) > NavAgent.PlacementRange + 10f;
+        if (_edgeFarOff && mesh != null && mesh.SamplePosition(_origin, out var near, 500f, NavAgent.AreaMask)) _edgePoint = near.Position;
 
         if (IsDestroyed)
         {
