@@ -79,11 +79,14 @@ public sealed partial class AIController
             else
             {
                 WantedThrottle = HitBackward ? Mathf.Clamp(-(BackwardRay.Distance / 200f), -1f, -0.4f) : -0.5f;
+                // Backing off is a few metres at walking pace: with open road behind, the throttle above reached
+                // 12 m/s and the car backed 30 m down the street.
+                if ((SelfAIVehicleController?.Speed ?? 0f) < -MaxReverseSpeed) WantedThrottle = 0f;
                 WantedBrake = 0f;
                 // Backing out, swing the nose towards the route (steer the other way): backed out straight, it
                 // would drive into the same corner again.
                 float turn = PathTurn();
-                WantedHorizontal = MathF.Abs(turn) > 0.05f ? -Mathf.Clamp(turn * 3f, -1f, 1f) : 0f;
+                WantedHorizontal = MathF.Abs(turn) > 0.02f ? -Mathf.Clamp(turn * 3f, -1f, 1f) : 0f;
                 if (ReverseCountdown <= 0f) IsReversing = false;
             }
             if (!IsReversing) { _reverseTime = 0f; _reverseGrace = 0f; }
@@ -223,39 +226,68 @@ public sealed partial class AIController
         }
     }
 
-    /// <summary>
-    /// Where to steer for path corner <paramref name="i"/>: the corner itself lies on the kerb at the inside of the
-    /// turn (the path hugs the mesh edge), so the aim is moved <see cref="CornerClearance"/> out of the turn, or
-    /// the car's inner side clips the building on the corner.
-    /// </summary>
-    Vector3 AimPoint(NavMeshPath path, int i, int count, Vector3 pos)
-    {
-        Vector3 c = path.GetCorner(i);
-        if (CornerClearance <= 0f || i + 1 >= count) return c;
-        Vector3 a = c - (i >= 1 ? path.GetCorner(i - 1) : pos), b = path.GetCorner(i + 1) - c;
-        a.Y = 0f; b.Y = 0f;
-        if (a.LengthSquared() < 0.01f || b.LengthSquared() < 0.01f) return c;
-        Vector3 outward = Vector3.Normalize(a) - Vector3.Normalize(b);
-        if (outward.LengthSquared() < 0.01f) return c;
-        return c + Vector3.Normalize(outward) * CornerClearance;
-    }
-
     /// <summary>How far the diagonal probes see clear (a miss is open road).</summary>
     float RoomLeft() => HitForwardLeft ? ForwardLeftRay.Distance : ProbeLength;
     float RoomRight() => HitForwardRight ? ForwardRightRay.Distance : ProbeLength;
 
-    /// <summary>Steering towards the path's next corner, -1 .. 1 (0 without a path).</summary>
+    static float Flat(Vector3 a, Vector3 b) => MathF.Sqrt((b.X - a.X) * (b.X - a.X) + (b.Z - a.Z) * (b.Z - a.Z));
+
+    /// <summary>
+    /// The point <paramref name="ahead"/> metres along the route from the car, moved off the kerb. The route's
+    /// corners lie on the mesh edge at the inside of each turn (the path is pulled tight round them), so a car
+    /// steering for them drives with its wheels on the kerb, climbs the pavement on the way out of a corner and
+    /// stops on a bin or a bench there that its probes pass over.
+    /// </summary>
+    public Vector3 SteerPoint(float ahead)
+    {
+        var path = NavAgent.Path;
+        Vector3 prev = path.CornerCount > 0 ? path.GetCorner(0) : Transform.Position;
+        Vector3 p = prev;
+        float left = ahead;
+        for (int i = 1; i < path.CornerCount; i++)
+        {
+            Vector3 c = path.GetCorner(i);
+            float seg = Flat(prev, c);
+            if (seg >= left) { p = prev + (c - prev) * (left / MathF.Max(seg, 1e-4f)); left = 0f; break; }
+            left -= seg;
+            prev = p = c;
+        }
+        return OffTheKerb(p);
+    }
+
+    /// <summary>Moves a point of the road at least <see cref="KerbClearance"/> from the mesh's edge (twice, for a narrow road).</summary>
+    Vector3 OffTheKerb(Vector3 p)
+    {
+        var mesh = NavAgent.Mesh;
+        if (KerbClearance <= 0f || mesh == null || !mesh.HasData) return p;
+        for (int k = 0; k < 2; k++)
+        {
+            if (!mesh.FindClosestEdge(p, out var edge, NavAgent.AreaMask, KerbClearance)) break;
+            Vector3 away = p - edge.Position;
+            away.Y = 0f;
+            float d = away.Length();
+            Vector3 dir = d > 0.05f ? away / d : edge.Normal;
+            p += dir * (KerbClearance - d + 0.05f);
+        }
+        return p;
+    }
+
+    /// <summary>How far ahead along the route the driver steers for at speed <paramref name="v"/>.</summary>
+    float LookAhead(float v) => Mathf.Clamp(MathF.Abs(v) * LookAheadSeconds, MinLookAhead, MaxLookAhead);
+
+    /// <summary>Steering towards the route ahead, -1 .. 1 (0 without a path).</summary>
     float PathTurn()
     {
         var path = NavAgent?.Path;
         if (path == null || path.CornerCount < 2) return 0f;
-        Vector3 pos = Transform.Position;
-        int k = 1;
-        for (; k < path.CornerCount - 1 && k < 4; k++)
-            if (Vector3.Distance(pos, path.GetCorner(k)) > 5f) break;
-        Vector3 target = AimPoint(path, k, path.CornerCount, pos);
-        Vector3 local = Vector3.Transform(target - pos, Quaternion.Inverse(Transform.Rotation));
-        return MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg / 180f;
+        return HeadingTo(SteerPoint(LookAhead(SelfAIVehicleController?.Speed ?? 0f))) / 180f;
+    }
+
+    /// <summary>Degrees the car would turn to face <paramref name="target"/> (positive to the right).</summary>
+    float HeadingTo(Vector3 target)
+    {
+        Vector3 local = Vector3.Transform(target - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        return MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
     }
 
     void FollowPath()
@@ -264,29 +296,19 @@ public sealed partial class AIController
         var path = agent.Path;
         Vector3 pos = Transform.Position;
         int count = path.CornerCount;
-        int n = 0;
-        float Dc = 0f;
-        Vector3 target = pos;
-        for (int i = 0; i < count && i < 5; i++)
-        {
-            target = path.GetCorner(i);
-            Dc = Vector3.Distance(pos, target);
-            n++;
-            if (Dc > 5f) break;
-        }
-        Vector3 dir = n < 2 ? agent.DesiredVelocity : AimPoint(path, n - 1, count, pos) - pos;
-        Vector3 local = Vector3.Transform(dir, Quaternion.Inverse(Transform.Rotation));
-        float a = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
-        WantedHorizontal = SteerGain == 1f ? a / 180f : Mathf.Clamp(a / 180f * SteerGain, -1f, 1f);
+        float v = SelfAIVehicleController?.Speed ?? 0f;
+        // The distance to the next real turn of the route (the take-off wants a long straight).
+        float Dc = StraightAhead(path, pos);
+        float a = count < 2 ? HeadingTo(pos + agent.DesiredVelocity) : HeadingTo(SteerPoint(LookAhead(v)));
+        WantedHorizontal = Mathf.Clamp(a / 180f * SteerGain, -1f, 1f);
 
         float agentSpeed = agent.Speed;
         WantedThrottle = agentSpeed > 0f ? agent.DesiredVelocity.Length() / agentSpeed : 0f;
         float ps = PlaneSpeed;
-        if (Dc < ps * 4f) WantedThrottle /= MathF.Abs(ps / 12.5f) + MathF.Abs(WantedHorizontal) / 10f;
-        if (MathF.Abs(WantedHorizontal) >= 0.4f && ps >= 10f) WantedBrake = MathF.Abs(ps / 8.5f) + MathF.Abs(WantedHorizontal) / 10f;
-        // A van ready to fly with a long enough run ahead goes for it: the wings carry it over the corner.
-        bool runway = TakeOffAllowed && ReadyToFly && ((Dc >= 50f && ps >= 20f) || TimeAtFlightSpeed > 0f);
-        bool braking = !runway && BrakeForCorner(path, n, count, target, Dc, ps);
+        // A van ready to fly with a long enough run ahead goes for it, without slowing for the corner at its end:
+        // once the wings are out they carry it over. Short of that it brakes for the corner like any car.
+        bool runway = TakeOffAllowed && ReadyToFly && (TimeAtFlightSpeed >= 2f || Dc >= RunwayNeeded(ps));
+        bool braking = !runway && HoldSpeed(path, pos, v, a);
 
         // Take-off on a long clear stretch.
         if (!braking && ((Dc >= 50f && ps >= 20f) || TimeAtFlightSpeed >= 2f))
@@ -310,31 +332,107 @@ public sealed partial class AIController
         else AbortFlightAttempt();
     }
 
+    /// <summary>Speed a take-off is held at for 2 s before the wings go out, m/s.</summary>
+    const float TakeOffSpeed = 25f;
+    /// <summary>Acceleration a take-off run is planned with, m/s² (the jets are lit from 20 m/s).</summary>
+    const float RunwayAcceleration = 5f;
+
     /// <summary>
-    /// Slows for the corner ahead: the sharper the turn at the path's next corner, the lower the speed to take it
-    /// at, and the brake comes on once the car could no longer shed the difference before it gets there. (The
-    /// steering-based brake alone comes on only in the turn itself, at full speed, and the car runs wide into the
-    /// buildings on the outside.) True while braking.
+    /// Straight road a take-off still needs from speed <paramref name="v"/>: the run up to take-off speed, the 2 s
+    /// held there, and room to brake for the corner after all if the run is cut short.
     /// </summary>
-    bool BrakeForCorner(NavMeshPath path, int n, int count, Vector3 corner, float Dc, float ps)
+    float RunwayNeeded(float v)
     {
-        if (CornerSpeed <= 0f || n < 1 || n >= count) return false;
-        Vector3 before = n >= 2 ? path.GetCorner(n - 2) : Transform.Position;
-        Vector3 after = path.GetCorner(n);
+        float up = v < TakeOffSpeed ? (TakeOffSpeed * TakeOffSpeed - v * v) / (2f * RunwayAcceleration) : 0f;
+        float hold = MathF.Max(0f, 2f - TimeAtFlightSpeed) * MathF.Max(v, TakeOffSpeed);
+        float top = MathF.Max(v, TakeOffSpeed), corner = TakeSpeed(90f);
+        float stop = top > corner ? (top * top - corner * corner) / (2f * MathF.Max(CornerBrakeDeceleration, 1f)) : 0f;
+        return up + hold + stop + CornerBrakeLead;
+    }
+
+    /// <summary>Metres of route before its next turn of 15° or more (the whole route when it runs straight).</summary>
+    static float StraightAhead(NavMeshPath path, Vector3 pos)
+    {
+        int count = path.CornerCount;
+        float s = 0f;
+        Vector3 prev = pos;
+        for (int i = 1; i < count; i++)
+        {
+            Vector3 c = path.GetCorner(i);
+            s += Flat(prev, c);
+            if (i + 1 >= count || TurnDegrees(prev, c, path.GetCorner(i + 1)) >= 15f) return s;
+            prev = c;
+        }
+        return s;
+    }
+
+    /// <summary>How sharply the route turns at <paramref name="corner"/>, degrees (0 straight on, 180 back).</summary>
+    static float TurnDegrees(Vector3 before, Vector3 corner, Vector3 after)
+    {
         Vector3 a = corner - before, b = after - corner;
         a.Y = 0f; b.Y = 0f;
-        if (a.LengthSquared() < 0.01f || b.LengthSquared() < 0.01f) return false;
+        if (a.LengthSquared() < 0.01f || b.LengthSquared() < 0.01f) return 0f;
         float cos = Mathf.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f);
-        float angle = MathF.Acos(cos) * Mathf.Rad2Deg;
-        if (angle < 15f) return false;
-        // A right angle at CornerSpeed, a gentle bend up to three times that, a hairpin at two thirds of it.
-        float take = CornerSpeed * Mathf.Lerp(3f, 1f, Mathf.Clamp01((angle - 15f) / 75f)) * (angle > 90f ? Mathf.Lerp(1f, 0.66f, (angle - 90f) / 90f) : 1f);
-        float allowed = MathF.Sqrt(take * take + 2f * CornerBrakeDeceleration * MathF.Max(0f, Dc - 4f));
-        if (ps <= allowed) return false;
-        float over = ps - allowed;
-        WantedThrottle = over > 1.5f ? 0f : MathF.Min(WantedThrottle, 0.2f);
-        WantedBrake = MathF.Max(WantedBrake, Mathf.Clamp(over / 4f, 0.25f, 1f));
-        return true;
+        return MathF.Acos(cos) * Mathf.Rad2Deg;
+    }
+
+    /// <summary>The speed to take a turn of <paramref name="angle"/> degrees at: a right angle at <see cref="CornerSpeed"/>, a gentle bend up to three times that, a U-turn at half of it.</summary>
+    float TakeSpeed(float angle) =>
+        CornerSpeed * Mathf.Lerp(3f, 1f, Mathf.Clamp01((angle - 15f) / 75f)) * (angle > 90f ? Mathf.Lerp(1f, 0.5f, (angle - 90f) / 90f) : 1f);
+
+    /// <summary>
+    /// The speed the driver wants now: no faster than it can still brake down from to each corner's own speed in
+    /// the next 150 m of route, and no faster than a corner's speed while it is still swinging round one (the
+    /// nose well off the route ahead).
+    /// </summary>
+    public float WantedSpeed(NavMeshPath path, Vector3 pos, float headingError)
+    {
+        float want = float.MaxValue;
+        if (CornerSpeed <= 0f) return want;
+        int count = path.CornerCount;
+        float s = 0f;
+        Vector3 prev = pos;
+        // The first turn is measured from the way the car points: from its position a corner close by on the
+        // inside kerb looks like a gentle bend.
+        Vector3 fwd = Transform.Forward;
+        for (int i = 1; i + 1 < count && s < 150f; i++)
+        {
+            Vector3 c = path.GetCorner(i);
+            s += Flat(prev, c);
+            float angle = TurnDegrees(i == 1 ? c - fwd : prev, c, path.GetCorner(i + 1));
+            if (angle >= 15f)
+            {
+                float take = TakeSpeed(angle);
+                want = MathF.Min(want, MathF.Sqrt(take * take + 2f * CornerBrakeDeceleration * MathF.Max(0f, s - CornerBrakeLead)));
+            }
+            prev = c;
+        }
+        // Still swinging round (the nose well off the line ahead): a corner's speed, slower still for a U-turn.
+        float off = MathF.Abs(headingError);
+        if (off > 20f) want = MathF.Min(want, TakeSpeed(MathF.Min(180f, off + 45f)));
+        return want;
+    }
+
+    /// <summary>
+    /// Speed control in place of the first form's formulas (those asked for full throttle and full brake at once
+    /// in every turn, and the car slid wide into the corner buildings): over the wanted speed the throttle is off
+    /// and the brake on in proportion; under it, throttle. At full lock and speed it never floors it, or the tail steps out.
+    /// True while braking.
+    /// </summary>
+    bool HoldSpeed(NavMeshPath path, Vector3 pos, float v, float headingError)
+    {
+        float want = WantedSpeed(path, pos, headingError);
+        if (want == float.MaxValue) return false;
+        float over = v - want;
+        if (over > 0.5f)
+        {
+            WantedThrottle = 0f;
+            WantedBrake = MathF.Max(WantedBrake, Mathf.Clamp(over / 3f, 0.3f, 1f));
+            return true;
+        }
+        WantedThrottle = MathF.Min(WantedThrottle, Mathf.Clamp(-over / 4f, 0.15f, 1f));
+        if (MathF.Abs(WantedHorizontal) >= 1f && v > HandbrakeMinSpeed) WantedThrottle = MathF.Min(WantedThrottle, 0.25f);
+        return false;
     }
 
     /// <summary>Strictly inside the main camera's view and in front of it.</summary>
@@ -414,6 +512,19 @@ public sealed partial class AIController
         WantedBrake = 0f;
         Vector3 pos = Transform.Position;
         FlightTime += Time.DeltaTime;
+        // At rest with the wings out: wedged against a tower it flew into, or fallen on its side at its foot. That is
+        // no flight; the ground driver (and its recovery, out of sight) takes over.
+        bool placedByHand = _body == null || _body.IsKinematic;
+        _stalledFor = !placedByHand && _body.Velocity.Length() < 3f ? _stalledFor + Time.DeltaTime : 0f;
+        if (_stalledFor >= StalledFlightSeconds)
+        {
+            _stalledFor = 0f;
+            IsLanding = false;
+            AbortFlightAttempt();
+            OnStopFlying();
+            WantedThrottle = 0f;
+            return;
+        }
         if (!IsLanding && FlightTime >= _flightLength) BeginLanding();
         // Coming in to land along a road: its own steering (see the landing part).
         if (IsLanding && LandingDriver(pos)) return;
@@ -446,6 +557,10 @@ public sealed partial class AIController
         float pull = Mathf.Clamp(MathF.Abs(yawError) / 60f, 0f, 1f) * MathF.Min(1f, MathF.Abs(roll) / MaxBank) * 0.6f;
         WantedVertical = Mathf.Clamp(WantedVertical - pull, -1f, 1f);
     }
+
+    /// <summary>Seconds a flying car may stand still before it counts as down (stuck, not flying).</summary>
+    public float StalledFlightSeconds = 4f;
+    float _stalledFor;
 
     /// <summary>Flying, turn by banking to at most <see cref="MaxBank"/> degrees and pulling (false: full stick, as the first form had it).</summary>
     public bool BankedTurns = true;

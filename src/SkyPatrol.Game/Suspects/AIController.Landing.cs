@@ -259,12 +259,15 @@ public sealed partial class AIController
     /// On a roof (the down probe finds a building close under the wheels): a car still flying keeps flying, and one
     /// that came down there spreads its wings and leaves again at once, to look for a road.
     /// </summary>
-    bool OnRoof => HitDown && DownRay.Distance < 5f && DownRay.Collider != null && DownRay.Collider.GameObject.Layer == BuildingLayer;
+    bool OnRoof => HitDown && DownRay.Distance < 5f && DownRay.Collider != null && DownRay.Collider.GameObject.Layer == BuildingLayer
+                   // On its side by a wall the "down" probe looks into the wall: that is no roof.
+                   && Transform.Up.Y > 0.8f;
 
     void TakeOffFromRoof()
     {
         var wings = SelfFlightHandler?.WingHandler;
-        if (wings == null) return;
+        // Standing still it could not get airborne anyway: it waits for the recovery to put it back on a road.
+        if (wings == null || PlaneSpeed < 5f) return;
         RoofTakeOffs++;
         if (!wings.IsWingsDeployed) wings.SetWingState(true);
         if (!wings.IsJetEngineEnabled) wings.SetJetEngineState(true, SelfFlightHandler.NitroLoop);

@@ -94,21 +94,29 @@ public sealed partial class AIController : Component, IFlightAIDriver
     public float MaxReverseSeconds = 3f;
     /// <summary>Speed the driver takes a right-angle corner at, m/s; sharper corners slower, gentle ones faster (0: no corner braking).</summary>
     public float CornerSpeed = 9f;
-    /// <summary>Deceleration the driver plans its corner braking with, m/s².</summary>
-    public float CornerBrakeDeceleration = 6f;
+    /// <summary>Deceleration the driver plans its corner braking with, m/s² (less than the brakes give, so it is never late).</summary>
+    public float CornerBrakeDeceleration = 4.5f;
+    /// <summary>The corner's speed is reached this far before the corner, m.</summary>
+    public float CornerBrakeLead = 6f;
     /// <summary>Beyond this the main camera shows a car as a few pixels: a recovery jump there goes unseen.</summary>
     public float RecoveryUnseenDistance = 220f;
     /// <summary>Stuck twice the recovery time, the car is put back even in view when the camera is farther than this.</summary>
     public float StuckRecoveryViewDistance = 40f;
     /// <summary>Below this speed, m/s, the avoiding driver creeps on instead of standing with the brake on.</summary>
     public float CreepSpeed = 3f;
-    /// <summary>How far out of the inside of a turn the driver aims past a path corner, m.</summary>
-    public float CornerClearance = 3f;
+    /// <summary>The line the driver steers along keeps this far from the kerbs (the road mesh's edge), m.</summary>
+    public float KerbClearance = 3f;
+    /// <summary>Steering aims this many seconds of the car's speed ahead along the route, within these bounds (m).</summary>
+    public float LookAheadSeconds = 0.8f, MinLookAhead = 6f, MaxLookAhead = 22f;
     /// <summary>Path-following steering per degree off the route, times 1/180 (1: a car 90° off steers half lock).</summary>
     public float SteerGain = 1f;
     /// <summary>Seconds of throttle at a standstill before the driver backs out (0: never).</summary>
     public float PinnedSeconds = 1.5f;
     float _reverseTime;
+    /// <summary>The handbrake comes on at full lock only at this speed or more, m/s.</summary>
+    public float HandbrakeMinSpeed = 6f;
+    /// <summary>Backing out, the driver lets the car roll no faster than this, m/s.</summary>
+    public float MaxReverseSpeed = 4f;
 
     /// <summary>A flight lasts this long (drawn at each take-off) before the suspect looks for a road to land on.</summary>
     public float MinFlightSeconds = 18f, MaxFlightSeconds = 35f;
@@ -277,7 +285,9 @@ public sealed partial class AIController : Component, IFlightAIDriver
         kit.ThrottleInput = Mathf.Clamp(WantedThrottle, -1f, 1f);
         kit.SteerInput = WantedHorizontal;
         kit.BrakeInput = WantedBrake;
-        kit.HandbrakeInput = MathF.Abs(WantedHorizontal) >= 1f && WantedThrottle >= 0.3f ? 1f : 0f;
+        // The handbrake turn needs pace: from a standstill it only held the car (the rear brakes on and most of the
+        // drive cut), and a suspect swinging out of a tight spot at full lock sat there.
+        kit.HandbrakeInput = MathF.Abs(WantedHorizontal) >= 1f && WantedThrottle >= 0.3f && MathF.Abs(kit.Speed) >= HandbrakeMinSpeed ? 1f : 0f;
     }
 
     // ---------------- probes ----------------

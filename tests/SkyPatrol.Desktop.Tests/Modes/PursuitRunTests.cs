@@ -42,7 +42,8 @@ public sealed class PursuitDriver : Component
     public int CoinsAtStart = -1, CoinsAtEnd = -1;
     public int Shots;
     public readonly List<Vector3> Track = new();
-    public int Recoveries, DestinationFallbacks;
+    public int Recoveries, DestinationFallbacks, Reversals;
+    bool _wasReversing;
     public string Error;
     /// <summary>Park plan: per suspect, the road covered (1 s steps added up), the farthest from its start, seconds in the air and the highest point.</summary>
     public float[] Road = new float[2], Farthest = new float[2], AirSeconds = new float[2], Highest = new float[2];
@@ -218,6 +219,8 @@ public sealed class PursuitDriver : Component
                     HighestFlight = MathF.Max(HighestFlight, st.Position.Y);
                 }
                 if (_frames % 60 == 0) Track.Add(st.Position);
+                if (aiw.IsReversing && !_wasReversing) Reversals++;
+                _wasReversing = aiw.IsReversing;
                 if (_inChase >= WatchSeconds)
                 {
                     Recoveries = suspect.SelfAIController.Recoveries;
@@ -253,7 +256,9 @@ public sealed class PursuitDriver : Component
         {
             if (ChaseEnd < 0f) { ChaseEnd = _chaseClock; StoppedAt = _clock; StoppedInTheAir = ai.IsFlying || van.SelfTransform.Position.Y > 10f; }
             var wreck = van.SelfTransform.Position;
-            bool down = Physics.Raycast(wreck + Vector3.UnitY, -Vector3.UnitY, out var ground, 4f, LayerMask.GetMask("Building", "Road", "Water"), QueryTriggerInteraction.Ignore);
+            // Down as the game counts it, within 1.5 m of the ground: a wreck that hits the street at 40 m/s
+            // bounces a few metres back up first.
+            bool down = Physics.Raycast(wreck + Vector3.UnitY, -Vector3.UnitY, out var ground, 2.5f, LayerMask.GetMask("Building", "Road", "Water"), QueryTriggerInteraction.Ignore);
             if (WreckDownAt < 0f && down) WreckDownAt = _clock;
             if (WatchWreck)
             {
@@ -346,6 +351,15 @@ public sealed class PursuitDriver : Component
             car.AngularVelocity = Vector3.Zero;
             car.Transform.SetPositionAndRotation(car.Position, q);
             Physics.SyncTransforms();
+            // It has fled down this street and is past turning off it: its driver holds the throttle straight on
+            // (a driver steering round the corner onto the shore road got away from the push).
+            var ai = suspect.SelfAIController;
+            ai.SetAIBrain(false);
+            var kit = suspect.SelfFlightHandler.CurrentVehicleController;
+            kit.ThrottleInput = 0.6f;
+            kit.SteerInput = 0f;
+            kit.BrakeInput = 0f;
+            kit.HandbrakeInput = 0f;
             _shoving = true;
             return;
         }
@@ -601,29 +615,43 @@ public class PursuitRunTests : IDisposable
         Assert.True(d.HighestFlight > 20f, "highest " + d.HighestFlight);
     }
 
-    [Fact]
-    public void A_suspect_alone_on_the_big_city_keeps_moving_for_five_minutes()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_suspect_alone_on_either_city_keeps_moving_for_five_minutes(int map)
     {
-        var (_, d) = Play(PursuitDriver.Plan.Watch, 330f, setup: drv => { drv.QuitOnEnd = false; drv.WatchHeight = 250f; });
+        string pick = map == 0 ? "click PlayBigCity\n" : "frames 3\nclick PlayUrbanIsland 1\n";
+        var (s, d) = Play(PursuitDriver.Plan.Watch, 330f, "click PlayPursuit\n" + pick,
+            drv => { drv.QuitOnEnd = false; drv.WatchHeight = 250f; drv.UnlockIsland = map == 1; });
         Assert.Null(d.Error);
+        Assert.Equal(map == 0 ? "BigCity" : "UrbanIsland", s.GetProperty("map").GetString());
         Assert.True(d.Track.Count >= 290, "samples: " + d.Track.Count + ", ended on " + d.EndScreen + ": " + d.EndText + " last at " + string.Join(" ", d.Track.Skip(Math.Max(0, d.Track.Count - 8)).Select(v => v.ToString("F0", null))));
-        var layout = MapCatalog.Get(0);
-        int still = 0, longestStill = 0, offMap = 0, longestOff = 0;
+        var layout = MapCatalog.Get(map);
+        int still = 0, longestStill = 0, offMap = 0, longestOff = 0, stillSeconds = 0;
+        float travelled = 0f;
         for (int i = 1; i < d.Track.Count; i++)
         {
             var a = d.Track[i - 1];
             var b = d.Track[i];
-            still = Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z)) < 1f ? still + 1 : 0;
+            float step = Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+            travelled += step;
+            still = step < 1f ? still + 1 : 0;
+            if (step < 1f) stillSeconds++;
             longestStill = Math.Max(longestStill, still);
             bool inside = b.X >= layout.BoundsMin.X && b.X <= layout.BoundsMax.X && b.Z >= layout.BoundsMin.Y && b.Z <= layout.BoundsMax.Y && b.Y > -5f;
             offMap = inside ? 0 : offMap + 1;
             longestOff = Math.Max(longestOff, offMap);
         }
-        Console.WriteLine("5-minute chase: longest still " + longestStill + " s, longest off the map " + longestOff + " s, recoveries " + d.Recoveries + ", fallbacks " + d.DestinationFallbacks);
-        // Stuck (or off the road) for 10 s out of sight, a suspect is put back on the road's edge: sampled once a
-        // second, that is at most 11 still samples in a row.
-        Assert.InRange(longestStill, 0, 11);
+        string what = $"map {map}, 5-minute chase: longest still {longestStill} s, {stillSeconds} s below 1 m/s, average {travelled / Math.Max(1, d.Track.Count - 1):F1} m/s, "
+                      + $"longest off the map {longestOff} s, reversals {d.Reversals}, recoveries {d.Recoveries}, fallbacks {d.DestinationFallbacks}";
+        Console.WriteLine(what);
+        // It gets itself going again well before the out-of-sight recovery would put it back on the road (10 s
+        // stuck): a car rocking against a corner for 10 to 20 s at a time was what the island's short blocks gave.
+        Assert.InRange(longestStill, 0, 6);
+        Assert.True(stillSeconds <= 20, what);
         Assert.InRange(longestOff, 0, 11);
+        // A getaway at city pace, not a crawl from one kerb to the next.
+        Assert.True(travelled / (d.Track.Count - 1) > 12f, what);
     }
 
     public static IEnumerable<object[]> MissionsAndMaps()
@@ -698,13 +726,12 @@ public class PursuitRunTests : IDisposable
     [MemberData(nameof(VanFlights))]
     public void The_flying_van_comes_back_down_onto_a_road_and_drives_on(int mission, int map, int seed)
     {
-        // Allowed to fly from 4 s in, the van takes off once the road ahead is long and clear (on the island's
-        // short blocks that can take a few minutes), flies 18 to 35 s, and must then be driving on the road within
-        // three minutes. Most come down in 35 to 65 s; each spot given up on costs 40 to 60 s more, and the same
-        // seed does not always replay the same flight (seen: 37 to 119 s on the island), so the bound keeps room
-        // for two given-up spots.
-        var (s, d) = Play(PursuitDriver.Plan.Land, 540f, MissionMenu(mission, map, 2),
-            drv => { drv.UnlockIsland = map == 1; drv.QuitOnEnd = false; drv.LandCap = 520f; }, seed);
+        // Allowed to fly from 4 s in, the van takes off once the road ahead is long and clear (within a minute on
+        // either map), flies 18 to 35 s, and must then be driving on the road within two minutes. Most come down in
+        // 35 to 60 s; a spot given up on costs 40 to 60 s more, and the same seed does not always replay the same
+        // flight, so the bound keeps room for one.
+        var (s, d) = Play(PursuitDriver.Plan.Land, 400f, MissionMenu(mission, map, 2),
+            drv => { drv.UnlockIsland = map == 1; drv.QuitOnEnd = false; drv.LandCap = 380f; }, seed);
         Assert.Null(d.Error);
         Assert.Equal(map == 0 ? "BigCity" : "UrbanIsland", s.GetProperty("map").GetString());
         string what = $"mission {mission + 1}, map {map}, seed {seed}: flights {string.Join(", ", d.FlightSeconds.Select(f => f.ToString("F0")))} s; "
@@ -713,7 +740,7 @@ public class PursuitRunTests : IDisposable
         Console.WriteLine("approach: " + string.Join(" | ", d.LandingTrack.Skip(Math.Max(0, d.LandingTrack.Count - 60))));
         Assert.True(d.FlightSeconds.Count > 0, "it never took off: " + what);
         Assert.True(d.LandingSeconds.Count == 1, "it never came back down onto a road: " + what);
-        Assert.True(d.LandingSeconds[0] <= 180f, "too long to come down: " + what);
+        Assert.True(d.LandingSeconds[0] <= 120f, "too long to come down: " + what);
         Assert.False(d.EverOnRoofParked, "parked on a roof: " + what);
     }
 
@@ -741,7 +768,7 @@ public class PursuitRunTests : IDisposable
         // The wreck falls out of the sky (it does not fly on), and the pass screen comes once it is down and has
         // burned there for a moment.
         Assert.True(d.WreckDownAt > d.StoppedAt, $"wreck stopped at {d.StoppedAt:F1} s, down at {d.WreckDownAt:F1} s");
-        Assert.InRange(d.WreckDownAt - d.StoppedAt, 0.2f, 8.5f);
+        Assert.InRange(d.WreckDownAt - d.StoppedAt, 0.2f, 10f);
         Assert.InRange(d.EndAt - d.WreckDownAt, 2f, 3.6f);
     }
 

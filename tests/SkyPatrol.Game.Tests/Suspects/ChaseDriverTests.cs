@@ -28,12 +28,13 @@ public sealed class SuspectRig : IDisposable
     public readonly KitProbe Kit;
     public readonly GameObject Car;
 
-    public SuspectRig(bool enterLevel = true, float meshMin = -1000f, float meshMax = 1000f)
+    public SuspectRig(bool enterLevel = true, float meshMin = -1000f, float meshMax = 1000f, Action<NavMeshBuilder> roads = null)
     {
         Spine = new SpineRig();
         var w = World;
         var b = new NavMeshBuilder();
-        b.AddRectangle(meshMin, meshMin, meshMax, meshMax);
+        if (roads != null) roads(b);
+        else b.AddRectangle(meshMin, meshMin, meshMax, meshMax);
         w.Service<NavMesh>().SetData(b.Build());
         var ground = new GameObject(w, "Road") { Tag = "Road", Layer = w.Layers.NameToLayer("Road") };
         ground.AddComponent<BoxCollider>().Size = new Vector3(4000f, 2f, 4000f);
@@ -172,13 +173,17 @@ public class ChaseDriverTests
     }
 
     [Theory]
-    [InlineData(1f, 0.3f, 1f)]
-    [InlineData(-1f, 0.5f, 1f)]
-    [InlineData(1f, 0.29f, 0f)]
-    [InlineData(0.99f, 1f, 0f)]
-    public void Handbrake_only_at_full_lock_with_throttle(float steer, float throttle, float handbrake)
+    [InlineData(1f, 0.3f, 10f, 1f)]
+    [InlineData(-1f, 0.5f, 6f, 1f)]
+    [InlineData(1f, 0.29f, 10f, 0f)]
+    [InlineData(0.99f, 1f, 10f, 0f)]
+    // From a standstill the handbrake only holds the car (rear brakes on, most of the drive cut): not pulled.
+    [InlineData(1f, 1f, 5.9f, 0f)]
+    [InlineData(-1f, 1f, 0f, 0f)]
+    public void Handbrake_only_at_full_lock_with_throttle_and_pace(float steer, float throttle, float speed, float handbrake)
     {
         using var rig = new SuspectRig(enterLevel: false);
+        rig.Kit.Speed = speed;
         rig.Ai.WantedHorizontal = steer;
         rig.Ai.WantedThrottle = throttle;
         rig.Ai.WantedBrake = 2.05f;
@@ -445,5 +450,98 @@ public class ChaseDriverTests
         Assert.True(rig.Ai.HasLandingSite);
         Assert.Equal(2, rig.Ai.SpotsChosen);
         Assert.True(Vector3.Distance(first, rig.Ai.Site.Touchdown) >= 80f, "picked the same spot again");
+    }
+
+    /// <summary>
+    /// A 14 m road north from z 0 to a junction at z 100–114, where it turns right into a road east: the route
+    /// round the corner is pulled tight against the inside kerb at (14, 100).
+    /// </summary>
+    static void RightTurn(NavMeshBuilder b)
+    {
+        b.AddRectangle(0f, 0f, 14f, 100f);
+        b.AddRectangle(0f, 100f, 14f, 114f);
+        b.AddRectangle(14f, 100f, 300f, 114f);
+    }
+
+    static SuspectRig OnTheTurn(Vector3 at, float speed)
+    {
+        var rig = new SuspectRig(roads: RightTurn);
+        rig.Car.Transform.Position = at;
+        rig.Kit.Speed = speed;
+        OnPath(rig, new Vector3(280f, 0f, 107f));
+        Physics.SyncTransforms();
+        return rig;
+    }
+
+    [Theory]
+    // where the car is (x, z), how far ahead it looks
+    [InlineData(1.2f, 20f, 6f)]      // beside the kerb on the straight
+    [InlineData(10f, 95f, 6f)]       // about to turn, the route's corner on the kerb right ahead
+    [InlineData(10f, 95f, 20f)]      // looking past the corner into the side road
+    [InlineData(40f, 112f, 10f)]     // out of the turn, wide by the far kerb
+    public void The_line_steered_along_keeps_off_the_kerbs(float x, float z, float ahead)
+    {
+        using var rig = OnTheTurn(new Vector3(x, 0.5f, z), 10f);
+        Vector3 p = rig.Ai.SteerPoint(ahead);
+        Assert.True(rig.Ai.NavAgent.Mesh.FindClosestEdge(p, out var edge, 1), "no edge near " + p);
+        Assert.True(edge.Distance >= rig.Ai.KerbClearance - 0.05f, $"steer point {p} is {edge.Distance:F2} m from the kerb");
+        // And it lies ahead along the route, not back or off across the block.
+        Assert.True(rig.Ai.NavAgent.Mesh.SamplePosition(p, out var on, 0.1f, 1), "off the road: " + p);
+        Assert.True(Vector3.Distance(new Vector3(x, 0f, z), p) <= ahead + rig.Ai.KerbClearance + 0.5f);
+    }
+
+    [Theory]
+    // distance before the corner, speed -> braking?
+    // The route turns about 88° at the kerb's corner: taken at about 9.4 m/s, so 60 m before it the car may
+    // carry sqrt(9.4² + 2·4.5·(60 − 6)) ≈ 24 m/s, 15 m before it about 13 m/s.
+    [InlineData(60f, 25.5f, true)]
+    [InlineData(60f, 22f, false)]
+    [InlineData(15f, 15f, true)]
+    [InlineData(15f, 9f, false)]
+    public void It_brakes_in_time_for_the_corner_ahead_and_drives_on_below_its_speed(float before, float speed, bool braking)
+    {
+        using var rig = OnTheTurn(new Vector3(7f, 0.5f, 100f - before), speed);
+        float want = rig.Ai.WantedSpeed(rig.Ai.NavAgent.Path, rig.Car.Transform.Position, 0f);
+        Assert.InRange(want, rig.Ai.CornerSpeed, 40f);
+        Assert.True(rig.Ai.GroundDriver());
+        if (braking)
+        {
+            Assert.Equal(0f, rig.Ai.WantedThrottle);
+            Assert.InRange(rig.Ai.WantedBrake, 0.3f, 1f);
+        }
+        else
+        {
+            Assert.True(rig.Ai.WantedThrottle > 0f, "throttle " + rig.Ai.WantedThrottle);
+            Assert.Equal(0f, rig.Ai.WantedBrake);
+        }
+    }
+
+    [Theory]
+    // how far the nose is off the route ahead, degrees -> the most it may carry, m/s
+    [InlineData(0f, float.MaxValue)]   // straight on along an open road: nothing to slow for
+    [InlineData(45f, 9f)]              // swinging round a corner: a right angle's speed
+    [InlineData(-60f, 8.25f)]
+    [InlineData(170f, 4.5f)]           // turning back: half of it
+    public void Swinging_round_it_keeps_to_a_corners_speed(float off, float most)
+    {
+        using var rig = new SuspectRig();
+        OnPath(rig, new Vector3(0f, 0f, 600f));
+        Assert.Equal(most, rig.Ai.WantedSpeed(rig.Ai.NavAgent.Path, rig.Car.Transform.Position, off), 2);
+    }
+
+    [Fact]
+    public void Backing_out_it_lets_the_car_roll_no_faster_than_walking_pace()
+    {
+        using var rig = new SuspectRig();
+        OnPath(rig, new Vector3(0f, 0f, 300f));
+        rig.Ai.IsReversing = true;
+        rig.Ai.ReverseCountdown = 1f;
+        rig.Kit.Speed = -2f;
+        rig.Ai.GroundDriver();
+        Assert.True(rig.Ai.WantedThrottle < 0f);
+        rig.Kit.Speed = -(rig.Ai.MaxReverseSpeed + 1f);
+        rig.Ai.GroundDriver();
+        Assert.Equal(0f, rig.Ai.WantedThrottle);
+        Assert.True(rig.Ai.IsReversing);
     }
 }
