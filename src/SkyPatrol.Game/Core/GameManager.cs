@@ -146,7 +146,7 @@ public sealed class GameManager : Component
 
     /// <summary>
     /// Esc on a card over a paused level does what a desktop player expects of it, the card's own way back: the
-    /// pause card resumes, the garage and the shop close. Other cards (out of fuel, a pop-up) leave Esc to the
+    /// pause card resumes, the garage and the shop close, the steering choice goes back to the pause card. Other cards (out of fuel, a pop-up) leave Esc to the
     /// back screen.
     /// </summary>
     bool BackOutOfLevelCard()
@@ -160,6 +160,8 @@ public sealed class GameManager : Component
             case ScreenManager.ScreenType.Pause: way = ButtonHandler.ButtonType.UnPauseGame; break;
             case ScreenManager.ScreenType.Shop: way = ButtonHandler.ButtonType.CloseShop; break;
             case ScreenManager.ScreenType.CarSelect: way = ButtonHandler.ButtonType.CloseCarSelect; break;
+            // The steering choice opened from the pause card has no back button of its own.
+            case ScreenManager.ScreenType.ControlSelect: screens.SetScreen(ScreenManager.ScreenType.Pause, true); return true;
             default: return false;
         }
         int i = (int)front;

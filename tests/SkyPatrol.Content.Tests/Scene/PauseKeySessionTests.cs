@@ -5,7 +5,8 @@ namespace SkyPatrol.Content.Tests.Scene;
 
 /// <summary>
 /// Esc in a level, as a desktop player expects: it pauses, and on a card over the paused level it goes back the
-/// card's own way (the pause card resumes; the garage and the shop close onto what they were opened from).
+/// card's own way (the pause card resumes; the garage and the shop close onto what they were opened from; the
+/// steering choice goes back to the pause card).
 /// </summary>
 public class PauseKeySessionTests
 {
@@ -60,6 +61,16 @@ public class PauseKeySessionTests
         CheckPausedOn(s, ST.Pause, "the shop's close button, opened from the pause card");
         Esc(s);
         CheckPlaying(s, "Esc on the pause card after the shop");
+
+        // CONTROLS on the pause card: Esc goes back to the card.
+        Esc(s);
+        s.Click("ChangeControls");
+        s.Frames(1);
+        CheckPausedOn(s, ST.ControlSelect, "CONTROLS on the pause card");
+        Esc(s);
+        CheckPausedOn(s, ST.Pause, "Esc on the steering choice");
+        Esc(s);
+        CheckPlaying(s, "Esc on the pause card after the steering choice");
 
         // The HUD's own GARAGE and SHOP buttons: Esc closes them into the running level.
         foreach (var (open, card) in new[] { ("CarSelect", ST.CarSelect), ("GoShop", ST.Shop) })
