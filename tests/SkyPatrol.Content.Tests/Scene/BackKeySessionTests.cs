@@ -4,11 +4,12 @@ using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
 namespace SkyPatrol.Content.Tests.Scene;
 
 /// <summary>
-/// Esc in a level, as a desktop player expects: it pauses, and on a card over the paused level it goes back the
+/// Esc as a desktop player expects: in a level it pauses, and on a card over the paused level it goes back the
 /// card's own way (the pause card resumes; the garage and the shop close onto what they were opened from; the
-/// steering choice goes back to the pause card).
+/// steering choice goes back to the pause card). In the menus it goes back to the main menu, where it asks
+/// "Leaving so soon?".
 /// </summary>
-public class PauseKeySessionTests
+public class BackKeySessionTests
 {
     static void Esc(PlaySession s)
     {
@@ -82,5 +83,51 @@ public class PauseKeySessionTests
             CheckPlaying(s, "Esc in " + card + " opened from the HUD");
         }
         s.CheckNoErrors("after the Esc round");
+    }
+
+    [Fact]
+    public void Esc_in_the_menus_goes_back_to_the_main_menu_and_there_asks_before_leaving()
+    {
+        using var s = new PlaySession();
+        s.Frames(2);
+        s.Click("GDPRAccept");
+        s.Frames(1);
+        var screens = s.Rig.S.Screens;
+        foreach (var (clicks, screen) in new[]
+                 {
+                     (new[] { "PlayFreeFlight" }, ST.EnvironmentSelect),
+                     (new[] { "PlayRacing", "PlayBigCity" }, ST.CarSelect),
+                     (new[] { "PlayFootball" }, ST.CarSelect),
+                     (new[] { "GoShop" }, ST.Shop),
+                 })
+        {
+            foreach (var c in clicks) s.Click(c);
+            s.Frames(1);
+            Assert.Equal(screen, s.Front);
+            // It used to open "Leaving so soon?" over every menu.
+            Esc(s);
+            Assert.True(s.Front == ST.GameMode, "Esc in " + screen + " after " + string.Join(", ", clicks) + ": screen " + s.Front);
+            Assert.False(screens.IsScreenActive(ST.Backscreen));
+        }
+
+        // The island offer closes onto the map choice.
+        s.Click("PlayFreeFlight");
+        s.Click("PlayUrbanIsland", "1");
+        s.Frames(1);
+        Assert.Equal(ST.PurchaseMethod, s.Front);
+        Esc(s);
+        Assert.Equal(ST.EnvironmentSelect, s.Front);
+        Assert.False(screens.IsScreenActive(ST.PurchaseMethod));
+        Esc(s);
+        Assert.Equal(ST.GameMode, s.Front);
+
+        // On the main menu it still asks before the player leaves, and a second Esc takes the question away.
+        Esc(s);
+        Assert.True(screens.IsScreenActive(ST.Backscreen));
+        Esc(s);
+        Assert.False(screens.IsScreenActive(ST.Backscreen));
+        Assert.Equal(ST.GameMode, s.Front);
+        Assert.False(GameManager.Instance.IsPaused);
+        s.CheckNoErrors("after Esc round the menus");
     }
 }
