@@ -48,30 +48,27 @@ public class BackKeySessionTests
         Esc(s);
         CheckPlaying(s, "Esc on the pause card");
 
-        // The shop opened from the pause card closes back onto it, still paused; then Esc resumes.
+        // The shop and the steering choice opened from the pause card: Esc goes back to the card, still paused.
+        foreach (var (open, card) in new[] { ("GoShop", ST.Shop), ("ChangeControls", ST.ControlSelect) })
+        {
+            Esc(s);
+            s.Click(open);
+            s.Frames(1);
+            CheckPausedOn(s, card, open + " on the pause card");
+            Esc(s);
+            CheckPausedOn(s, ST.Pause, "Esc in " + card + " opened from the pause card");
+            Esc(s);
+            CheckPlaying(s, "Esc on the pause card after " + card);
+        }
+        // The shop's own close button too: it used to resume the level behind the pause card.
         Esc(s);
-        s.Click("GoShop");
-        s.Frames(1);
-        CheckPausedOn(s, ST.Shop, "SHOP on the pause card");
-        Esc(s);
-        CheckPausedOn(s, ST.Pause, "Esc in the shop opened from the pause card");
         s.Click("GoShop");
         s.Frames(1);
         s.Click("CloseShop");
         s.Frames(1);
         CheckPausedOn(s, ST.Pause, "the shop's close button, opened from the pause card");
         Esc(s);
-        CheckPlaying(s, "Esc on the pause card after the shop");
-
-        // CONTROLS on the pause card: Esc goes back to the card.
-        Esc(s);
-        s.Click("ChangeControls");
-        s.Frames(1);
-        CheckPausedOn(s, ST.ControlSelect, "CONTROLS on the pause card");
-        Esc(s);
-        CheckPausedOn(s, ST.Pause, "Esc on the steering choice");
-        Esc(s);
-        CheckPlaying(s, "Esc on the pause card after the steering choice");
+        CheckPlaying(s, "Esc on the pause card after the shop's close button");
 
         // The HUD's own GARAGE and SHOP buttons: Esc closes them into the running level.
         foreach (var (open, card) in new[] { ("CarSelect", ST.CarSelect), ("GoShop", ST.Shop) })
