@@ -126,6 +126,9 @@ public sealed class GameManager : Component
         var cam = CameraManager.Instance;
         if (cam != null && cam.CurrentCameraMode == CameraManager.CameraMode.Cutscene) return;
         JarLoader.DoHapticFeedback(1);
+        // An advert break on screen closes, as its close button does (a rewarded one pays nothing then).
+        var advert = AdBreakScreen.Instance;
+        if (advert != null && advert.IsShowing) { advert.CloseEarly(); return; }
         // The settings screen goes back to where it was opened from.
         var settings = SettingsManager.Instance;
         if (settings != null && settings.IsOpen) { settings.Close(); return; }

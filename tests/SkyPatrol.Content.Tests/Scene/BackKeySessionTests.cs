@@ -1,4 +1,5 @@
 using SkyPatrol.Game.Core;
+using SkyPatrol.Game.Services;
 using ST = SkyPatrol.Game.UI.ScreenManager.ScreenType;
 
 namespace SkyPatrol.Content.Tests.Scene;
@@ -126,5 +127,25 @@ public class BackKeySessionTests
         Assert.Equal(ST.GameMode, s.Front);
         Assert.False(GameManager.Instance.IsPaused);
         s.CheckNoErrors("after Esc round the menus");
+    }
+
+    [Fact]
+    public void Esc_closes_an_advert_break_without_its_reward_and_leaves_the_shop_open()
+    {
+        using var s = new PlaySession();
+        s.Frames(2);
+        s.Click("GDPRAccept");
+        s.Click("GoShop");
+        Assert.True(s.Rig.Tw.RunUntil(() => AdMob_Manager.instance.rewardIsReady, 10f), "no rewarded advert ready");
+        s.Click("Get250Coins");
+        Assert.True(s.Rig.Tw.RunUntil(() => AdBreakScreen.Instance.IsShowing, 3f), "no advert break came up");
+        int coins = s.Coins;
+        // It used to leave the break up and open "Leaving so soon?" behind it.
+        Esc(s);
+        Assert.False(AdBreakScreen.Instance.IsShowing, "the break stayed up");
+        Assert.Equal(ST.Shop, s.Front);
+        Assert.False(s.Rig.S.Screens.IsScreenActive(ST.Backscreen));
+        s.Seconds(1f);
+        Assert.Equal(coins, s.Coins);
     }
 }
