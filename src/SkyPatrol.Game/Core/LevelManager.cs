@@ -480,6 +480,8 @@ public sealed class LevelManager : Component
             int failed = save.PlayerAnalytics.TotalFailed;
             if (failed > 0 && failed % 3 == 0 && GameManager.Instance != null) GameManager.Instance.InterstitialWanted = true;
         }
+        // A pursuit mission failed again and again is offered as a skip.
+        if (CurrentLevel == PursuitManager.ModeID) PursuitManager.Instance?.OnMissionFailed();
     }
 
     public void LevelQuit()

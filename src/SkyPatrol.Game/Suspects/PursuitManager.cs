@@ -263,13 +263,7 @@ public sealed class PursuitManager : Component
     {
         if (!IsStarted) return;
         var level = LevelManager.Instance;
-        if (level == null) return;
-        if (!level.IsInLevel)
-        {
-            // However the mission was lost (a suspect away, the player's car drowned), its fail screen counts once.
-            if (!_failureSeen && ScreenManager.Instance?.FrontScreen == ScreenManager.ScreenType.Fail) OnMissionFailed();
-            return;
-        }
+        if (level == null || !level.IsInLevel) return;
         bool falling = WatchFallingWrecks(Time.DeltaTime);
         if (_finished)
         {
@@ -583,9 +577,13 @@ public sealed class PursuitManager : Component
     bool _failureSeen;
     CallbackFunction _skipYes;
 
-    /// <summary>A failure of the first mission not yet passed counts towards the skip offer; once it is due, the player is asked.</summary>
-    void OnMissionFailed()
+    /// <summary>
+    /// The level flow failed the mission (a suspect away, the player's car drowned): a failure of the first mission
+    /// not yet passed counts towards the skip offer, once a level; once it is due, the player is asked.
+    /// </summary>
+    public void OnMissionFailed()
     {
+        if (_failureSeen || !IsStarted) return;
         _failureSeen = true;
         if (SelectedMission != MissionsCompleted) return;
         FrontierFailures = FrontierFailures + 1;

@@ -90,6 +90,13 @@ public class PursuitEndTests
         for (int attempt = 1; attempt <= 2; attempt++)
         {
             Assert.True(LoseByEscape(rig), "attempt " + attempt + " never failed");
+            if (attempt == 2)
+            {
+                // RESTART pressed the moment the card shows still counts the failure.
+                rig.Click("RestartLevel");
+                Assert.True(StartedAgain(rig), "the restart never started");
+                continue;
+            }
             rig.Tw.Frames(2);
             // No offer yet: no question, and no SKIP on the card (it would lead nowhere); RESTART in the middle.
             Assert.False(popup.IsShowing, "asked after " + attempt + " failures");
