@@ -384,6 +384,8 @@ public sealed class LevelManager : Component
         RaceManager.Instance?.ClearGame();
         TimedRaceManager.Instance?.ClearGame();
         PursuitManager.Instance?.ClearGame();
+        // A notice still up when the level ended ("got away!") would otherwise wait, frozen, for the next level.
+        IngameMessageManager.Instance?.ClearMessages();
         if (FullCleanup) TrafficLaneManager.Instance?.DespawnAllTraffic();
         ShowOnlyMap(0);
     }

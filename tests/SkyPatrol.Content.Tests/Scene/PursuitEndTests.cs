@@ -167,4 +167,23 @@ public class PursuitEndTests
         Assert.Equal(mission + 1, pm.SelectedMission);
         Assert.Equal(passed, pm.MissionsCompleted);
     }
+
+    [Fact]
+    public void A_notice_up_when_the_mission_ends_is_gone_by_the_next_level()
+    {
+        using var rig = StartMissionOne();
+        Assert.True(LoseByEscape(rig));
+        var notices = SkyPatrol.Game.UI.IngameMessageManager.Instance;
+        // The brief's notice still up, the escape's queued behind it.
+        Assert.NotNull(notices.CurrentMessage);
+        Assert.Contains(notices.MessageQueue, q => q.Message == "[b]Suspect #1[/b] got away!");
+        rig.Click("GoMainMenu");
+        rig.Click("PlayFreeFlight");
+        rig.Click("PlayBigCity");
+        rig.Click("SelectVehicle", "0");
+        Assert.True(rig.Tw.RunUntil(() => rig.Front == ST.Ingame && rig.S.Level.IsInLevel, 8f), "free flight never started");
+        rig.Tw.Frames(2);
+        Assert.Null(notices.CurrentMessage);
+        Assert.Empty(notices.MessageQueue);
+    }
 }
