@@ -433,6 +433,10 @@ public sealed class PursuitManager : Component
     /// <summary>Out of the player's view (or far off) for a while: the street cameras pick the suspect up.</summary>
     void WatchSight(int i, Vector3 at, float distance, float dt)
     {
+        // When the mission names its suspect, the cameras look for that one only: a decoy's picture would take
+        // the corner of the screen while the player hunts the one that counts.
+        var m = CurrentMission;
+        if (m != null && m.LevelType == LevelManager.LevelTypes.CertainSuspect && i != Math.Clamp(m.TargetSuspect, 0, ActiveSuspects.Count - 1)) return;
         var cam = CameraManager.Instance?.MainCamera;
         bool seen = false;
         if (cam != null && distance < 350f)
