@@ -19,14 +19,8 @@ public class PursuitCctvTests
         var prefs = new InMemoryPreferenceStore();
         prefs.SetInt(PursuitManager.ProgressKey, 2);
         using var rig = new SceneRig(prefs);
-        rig.Click("GDPRAccept");
-        rig.Click("PlayPursuit");
-        rig.Click("GoBrief", mission.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        rig.Click("PlayBigCity");
-        rig.Click("SelectVehicle", "0");
-        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
+        Assert.True(rig.StartPursuitMission(mission), "the pursuit never started");
         var pm = PursuitManager.Instance;
-        Assert.True(rig.Tw.RunUntil(() => pm.IsStarted, 8f), "the pursuit never started");
         var cctv = pm.Cctv;
         Assert.True(cctv.IsShowing);
         Assert.Same(pm.ActiveSuspects[shown], cctv.Following);

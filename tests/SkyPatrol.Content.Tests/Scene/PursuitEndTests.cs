@@ -20,13 +20,7 @@ public class PursuitEndTests
         prefs ??= new InMemoryPreferenceStore();
         if (passed > 0) prefs.SetInt(PursuitManager.ProgressKey, passed);
         var rig = new SceneRig(prefs);
-        rig.Click("GDPRAccept");
-        rig.Click("PlayPursuit");
-        rig.Click("GoBrief", mission.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        rig.Click("PlayBigCity");
-        rig.Click("SelectVehicle", "0");
-        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
-        Assert.True(rig.Tw.RunUntil(() => PursuitManager.Instance.IsStarted, 8f), "the pursuit never started");
+        Assert.True(rig.StartPursuitMission(mission), "the pursuit never started");
         rig.Tw.Seconds(1f);
         return rig;
     }
