@@ -20,7 +20,7 @@ public static class HouseAdvertArt
     {
         new() { Headline = "SKYPATROL", Line = "Spread your wings over the island", Short = "Fly over the island", Accent = Color.Hex("2A6BFF") },
         new() { Headline = "RING RACE", Line = "Fly through all fifteen rings against the clock", Short = "Beat the clock", Accent = Color.Hex("FFAA00") },
-        new() { Headline = "CAR FOOTBALL", Line = "Push the ball into the goal, flying allowed", Short = "Score with your car", Accent = Color.Hex("3DBA4E") },
+        new() { Headline = "CAR FOOTBALL", Line = "Push the ball into the goal before the clock runs out", Short = "Score with your car", Accent = Color.Hex("3DBA4E") },
         new() { Headline = "URBAN ISLAND", Line = "A whole new city waits across the bay", Short = "A new city to patrol", Accent = Color.Hex("FF4444") },
     };
 

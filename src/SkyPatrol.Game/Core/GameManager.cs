@@ -126,11 +126,14 @@ public sealed class GameManager : Component
         var cam = CameraManager.Instance;
         if (cam != null && cam.CurrentCameraMode == CameraManager.CameraMode.Cutscene) return;
         JarLoader.DoHapticFeedback(1);
+        // An advert break on screen closes, as its close button does (a rewarded one pays nothing then).
+        var advert = AdBreakScreen.Instance;
+        if (advert != null && advert.IsShowing) { advert.CloseEarly(); return; }
         // The settings screen goes back to where it was opened from.
         var settings = SettingsManager.Instance;
         if (settings != null && settings.IsOpen) { settings.Close(); return; }
         var level = LevelManager.Instance;
-        if (level != null && level.IsInLevel && IsPaused && !IsBackscreenOpen && BackOutOfLevelCard()) return;
+        if (!IsBackscreenOpen && GoBackOneScreen(level != null && level.IsInLevel)) return;
         if (level == null || !level.IsInLevel || IsPaused)
         {
             SetBackscreenState(!IsBackscreenOpen);
@@ -145,21 +148,28 @@ public sealed class GameManager : Component
     readonly List<ButtonHandler> _cardButtons = new();
 
     /// <summary>
-    /// Esc on a card over a paused level does what a desktop player expects of it, the card's own way back: the
-    /// pause card resumes, the garage and the shop close. Other cards (out of fuel, a pop-up) leave Esc to the
-    /// back screen.
+    /// Esc does what a desktop player expects of the screen in front, its own way back. Over a paused level: the
+    /// pause card resumes, the garage and the shop close, the steering choice goes back to the pause card. In the
+    /// menus: the map choice, the garage and the shop go back to the main menu, the island offer closes (in a level too). Elsewhere
+    /// (the main menu, the pass and fail cards, out of fuel, a pop-up) Esc keeps the back screen.
     /// </summary>
-    bool BackOutOfLevelCard()
+    bool GoBackOneScreen(bool inLevel)
     {
         var screens = ScreenManager.Instance;
         if (screens?.FrontScreen is not { } front) return false;
         if (MessagePopupManager.Instance?.IsShowing ?? false) return false;
+        if (inLevel && !IsPaused) return false;
         ButtonHandler.ButtonType way;
         switch (front)
         {
-            case ScreenManager.ScreenType.Pause: way = ButtonHandler.ButtonType.UnPauseGame; break;
-            case ScreenManager.ScreenType.Shop: way = ButtonHandler.ButtonType.CloseShop; break;
-            case ScreenManager.ScreenType.CarSelect: way = ButtonHandler.ButtonType.CloseCarSelect; break;
+            case ScreenManager.ScreenType.Pause when inLevel: way = ButtonHandler.ButtonType.UnPauseGame; break;
+            case ScreenManager.ScreenType.Shop when inLevel: way = ButtonHandler.ButtonType.CloseShop; break;
+            case ScreenManager.ScreenType.CarSelect when inLevel: way = ButtonHandler.ButtonType.CloseCarSelect; break;
+            // The steering choice opened from the pause card has no back button of its own.
+            case ScreenManager.ScreenType.ControlSelect when inLevel: screens.SetScreen(ScreenManager.ScreenType.Pause, true); return true;
+            case ScreenManager.ScreenType.EnvironmentSelect or ScreenManager.ScreenType.CarSelect or ScreenManager.ScreenType.Shop when !inLevel:
+                way = ButtonHandler.ButtonType.GoMainMenu; break;
+            case ScreenManager.ScreenType.PurchaseMethod: way = ButtonHandler.ButtonType.ClosePurchaseMethod; break;
             default: return false;
         }
         int i = (int)front;

@@ -57,4 +57,36 @@ public class LevelEndButtonTests
         s.Start(LevelChoice.FreeFlight);
         s.CheckStart(LevelChoice.FreeFlight, "after " + button + " on the " + card + " card");
     }
+
+    [Theory]
+    [InlineData(End.CheckpointRace, ScreenManager.ScreenType.Pass)]
+    [InlineData(End.RingRace, ScreenManager.ScreenType.Pass)]
+    [InlineData(End.Football, ScreenManager.ScreenType.Pass)]
+    [InlineData(End.Drowned, ScreenManager.ScreenType.Fail)]
+    public void Restart_on_the_card_plays_the_same_level_again_from_its_own_start(End end, ScreenManager.ScreenType card)
+    {
+        using var s = new PlaySession();
+        s.Frames(2);
+        var level = LevelOf(end);
+        s.Start(level);
+        Play(s, end);
+        Assert.Equal(card, s.Front);
+
+        s.Click("RestartLevel");
+        Assert.True(s.Rig.Tw.RunUntil(() => s.Front == ScreenManager.ScreenType.Ingame && s.Level.StartSequenceHandle == null, 6f),
+            "the restart did not start the level (screen " + s.Front + ")");
+        s.CheckStart(level, "after RESTART on the " + card + " card");
+        var damage = s.Car.GetComponent<SkyPatrol.Engine.Vehicles.VehicleDamage>();
+        Assert.Equal(1f, damage.Health);
+        // The car drives off again (a drowned one too).
+        var input = SkyPatrol.Game.Vehicle.InputManager.Instance;
+        s.Seconds(3.5f);   // a race's countdown
+        input.SetAxis("Acceleration", 1f);
+        var body = s.Car.GetComponent<Rigidbody>();
+        float fastest = 0f;
+        // The fastest it went, not where it ended: in the stadium it meets the ball within seconds.
+        for (int i = 0; i < 180; i++) { s.Frames(1); fastest = MathF.Max(fastest, body.Velocity.Length()); }
+        input.SetAxis("Acceleration", 0f);
+        Assert.True(fastest > 5f, "the car does not drive after the restart: " + fastest + " m/s at most");
+    }
 }
