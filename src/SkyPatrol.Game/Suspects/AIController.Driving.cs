@@ -471,11 +471,14 @@ public sealed partial class AIController
     void RecoverToEdge()
     {
         float yaw = Transform.EulerAngles.Y;
-        var at = _edgePoint + new Vector3(0f, 2f, 0f);
+        Vector3 edge = _edgePoint;
+        // Far off the road the agent was left behind: it starts again from the road the car is put back on.
+        if (_edgeFarOff) NavAgent.Warp(edge);
+        var at = edge + new Vector3(0f, 2f, 0f);
         var path = NavAgent?.Path;
         if (path != null && path.CornerCount >= 2)
         {
-            Vector3 to = path.GetCorner(path.CornerCount > 2 ? 2 : 1) - _edgePoint;
+            Vector3 to = path.GetCorner(path.CornerCount > 2 ? 2 : 1) - edge;
             to.Y = 0f;
             if (to.LengthSquared() > 1f)
             {

@@ -146,7 +146,7 @@ public sealed partial class AIController : Component, IFlightAIDriver
     public int Recoveries { get; private set; }
 
     // The closest mesh edge of this frame.
-    bool _edgeFound;
+    bool _edgeFound, _edgeFarOff;
     Vector3 _edgePoint;
     Vector3 _origin;
     Rigidbody _body;
@@ -261,6 +261,10 @@ public sealed partial class AIController : Component, IFlightAIDriver
         WantedThrottle = WantedHorizontal = WantedVertical = WantedBrake = 0f;
         _edgeFound = NavAgent.FindClosestEdge(out var edge);
         _edgePoint = edge.Position;
+        // Far from any road (it came down inside a block) the agent keeps the last road point it was given and walks
+        // on along its path from there: its edge lay hundreds of metres off. The road nearest the car itself.
+        _edgeFarOff = _edgeFound && Vector2.Distance(new(_edgePoint.X, _edgePoint.Z), new(_origin.X, _origin.Z)) > NavAgent.PlacementRange + 10f;
+        if (_edgeFarOff && mesh != null && mesh.SamplePosition(_origin, out var near, 500f, NavAgent.AreaMask)) _edgePoint = near.Position;
 
         if (IsDestroyed)
         {
@@ -395,7 +399,11 @@ public sealed partial class AIController : Component, IFlightAIDriver
 
     // ---------------- destinations ----------------
 
-    /// <summary>A mesh point 400 to 900 ahead along the car's heading, a little to either side; false when there is none.</summary>
+    /// <summary>
+    /// A mesh point 400 to 900 ahead along the car's heading, a little to either side; false when there is none.
+    /// Pointing roughly along its road, it takes the road's own line as far as that runs straight: a point off to
+    /// one side of a grid of short blocks gives a staircase of turns with no straight long enough to take off on.
+    /// </summary>
     bool TryStraightOn(NavMesh mesh, out Vector3 point)
     {
         var rng = World.Random;
@@ -404,6 +412,18 @@ public sealed partial class AIController : Component, IFlightAIDriver
         point = default;
         if (f.LengthSquared() < 1e-4f) return false;
         f = Vector3.Normalize(f);
+        Vector3 at = NavAgent.NextPosition;
+        Vector3 axis = RoadAxis(mesh, at);
+        if (Vector3.Dot(axis, f) < 0f) axis = -axis;
+        if (Vector3.Dot(axis, f) > 0.7f)
+        {
+            float run = mesh.Raycast(at, at + axis * 900f, out var end, GPSHandler.RouteAreaMask) ? end.Distance : 900f;
+            if (run >= 250f && mesh.SamplePosition(at + axis * (run - 20f), out var far, 20f, GPSHandler.RouteAreaMask))
+            {
+                point = far.Position;
+                return true;
+            }
+        }
         Vector3 r = new(f.Z, 0f, -f.X);
         for (int i = 0; i < 8; i++)
         {

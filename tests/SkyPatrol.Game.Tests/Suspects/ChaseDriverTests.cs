@@ -544,4 +544,27 @@ public class ChaseDriverTests
         Assert.Equal(0f, rig.Ai.WantedThrottle);
         Assert.True(rig.Ai.IsReversing);
     }
+
+    [Fact]
+    public void Stuck_far_off_the_road_it_is_put_back_on_the_road_nearest_to_it_not_where_its_agent_was_left()
+    {
+        // Two roads 500 m apart. The car set off on the far one, then ended up (as if it had flown there and come
+        // down in a block) 46 m beside the near one: too far for its agent to follow it onto the mesh.
+        using var rig = new SuspectRig(roads: b => { b.AddRectangle(0f, 0f, 14f, 400f); b.AddRectangle(500f, 0f, 514f, 400f); });
+        rig.Car.Transform.Position = new Vector3(507f, 0.5f, 100f);
+        Physics.SyncTransforms();
+        OnPath(rig, new Vector3(507f, 0f, 380f));
+        rig.Car.Transform.Position = new Vector3(60f, 0.5f, 100f);
+        Physics.SyncTransforms();
+        var cm = CameraManager.Instance;
+        cm.Enabled = false;
+        cm.MainCamera.Transform.SetPositionAndRotation(new Vector3(60f, 5f, 300f), Quaternion.Identity);
+        rig.Ai.TotalTimeOffRoad = 10f;
+        Assert.True(rig.Tw.RunUntil(() => rig.Ai.Recoveries == 1, 4f));
+        var p = rig.Car.Transform.Position;
+        Assert.InRange(p.X, 11f, 17f);
+        Assert.InRange(p.Z, 90f, 110f);
+        // Its agent starts again from there: the next route leaves from the near road.
+        Assert.InRange(rig.Ai.NavAgent.NextPosition.X, 0f, 14f);
+    }
 }
