@@ -108,6 +108,17 @@ public class BackKeySessionTests
             Assert.False(screens.IsScreenActive(ST.Backscreen));
         }
 
+        // The first play's steering choice goes back to the garage.
+        s.Click("PlayFreeFlight");
+        s.Click("PlayBigCity");
+        s.Click("SelectVehicle", "0");
+        s.Frames(1);
+        Assert.Equal(ST.ControlSelect, s.Front);
+        Esc(s);
+        Assert.Equal(ST.CarSelect, s.Front);
+        Esc(s);
+        Assert.Equal(ST.GameMode, s.Front);
+
         // The island offer closes onto the map choice.
         s.Click("PlayFreeFlight");
         s.Click("PlayUrbanIsland", "1");
