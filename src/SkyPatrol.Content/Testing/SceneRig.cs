@@ -2,6 +2,7 @@ using SkyPatrol.Content.Scene;
 using SkyPatrol.Engine.Testing;
 using SkyPatrol.Game.Core;
 using SkyPatrol.Game.Services;
+using SkyPatrol.Game.Suspects;
 using SkyPatrol.Game.UI;
 
 namespace SkyPatrol.Content.Testing;
@@ -71,6 +72,21 @@ public sealed class SceneRig : IDisposable
         Click("SelectVehicle", "0");
         if (Find("SelectJoystickControls") != null) Click("SelectJoystickControls");
         Tw.Seconds(seconds);
+    }
+
+    /// <summary>
+    /// Walks from the consent screen into a pursuit mission (it must be open) on a map (the map button's action
+    /// and parameter): car 0, the joystick controls when asked; true once the suspects are off.
+    /// </summary>
+    public bool StartPursuitMission(int mission, string map = "PlayBigCity", string mapParameter = "0")
+    {
+        Click("GDPRAccept");
+        Click("PlayPursuit");
+        Click("GoBrief", mission.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Click(map, mapParameter);
+        Click("SelectVehicle", "0");
+        if (Find("SelectJoystickControls") != null) Click("SelectJoystickControls");
+        return Tw.RunUntil(() => PursuitManager.Instance?.IsStarted == true, 8f);
     }
 
     /// <summary>

@@ -386,6 +386,8 @@ public sealed class LevelManager : Component
         RaceManager.Instance?.ClearGame();
         TimedRaceManager.Instance?.ClearGame();
         PursuitManager.Instance?.ClearGame();
+        // A notice still up when the level ended ("got away!") would otherwise wait, frozen, for the next level.
+        IngameMessageManager.Instance?.ClearMessages();
         if (FullCleanup) TrafficLaneManager.Instance?.DespawnAllTraffic();
         ShowOnlyMap(0);
     }
@@ -483,6 +485,8 @@ public sealed class LevelManager : Component
             int failed = save.PlayerAnalytics.TotalFailed;
             if (failed > 0 && failed % 3 == 0 && GameManager.Instance != null) GameManager.Instance.InterstitialWanted = true;
         }
+        // A pursuit mission failed again and again is offered as a skip.
+        if (CurrentLevel == PursuitManager.ModeID) PursuitManager.Instance?.OnMissionFailed();
     }
 
     public void LevelQuit()

@@ -263,13 +263,7 @@ public sealed class PursuitManager : Component
     {
         if (!IsStarted) return;
         var level = LevelManager.Instance;
-        if (level == null) return;
-        if (!level.IsInLevel)
-        {
-            // However the mission was lost (a suspect away, the player's car drowned), its fail screen counts once.
-            if (!_failureSeen && ScreenManager.Instance?.FrontScreen == ScreenManager.ScreenType.Fail) OnMissionFailed();
-            return;
-        }
+        if (level == null || !level.IsInLevel) return;
         bool falling = WatchFallingWrecks(Time.DeltaTime);
         if (_finished)
         {
@@ -439,6 +433,10 @@ public sealed class PursuitManager : Component
     /// <summary>Out of the player's view (or far off) for a while: the street cameras pick the suspect up.</summary>
     void WatchSight(int i, Vector3 at, float distance, float dt)
     {
+        // When the mission names its suspect, the cameras look for that one only: a decoy's picture would take
+        // the corner of the screen while the player hunts the one that counts.
+        var m = CurrentMission;
+        if (m != null && m.LevelType == LevelManager.LevelTypes.CertainSuspect && i != Math.Clamp(m.TargetSuspect, 0, ActiveSuspects.Count - 1)) return;
         var cam = CameraManager.Instance?.MainCamera;
         bool seen = false;
         if (cam != null && distance < 350f)
@@ -583,9 +581,13 @@ public sealed class PursuitManager : Component
     bool _failureSeen;
     CallbackFunction _skipYes;
 
-    /// <summary>A failure of the first mission not yet passed counts towards the skip offer; once it is due, the player is asked.</summary>
-    void OnMissionFailed()
+    /// <summary>
+    /// The level flow failed the mission (a suspect away, the player's car drowned): a failure of the first mission
+    /// not yet passed counts towards the skip offer, once a level; once it is due, the player is asked.
+    /// </summary>
+    public void OnMissionFailed()
     {
+        if (_failureSeen || !IsStarted) return;
         _failureSeen = true;
         if (SelectedMission != MissionsCompleted) return;
         FrontierFailures = FrontierFailures + 1;

@@ -71,6 +71,16 @@ public sealed class IngameMessageManager : Component
         MessageQueue.Add(new QueuedIngameMessageStorage(Message, TimeUntilFade, TimeOfFadeInOut));
     }
 
+    /// <summary>Hides the notice showing and drops the queued ones (a level's notices end with it).</summary>
+    public void ClearMessages()
+    {
+        MessageQueue.Clear();
+        IsMessageVisible = false;
+        ActiveMessageDisplayTime = ActiveMessageFadeTime + FadeInOutTime;
+        if (MessageContainer != null) MessageContainer.Alpha = 0f;
+        if (MessageLabel != null) MessageLabel.Text = "";
+    }
+
     protected override void Update()
     {
         if (!(LevelManager.Instance?.IsInLevel ?? false)) return;

@@ -20,13 +20,7 @@ public class PursuitEndTests
         prefs ??= new InMemoryPreferenceStore();
         if (passed > 0) prefs.SetInt(PursuitManager.ProgressKey, passed);
         var rig = new SceneRig(prefs);
-        rig.Click("GDPRAccept");
-        rig.Click("PlayPursuit");
-        rig.Click("GoBrief", mission.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        rig.Click("PlayBigCity");
-        rig.Click("SelectVehicle", "0");
-        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
-        Assert.True(rig.Tw.RunUntil(() => PursuitManager.Instance.IsStarted, 8f), "the pursuit never started");
+        Assert.True(rig.StartPursuitMission(mission), "the pursuit never started");
         rig.Tw.Seconds(1f);
         return rig;
     }
@@ -90,6 +84,13 @@ public class PursuitEndTests
         for (int attempt = 1; attempt <= 2; attempt++)
         {
             Assert.True(LoseByEscape(rig), "attempt " + attempt + " never failed");
+            if (attempt == 2)
+            {
+                // RESTART pressed the moment the card shows still counts the failure.
+                rig.Click("RestartLevel");
+                Assert.True(StartedAgain(rig), "the restart never started");
+                continue;
+            }
             rig.Tw.Frames(2);
             // No offer yet: no question, and no SKIP on the card (it would lead nowhere); RESTART in the middle.
             Assert.False(popup.IsShowing, "asked after " + attempt + " failures");
@@ -159,5 +160,24 @@ public class PursuitEndTests
         Assert.True(StartedAgain(rig));
         Assert.Equal(mission + 1, pm.SelectedMission);
         Assert.Equal(passed, pm.MissionsCompleted);
+    }
+
+    [Fact]
+    public void A_notice_up_when_the_mission_ends_is_gone_by_the_next_level()
+    {
+        using var rig = StartMissionOne();
+        Assert.True(LoseByEscape(rig));
+        var notices = SkyPatrol.Game.UI.IngameMessageManager.Instance;
+        // The brief's notice still up, the escape's queued behind it.
+        Assert.NotNull(notices.CurrentMessage);
+        Assert.Contains(notices.MessageQueue, q => q.Message == "[b]Suspect #1[/b] got away!");
+        rig.Click("GoMainMenu");
+        rig.Click("PlayFreeFlight");
+        rig.Click("PlayBigCity");
+        rig.Click("SelectVehicle", "0");
+        Assert.True(rig.Tw.RunUntil(() => rig.Front == ST.Ingame && rig.S.Level.IsInLevel, 8f), "free flight never started");
+        rig.Tw.Frames(2);
+        Assert.Null(notices.CurrentMessage);
+        Assert.Empty(notices.MessageQueue);
     }
 }

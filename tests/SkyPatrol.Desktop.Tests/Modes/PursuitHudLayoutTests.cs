@@ -101,13 +101,7 @@ public class PursuitHudLayoutTests
         prefs.SetInt(PursuitManager.ProgressKey, 1);
         var rig = new SceneRig(prefs, w, h);
         RenderRegistry.Of(rig.World).SetScreenSize(w, h);
-        rig.Click("GDPRAccept");
-        rig.Click("PlayPursuit");
-        rig.Click("GoBrief", "1");
-        rig.Click("PlayBigCity");
-        rig.Click("SelectVehicle", "0");
-        if (rig.Find("SelectJoystickControls") != null) rig.Click("SelectJoystickControls");
-        Assert.True(rig.Tw.RunUntil(() => PursuitManager.Instance.IsStarted, 8f), "the pursuit never started");
+        Assert.True(rig.StartPursuitMission(1), "the pursuit never started");
         rig.Tw.Seconds(1.5f);
         return rig;
     }
