@@ -129,6 +129,9 @@ public sealed class GameManager : Component
         // An advert break on screen closes, as its close button does (a rewarded one pays nothing then).
         var advert = AdBreakScreen.Instance;
         if (advert != null && advert.IsShowing) { advert.CloseEarly(); return; }
+        // A pop-up closes giving neither answer: every pop-up's dismissive choice runs nothing.
+        var popup = MessagePopupManager.Instance;
+        if (popup != null && popup.IsShowing) { popup.CleanupStoredFunctions(); return; }
         // The settings screen goes back to where it was opened from.
         var settings = SettingsManager.Instance;
         if (settings != null && settings.IsOpen) { settings.Close(); return; }
@@ -150,14 +153,14 @@ public sealed class GameManager : Component
     /// <summary>
     /// Esc does what a desktop player expects of the screen in front, its own way back. Over a paused level: the
     /// pause card resumes, the garage and the shop close, the steering choice goes back to the pause card. In the
-    /// menus: the map choice, the garage and the shop go back to the main menu, the island offer closes (in a level too). Elsewhere
-    /// (the main menu, the pass and fail cards, out of fuel, a pop-up) Esc keeps the back screen.
+    /// menus: the map choice, the garage and the shop go back to the main menu, the first play's steering choice goes
+    /// back to the garage, the island offer closes (in a level too). Elsewhere
+    /// (the main menu, the pass and fail cards, out of fuel) Esc keeps the back screen.
     /// </summary>
     bool GoBackOneScreen(bool inLevel)
     {
         var screens = ScreenManager.Instance;
         if (screens?.FrontScreen is not { } front) return false;
-        if (MessagePopupManager.Instance?.IsShowing ?? false) return false;
         if (inLevel && !IsPaused) return false;
         ButtonHandler.ButtonType way;
         switch (front)
@@ -169,6 +172,8 @@ public sealed class GameManager : Component
             case ScreenManager.ScreenType.ControlSelect when inLevel: screens.SetScreen(ScreenManager.ScreenType.Pause, true); return true;
             case ScreenManager.ScreenType.EnvironmentSelect or ScreenManager.ScreenType.CarSelect or ScreenManager.ScreenType.Shop when !inLevel:
                 way = ButtonHandler.ButtonType.GoMainMenu; break;
+            // The first play's steering choice: back to the garage it came from.
+            case ScreenManager.ScreenType.ControlSelect when !inLevel: screens.SetScreen(ScreenManager.ScreenType.CarSelect, true); return true;
             case ScreenManager.ScreenType.PurchaseMethod: way = ButtonHandler.ButtonType.ClosePurchaseMethod; break;
             default: return false;
         }

@@ -108,6 +108,17 @@ public class BackKeySessionTests
             Assert.False(screens.IsScreenActive(ST.Backscreen));
         }
 
+        // The first play's steering choice goes back to the garage.
+        s.Click("PlayFreeFlight");
+        s.Click("PlayBigCity");
+        s.Click("SelectVehicle", "0");
+        s.Frames(1);
+        Assert.Equal(ST.ControlSelect, s.Front);
+        Esc(s);
+        Assert.Equal(ST.CarSelect, s.Front);
+        Esc(s);
+        Assert.Equal(ST.GameMode, s.Front);
+
         // The island offer closes onto the map choice.
         s.Click("PlayFreeFlight");
         s.Click("PlayUrbanIsland", "1");
@@ -147,5 +158,27 @@ public class BackKeySessionTests
         Assert.False(s.Rig.S.Screens.IsScreenActive(ST.Backscreen));
         s.Seconds(1f);
         Assert.Equal(coins, s.Coins);
+    }
+
+    [Fact]
+    public void Esc_closes_a_pop_up_with_neither_answer()
+    {
+        using var s = new PlaySession();
+        s.Frames(2);
+        s.Click("GDPRAccept");
+        s.Click("PlayFreeFlight");
+        s.Click("PlayBigCity");
+        s.Frames(1);
+        // No coins: "Need more coins!", with OK and SHOP.
+        s.Click("BuyVehicle", "1");
+        s.Frames(1);
+        var popup = s.Rig.S.Popup;
+        Assert.True(popup.IsShowing);
+        // It used to open "Leaving so soon?" under the pop-up.
+        Esc(s);
+        Assert.False(popup.IsShowing, "the pop-up stayed up");
+        Assert.Equal(ST.CarSelect, s.Front);
+        Assert.False(s.Rig.S.Screens.IsScreenActive(ST.Backscreen));
+        Assert.False(s.Rig.S.Screens.IsScreenActive(ST.Shop), "Esc took the pop-up's SHOP answer");
     }
 }
