@@ -118,8 +118,10 @@ wait 0.3";
         Assert.Equal(10, scene.Save.PlayerProgress.WatchedCarRewardAd);
     }
 
+    static string Rgb(Color c) => FormattableString.Invariant($"{c.R:F2}/{c.G:F2}/{c.B:F2}");
+
     [Fact]
-    public void Double_fuel_comes_from_the_button_in_a_running_level()
+    public void Double_fuel_comes_from_the_button_in_a_running_level_and_shows_by_the_fuel_bar_until_the_refill()
     {
         var (scene, s, notes) = Run(@"
 frames 2
@@ -133,12 +135,27 @@ click TestNote
 click GetDoubleFuel
 wait 1.6
 state paid
+click PopupMessageYesButton
+frames 2
 click TestNote
-", sc => sc.Ui.IngameDoubleFuelButton.ActiveInHierarchy + " " + sc.Fuel.isDoubleFuel);
-        Assert.Equal("True False", notes[0]);
+state flying
+click PauseGame
+click RestartLevel
+wait 3
+click TestNote
+state restarted
+", sc => sc.Ui.IngameDoubleFuelButton.ActiveInHierarchy + " " + sc.Fuel.isDoubleFuel + " " + sc.Fuel.DoubleFuelBadge.ActiveInHierarchy
+        + " " + Rgb(sc.Fuel.FuelbarForeground.Color));
+        string amber = Rgb(UIColors.Amber), green = Rgb(UIColors.ButtonGreen);
+        Assert.Equal("True False False " + amber, notes[0]);
         Assert.Equal("You got Double Fuel.", Popup(s["paid"]));
-        Assert.Equal("False True", notes[1]);
-        Assert.True(scene.Fuel.isDoubleFuel);
+        // Once taken the reward used to leave no trace on the HUD: the button just went.
+        Assert.Equal("False True True " + green, notes[1]);
+        Assert.True(s["flying"].GetProperty("doubleFuel").GetBoolean());
+        // A restart refills the tank and ends it.
+        Assert.Equal("True False False " + amber, notes[2]);
+        Assert.False(s["restarted"].GetProperty("doubleFuel").GetBoolean());
+        Assert.False(scene.Fuel.isDoubleFuel);
     }
 
     [Fact]

@@ -148,7 +148,7 @@ state paused
 click UnPauseGame
 frames 1
 state resumed
-# The back key: in a level it pauses; paused it opens the back screen; closing that stays paused.
+# The back key: in a level it pauses; on the pause card it resumes, as RESUME does; once more it pauses.
 key Escape down
 frames 1
 key Escape up
@@ -159,7 +159,9 @@ frames 1
 key Escape up
 frames 1
 state back
-click BackscreenResume
+key Escape down
+frames 1
+key Escape up
 frames 1
 state afterBack
 click RestartLevel
@@ -208,9 +210,10 @@ state quit
         Assert.Equal("Pause", Screen(r["paused"]));
         Assert.Equal("Ingame", Screen(r["resumed"]));
         Assert.Equal("Pause", Screen(r["backPaused"]));
-        Assert.Contains("Backscreen", r["back"].GetProperty("screens").EnumerateArray().Select(e => e.GetString()));
+        // Esc on the pause card used to open "Leaving so soon?" over it.
+        Assert.Equal("Ingame", Screen(r["back"]));
+        Assert.DoesNotContain("Backscreen", r["back"].GetProperty("screens").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal("Pause", Screen(r["afterBack"]));
-        Assert.DoesNotContain("Backscreen", r["afterBack"].GetProperty("screens").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal("Loading", Screen(r["restarting"]));
         Assert.Equal("Ingame", Screen(r["restarted"]));
         Assert.Equal("UrbanIsland", r["restarted"].GetProperty("map").GetString());

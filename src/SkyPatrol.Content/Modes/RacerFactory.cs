@@ -69,6 +69,8 @@ public static class RacerFactory
             root.AddComponent<PositionCheckHandler>();
             root.AddComponent<CornerSpeedLimiter>();
         }
+        // Car football is all bumping: a clash with the opponent is felt but dents nothing.
+        else root.AddComponent<PaddedContact>().DamageShare = 0f;
         int layer = world.Layers.NameToLayer("AI");
         if (layer >= 0) root.SetLayerRecursively(layer);
         return root;

@@ -36,7 +36,8 @@ public sealed class GameStateProvider : Component, IStateProvider
             report.Map = NameOf(GameScene.MapNames, level.CurrentMap);
         }
         if (s.Save != null) report.Coins = s.Save.PlayerProgress?.TotalCoins;
-        if (s.Fuel != null) report.Fuel = s.Fuel.RemainingFuel;
+        if (s.Fuel != null) { report.Fuel = s.Fuel.RemainingFuel; report.DoubleFuel = s.Fuel.isDoubleFuel; }
+        if (level != null && screens != null && screens.IsScreenActive(ScreenManager.ScreenType.Pass)) report.PassStars = level.PassStars;
 
         var car = level?.PlayerFlightHandler;
         if (car != null)

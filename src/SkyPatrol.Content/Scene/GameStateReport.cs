@@ -22,6 +22,10 @@ public sealed class GameStateReport
     public string Map;
     public int? Coins;
     public float? Fuel;
+    /// <summary>Whether the double-fuel reward halves consumption now.</summary>
+    public bool? DoubleFuel;
+    /// <summary>Stars on the pass card (0..3) while it is up; null otherwise.</summary>
+    public int? PassStars;
     public CarReport Car;
     public TrafficReport Traffic;
     /// <summary>Sky traffic count.</summary>
@@ -108,7 +112,7 @@ public sealed class GameStateReport
     public void Clear()
     {
         Screen = null; Screens.Clear(); ScreensKnown = false; IsInLevel = null; Mode = null; Map = null;
-        Coins = null; Fuel = null; Car = null; Traffic = null; Sky = null; Popup = null; Message = null; Race = null; Pursuit = null; Saves = null;
+        Coins = null; Fuel = null; DoubleFuel = null; PassStars = null; Car = null; Traffic = null; Sky = null; Popup = null; Message = null; Race = null; Pursuit = null; Saves = null;
         Hud = null; Settings = null;
     }
 }

@@ -157,6 +157,8 @@ public static class MapBuilder
                 if (drivable) sgo.Tag = "Road";
                 sgo.Transform.SetPositionAndRotation(centre, Rot.Euler(0, yaw, 0));
                 sgo.AddComponent<BoxCollider>().Size = size;
+                // A goal's net gives when a car drives into it.
+                if (name is "GoalNet") sgo.AddComponent<PaddedContact>().DamageShare = 0f;
                 counts.Colliders++;
             }
         }

@@ -37,8 +37,18 @@ public static partial class InterfaceBuilder
         fill.TopAnchor.Set(T(fuelBar.GameObject), 1f, -5f);
         Sprite(fuelBar.GameObject, SpriteNames.PanelOutline, 240f, 26f, new Color(1f, 1f, 1f, 0.25f), name: "Edge");
         h.FuelBar = fuelBar.GameObject; h.FuelIcon = fuelIcon.GameObject; h.FuelForeground = fill;
+        // Where the x2 FUEL button was, once the reward is taken: the bar turns green and says so.
+        var badge = Backed(hudGo, "DoubleFuelBadge", SpriteNames.Pill, 150f, 34f, new Color(0.10f, 0.42f, 0.20f, 0.85f), out _);
+        Pin(badge, H, 0f, 1f, 321f, -80f);
+        Label(badge.GameObject, "x2 FUEL ON", 18f, 140f, 30f, name: "DoubleFuelText");
+        badge.GameObject.SetActive(false);
         var fuel = c.M.Fuel ?? c.M.Game?.GetComponent<FuelManager>();
-        if (fuel != null) fuel.FuelbarForeground = fill;
+        if (fuel != null)
+        {
+            fuel.FuelbarForeground = fill;
+            fuel.DoubleFuelBadge = badge.GameObject;
+            fuel.FuelbarColor = UIColors.Amber;
+        }
 
         var dbl = Button(hudGo, BT.GetDoubleFuel, "x2 FUEL", SpriteNames.IconPlay, 150f, 46f, 0f, 0f, ButtonStyle.Green, fontSize: 20f);
         // Under the fuel bar's right end: beside it, the button reached into the top-centre task line.
@@ -324,15 +334,20 @@ public static partial class InterfaceBuilder
         var card = Group(s, "Card");
         Panel(card, "Frame", 640f, 500f);
         Sprite(card, SpriteNames.SoftCircle, 300f, 170f, new Color(1f, 0.75f, 0.1f, 0.25f), 0f, 170f, SpriteType.Simple, "Glow");
-        Sprite(card, SpriteNames.IconStar, 70f, 70f, UIColors.Amber, -92f, 160f, SpriteType.Simple, "StarLeft");
-        Sprite(card, SpriteNames.IconStar, 96f, 96f, UIColors.Yellow, 0f, 178f, SpriteType.Simple, "StarMiddle");
-        Sprite(card, SpriteNames.IconStar, 70f, 70f, UIColors.Amber, 92f, 160f, SpriteType.Simple, "StarRight");
+        var left = Sprite(card, SpriteNames.IconStar, 70f, 70f, UIColors.Amber, -92f, 160f, SpriteType.Simple, "StarLeft");
+        var middle = Sprite(card, SpriteNames.IconStar, 96f, 96f, UIColors.Yellow, 0f, 178f, SpriteType.Simple, "StarMiddle");
+        var right = Sprite(card, SpriteNames.IconStar, 70f, 70f, UIColors.Amber, 92f, 160f, SpriteType.Simple, "StarRight");
         var title = Label(card, "Mission complete!", 48f, 580f, 60f, 0f, 78f, color: UIColors.Yellow, name: "CompleteTitle");
         var body = Label(card, "Great flying, officer!", 25f, 560f, 64f, 0f, 16f, color: TextSoft, bold: false, name: "CompleteLabel");
         Button(card, BT.NextLevel, "NEXT", SpriteNames.IconNext, 270f, 80f, -143f, -88f, ButtonStyle.Green);
         Button(card, BT.RestartLevel, "RESTART", SpriteNames.IconRestart, 270f, 80f, 143f, -88f, ButtonStyle.Blue);
         Button(card, BT.GoMainMenu, "MAIN MENU", SpriteNames.IconHome, 556f, 72f, 0f, -184f, ButtonStyle.Dark);
-        if (c.M.Level != null) { c.M.Level.CompleteTitle = title; c.M.Level.CompleteLabel = body; }
+        if (c.M.Level != null)
+        {
+            c.M.Level.CompleteTitle = title; c.M.Level.CompleteLabel = body;
+            c.M.Level.CompleteStars = [left, middle, right];
+            c.M.Level.CompleteStarColors = [UIColors.Amber, UIColors.Yellow, UIColors.Amber];
+        }
     }
 
     // ---------------- pop-up ----------------

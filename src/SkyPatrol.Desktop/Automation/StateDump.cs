@@ -66,6 +66,7 @@ public static class StateDump
             WriteString(w, "map", r.Map);
             if (r.Coins.HasValue) w.WriteNumber("coins", r.Coins.Value); else w.WriteNull("coins");
             if (r.Fuel.HasValue) w.WriteNumber("fuel", Round(r.Fuel.Value)); else w.WriteNull("fuel");
+            if (r.DoubleFuel.HasValue) w.WriteBoolean("doubleFuel", r.DoubleFuel.Value); else w.WriteNull("doubleFuel");
 
             if (r.Car != null)
             {
@@ -128,6 +129,7 @@ public static class StateDump
                 w.WriteEndObject();
             }
             else w.WriteNull("race");
+            WriteInt(w, "passStars", r.PassStars);
             if (r.Pursuit != null)
             {
                 var g = r.Pursuit;

@@ -28,6 +28,7 @@ public sealed class VehicleDamage : Component
     readonly List<Deformable> _targets = new();
     float _health = 1f;
     float _lastHitTime = float.NegativeInfinity;
+    float _lastHitShare;
 
     /// <summary>1 intact .. 0 wrecked.</summary>
     public float Health => _health;
@@ -127,7 +128,14 @@ public sealed class VehicleDamage : Component
         Vector3 normal = Vector3.Zero;
         for (int i = 0; i < collision.ContactCount; i++) { var p = collision.GetContact(i); point += p.Point; normal += p.Normal; }
         point /= collision.ContactCount;
-        ApplyImpact(point, Vec.NormalizedOrZero(normal), speed);
+        ApplyImpact(point, Vec.NormalizedOrZero(normal), speed, DamageShare(collision));
+    }
+
+    /// <summary>How much of the usual damage the thing hit does: less when it is padded (<see cref="PaddedContact"/>).</summary>
+    static float DamageShare(Collision collision)
+    {
+        var padded = collision.GameObject?.GetComponent<PaddedContact>() ?? collision.Rigidbody?.GameObject.GetComponent<PaddedContact>();
+        return padded != null ? Math.Clamp(padded.DamageShare, 0f, 1f) : 1f;
     }
 
     /// <summary>
@@ -147,20 +155,26 @@ public sealed class VehicleDamage : Component
 
     /// <summary>
     /// An impact at a world point: <paramref name="inward"/> points into the car (the contact normal as the car sees
-    /// it). Returns the health lost.
+    /// it). <paramref name="damageShare"/> scales the health lost and the dent (a padded thing hit); the hit is reported
+    /// at its full speed all the same. Returns the health lost.
     /// </summary>
-    public float ApplyImpact(Vector3 worldPoint, Vector3 inward, float impactSpeed)
+    public float ApplyImpact(Vector3 worldPoint, Vector3 inward, float impactSpeed, float damageShare = 1f)
     {
         LastDentedVertices = 0;
         if (!float.IsFinite(impactSpeed) || impactSpeed < MinImpactSpeed || !Vec.IsFinite(worldPoint)) return 0f;
+        float share = float.IsFinite(damageShare) ? Math.Clamp(damageShare, 0f, 1f) : 1f;
         float now = World.Clock.Time;
-        if (now - _lastHitTime < HitInterval) return 0f;
+        // One crash often touches two things in the same step (a post and the net beside it): the harder one
+        // counts, whichever the physics reports first.
+        bool harderInSameStep = now == _lastHitTime && share > _lastHitShare;
+        if (now - _lastHitTime < HitInterval && !harderInSameStep) return 0f;
         _lastHitTime = now;
+        _lastHitShare = share;
 
         float over = impactSpeed - MinImpactSpeed;
-        float lost = MathF.Min(_health, over * DamagePerSpeed);
+        float lost = MathF.Min(_health, over * DamagePerSpeed * share);
         _health -= lost;
-        float depth = MathF.Min(MaxDeformPerHit, over * DeformPerSpeed);
+        float depth = MathF.Min(MaxDeformPerHit, over * DeformPerSpeed) * share;
         if (inward.LengthSquared() < 1e-6f) inward = Vec.NormalizedOrZero(Transform.Position - worldPoint);
         if (depth > 0f) Dent(worldPoint, inward, depth);
         LastImpactPoint = worldPoint;

@@ -130,6 +130,7 @@ public sealed class GameManager : Component
         var settings = SettingsManager.Instance;
         if (settings != null && settings.IsOpen) { settings.Close(); return; }
         var level = LevelManager.Instance;
+        if (level != null && level.IsInLevel && IsPaused && !IsBackscreenOpen && BackOutOfLevelCard()) return;
         if (level == null || !level.IsInLevel || IsPaused)
         {
             SetBackscreenState(!IsBackscreenOpen);
@@ -139,6 +140,41 @@ public sealed class GameManager : Component
             ScreenManager.Instance?.SetScreen(ScreenManager.ScreenType.Pause, true);
             SetPausedState(true);
         }
+    }
+
+    readonly List<ButtonHandler> _cardButtons = new();
+
+    /// <summary>
+    /// Esc on a card over a paused level does what a desktop player expects of it, the card's own way back: the
+    /// pause card resumes, the garage and the shop close. Other cards (out of fuel, a pop-up) leave Esc to the
+    /// back screen.
+    /// </summary>
+    bool BackOutOfLevelCard()
+    {
+        var screens = ScreenManager.Instance;
+        if (screens?.FrontScreen is not { } front) return false;
+        if (MessagePopupManager.Instance?.IsShowing ?? false) return false;
+        ButtonHandler.ButtonType way;
+        switch (front)
+        {
+            case ScreenManager.ScreenType.Pause: way = ButtonHandler.ButtonType.UnPauseGame; break;
+            case ScreenManager.ScreenType.Shop: way = ButtonHandler.ButtonType.CloseShop; break;
+            case ScreenManager.ScreenType.CarSelect: way = ButtonHandler.ButtonType.CloseCarSelect; break;
+            default: return false;
+        }
+        int i = (int)front;
+        if (i >= screens.ScreenObj.Count || screens.ScreenObj[i] is not { ActiveSelf: true } card) return false;
+        _cardButtons.Clear();
+        card.GetComponentsInChildren(_cardButtons);
+        foreach (var b in _cardButtons)
+        {
+            if (b.ButtonActionType != way || !b.IsActionable) continue;
+            _cardButtons.Clear();
+            b.CallEvent();
+            return true;
+        }
+        _cardButtons.Clear();
+        return false;
     }
 
     // ---------------- pause and mute ----------------

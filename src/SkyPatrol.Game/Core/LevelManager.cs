@@ -66,6 +66,13 @@ public sealed class LevelManager : Component
     public FlightHandler PlayerFlightHandler;
     public SirenHandler PlayerSirenHandler;
     public UILabel CompleteLabel, CompleteTitle;
+    /// <summary>The pass card's three stars, left to right; those not earned are drawn dim.</summary>
+    public UIWidget[] CompleteStars;
+    /// <summary>The colours of an earned star, one a star (the card's own).</summary>
+    public Color[] CompleteStarColors;
+    public static readonly Color UnearnedStarColor = new(0.55f, 0.58f, 0.66f, 0.28f);
+    /// <summary>Stars the pass card shows (0..3); 0 while no level has been passed.</summary>
+    public int PassStars { get; private set; }
     public UILabel FailLabel, FailTitle;
     public GPSHandler Suspect1GPSHandler, Suspect2GPSHandler;
     public bool SirenState { get; private set; }
@@ -409,8 +416,13 @@ public sealed class LevelManager : Component
             if (i != mapId) Maps[i]?.SetActive(false);
     }
 
-    public void LevelComplete(CompleteReasons Reason)
+    /// <summary>
+    /// Ends the level on the pass card. <paramref name="stars"/> (0..3) says how well it went: a mode that can be
+    /// passed well or barely (a race's place, a match's score) gives its own; a mission done is worth all three.
+    /// </summary>
+    public void LevelComplete(CompleteReasons Reason, int stars = MaxStars)
     {
+        ShowStars(stars);
         ScreenManager.Instance?.SetScreen(ScreenManager.ScreenType.Pass, true);
         IsInLevel = false;
         var save = Save;
@@ -421,6 +433,22 @@ public sealed class LevelManager : Component
         }
         var gm = GameManager.Instance;
         if (gm != null) gm.InterstitialWanted = true;
+    }
+
+    public const int MaxStars = 3;
+
+    void ShowStars(int stars)
+    {
+        PassStars = Math.Clamp(stars, 0, MaxStars);
+        if (CompleteStars == null) return;
+        for (int i = 0; i < CompleteStars.Length; i++)
+        {
+            var star = CompleteStars[i];
+            if (star == null) continue;
+            bool earned = i < PassStars;
+            var lit = CompleteStarColors != null && i < CompleteStarColors.Length ? CompleteStarColors[i] : Color.White;
+            star.Color = earned ? lit : UnearnedStarColor;
+        }
     }
 
     public void LevelFail(FailureReasons FailReason)

@@ -117,7 +117,7 @@ public sealed class FootballManager : Component
         {
             if (level.CompleteLabel != null) level.CompleteLabel.Text = "You\u2019ve won " + Points + " coins.";
             if (level.CompleteTitle != null) level.CompleteTitle.Text = "Time is over";
-            level.LevelComplete(LevelManager.CompleteReasons.SuspectDestroyed);
+            level.LevelComplete(LevelManager.CompleteReasons.SuspectDestroyed, Stars(GoalsFor, GoalsAgainst));
         }
         IsStarted = false;
         Timer = DefaultTime;
@@ -126,6 +126,17 @@ public sealed class FootballManager : Component
         FlyButton?.SetActive(true);
         if (AICar != null && !AICar.IsDestroyed) AICar.GetComponent<AIMain>()?.Stop();
         Debug.Log("Football match over: " + GoalsFor + " goals for, " + GoalsAgainst + " against, " + Points + " coins");
+    }
+
+    /// <summary>
+    /// The pass card's stars for a final score: none without a goal, one for scoring but not winning, two for a
+    /// win by one goal, three for a win by two or more.
+    /// </summary>
+    public static int Stars(int goalsFor, int goalsAgainst)
+    {
+        if (goalsFor <= 0) return 0;
+        int lead = goalsFor - goalsAgainst;
+        return lead >= 2 ? 3 : lead == 1 ? 2 : 1;
     }
 
     public void ClearGame()

@@ -145,6 +145,9 @@ public sealed class RaceManager : Component
 
     public void IncreacePlace() => place += 1;
 
+    /// <summary>The pass card's stars for a finishing place: three for a win, one for third.</summary>
+    public static int StarsForPlace(int place) => place is >= 1 and <= LevelManager.MaxStars ? LevelManager.MaxStars + 1 - place : 0;
+
     public int GetPlace() => place;
 
     /// <summary>After a car change: the arrow moves to the new car, and so does the player's progress.</summary>
@@ -183,7 +186,7 @@ public sealed class RaceManager : Component
             GameManager.Instance?.ChangeCoinsQuantity(reward);
         }
         SaveDataManager.Instance?.SaveData();
-        level?.LevelComplete(LevelManager.CompleteReasons.SuspectDestroyed);
+        level?.LevelComplete(LevelManager.CompleteReasons.SuspectDestroyed, StarsForPlace(place));
 
         ShowLabel(CheckPointsLabel, false);
         ShowLabel(PositionLabel, false);

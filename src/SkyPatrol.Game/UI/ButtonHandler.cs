@@ -231,7 +231,8 @@ public sealed class ButtonHandler : Component, IActionButton
                 return true;
             case ButtonType.CloseShop:
                 Screens?.HideScreen(ScreenManager.ScreenType.Shop);
-                if (InLevel && !(Game?.IsCarSelectOpen ?? false)) Pause(false);
+                // Opened from the pause card, the shop closes back onto it, still paused.
+                if (InLevel && !(Game?.IsCarSelectOpen ?? false) && !(Screens?.IsScreenActive(ScreenManager.ScreenType.Pause) ?? false)) Pause(false);
                 return true;
             case ButtonType.Get250Coins: Game?.GetReward("coins"); return true;
             case ButtonType.GetDoubleFuel:

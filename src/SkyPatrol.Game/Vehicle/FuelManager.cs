@@ -21,6 +21,10 @@ public sealed class FuelManager : Component
     public UIWidget FuelbarForeground;
     /// <summary>Half consumption until the next refill (rewarded advert).</summary>
     public bool isDoubleFuel;
+    /// <summary>Shown by the fuel bar while double fuel lasts, so a player can see the reward is working.</summary>
+    public GameObject DoubleFuelBadge;
+    /// <summary>The bar's fill colour, and the one it takes while double fuel lasts.</summary>
+    public Color FuelbarColor = UIColors.Amber, FuelbarDoubleColor = UIColors.ButtonGreen;
 
     public float RemainingFuel { get; private set; }
 
@@ -37,6 +41,7 @@ public sealed class FuelManager : Component
 
     protected override void Update()
     {
+        ShowDoubleFuel();
         bool inLevel = ScreenManager.Instance?.isInGame ?? false;
         if (!IsLow || !inLevel)
         {
@@ -91,6 +96,16 @@ public sealed class FuelManager : Component
         }
         SetFuel(MaxFuel);
         isDoubleFuel = false;
+    }
+
+    void ShowDoubleFuel()
+    {
+        if (DoubleFuelBadge != null && DoubleFuelBadge.ActiveSelf != isDoubleFuel) DoubleFuelBadge.SetActive(isDoubleFuel);
+        if (FuelbarForeground == null) return;
+        var c = isDoubleFuel ? FuelbarDoubleColor : FuelbarColor;
+        // Only the colour: the low-fuel blink owns the alpha.
+        var now = FuelbarForeground.Color;
+        if (now.R != c.R || now.G != c.G || now.B != c.B) FuelbarForeground.Color = new Color(c.R, c.G, c.B, now.A);
     }
 
     public void SetFuel(float Value)

@@ -2,36 +2,44 @@ using System.Numerics;
 using SkyPatrol.Engine.Vehicles;
 using SkyPatrol.Game.Minigames;
 using SkyPatrol.Game.Traffic;
+using SkyPatrol.Game.Vehicle;
 
 namespace SkyPatrol.Content.Tests.Scene;
 
 /// <summary>Ramming a traffic car: sparks at the contact, a dent in the player's car, the hit car knocked off its lane and pushable.</summary>
 public class CrashFeedbackTests
 {
-    /// <summary>The traffic car still driving its lane that is nearest to <paramref name="from"/>.</summary>
-    internal static VehicleTrafficData NearestCarOnItsLane(TrafficLaneManager traffic, Vector3 from)
+    /// <summary>Free flight on the big city, three seconds in, and the traffic car still on its lane nearest the player.</summary>
+    internal sealed record RamStart(SceneRig Rig, FlightHandler Car, Rigidbody Body, TrafficLaneManager Traffic, VehicleTrafficData Target)
+        : IDisposable
     {
+        public void Dispose() => Rig.Dispose();
+    }
+
+    internal static RamStart StartBesideTraffic()
+    {
+        var rig = new SceneRig();
+        rig.StartLevel("PlayFreeFlight", seconds: 3f);
+        var car = rig.S.Level.PlayerFlightHandler;
+        var traffic = TrafficLaneManager.Instance;
         VehicleTrafficData target = null;
         float best = float.MaxValue;
         foreach (var c in traffic.CarObjects)
         {
             if (c?.VehicleObj == null || !c.VehicleObj.ActiveInHierarchy || !c.IsOnRoad) continue;
-            float d = Vector3.Distance(c.VehicleObj.Transform.Position, from);
+            float d = Vector3.Distance(c.VehicleObj.Transform.Position, car.Transform.Position);
             if (d < best) { best = d; target = c; }
         }
-        return target;
+        if (target == null) rig.Dispose();
+        Assert.NotNull(target);
+        return new RamStart(rig, car, car.GetComponent<Rigidbody>(), traffic, target);
     }
 
     [Fact]
     public void A_hard_hit_on_a_traffic_car_shows_sparks_dents_the_car_and_frees_the_traffic_car()
     {
-        using var rig = new SceneRig();
-        rig.StartLevel("PlayFreeFlight", seconds: 3f);
-        var car = rig.S.Level.PlayerFlightHandler;
-        var body = car.GetComponent<Rigidbody>();
-        var traffic = TrafficLaneManager.Instance;
-        var target = CrashFeedbackTests.NearestCarOnItsLane(traffic, car.Transform.Position);
-        Assert.NotNull(target);
+        using var ram = StartBesideTraffic();
+        var (rig, car, body, traffic, target) = ram;
         // 42 m/s (95 mph) into its tail, from 12 m behind.
         var t = target.VehicleObj.Transform;
         body.Position = t.Position - t.Forward * 12f + Vector3.UnitY * 0.3f;

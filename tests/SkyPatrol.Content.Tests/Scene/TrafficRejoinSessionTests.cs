@@ -1,5 +1,4 @@
 using System.Numerics;
-using SkyPatrol.Game.Traffic;
 
 namespace SkyPatrol.Content.Tests.Scene;
 
@@ -13,13 +12,8 @@ public class TrafficRejoinSessionTests
     [Fact]
     public void A_rammed_traffic_car_waits_for_the_parked_player_before_it_takes_its_lane_again()
     {
-        using var rig = new SceneRig();
-        rig.StartLevel("PlayFreeFlight", seconds: 3f);
-        var car = rig.S.Level.PlayerFlightHandler;
-        var body = car.GetComponent<Rigidbody>();
-        var traffic = TrafficLaneManager.Instance;
-        var target = CrashFeedbackTests.NearestCarOnItsLane(traffic, car.Transform.Position);
-        Assert.NotNull(target);
+        using var ram = CrashFeedbackTests.StartBesideTraffic();
+        var (rig, _, body, _, target) = ram;
         var handler = target.CarHandler;
 
         // Head-on at 12 m/s from 14 m ahead of it.

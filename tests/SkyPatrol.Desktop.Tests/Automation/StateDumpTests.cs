@@ -8,7 +8,7 @@ namespace SkyPatrol.Desktop.Tests.Automation;
 public class StateDumpTests
 {
     static readonly string[] GameKeys =
-        { "screen", "screens", "isInLevel", "mode", "map", "coins", "fuel", "car", "traffic", "sky", "popup", "message", "race" };
+        { "screen", "screens", "isInLevel", "mode", "map", "coins", "fuel", "doubleFuel", "passStars", "car", "traffic", "sky", "popup", "message", "race" };
 
     sealed class FakeGame : IStateProvider
     {
@@ -16,7 +16,7 @@ public class StateDumpTests
         {
             r.Screen = "Ingame";
             r.Screens.Add("Ingame"); r.Screens.Add("Minimap");
-            r.IsInLevel = true; r.Mode = "RingRace"; r.Map = "0"; r.Coins = 250; r.Fuel = 0.75f;
+            r.IsInLevel = true; r.Mode = "RingRace"; r.Map = "0"; r.Coins = 250; r.Fuel = 0.75f; r.DoubleFuel = true; r.PassStars = 2;
             r.Car = new GameStateReport.CarReport { Id = 3, Position = new Vector3(1, 2, 3), Speed = 40, Altitude = 55, IsFlying = true, Wings = true };
             r.Traffic = new GameStateReport.TrafficReport { Total = 150 };
             r.Traffic.Lod[0] = 10; r.Traffic.Lod[3] = 90;
@@ -58,6 +58,8 @@ public class StateDumpTests
         Assert.Equal("RingRace", root.GetProperty("mode").GetString());
         Assert.Equal(250, root.GetProperty("coins").GetInt32());
         Assert.Equal(0.75, root.GetProperty("fuel").GetDouble(), 4);
+        Assert.True(root.GetProperty("doubleFuel").GetBoolean());
+        Assert.Equal(2, root.GetProperty("passStars").GetInt32());
         var car = root.GetProperty("car");
         Assert.Equal(3, car.GetProperty("id").GetInt32());
         Assert.Equal(new[] { 1.0, 2.0, 3.0 }, car.GetProperty("position").EnumerateArray().Select(e => e.GetDouble()));

@@ -75,6 +75,38 @@ public class VehicleDamageAndAudioTests
         Assert.NotEqual(v1, mr.Mesh.Version);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_padded_hit_is_felt_but_harmless_and_never_hides_a_hard_one_in_the_same_step(bool paddedFirst)
+    {
+        using var tw = new TestWorld();
+        var (dmg, _, _) = DamageRig(tw);
+        int felt = 0;
+        dmg.OnDamaged += (_, _) => felt++;
+        var point = new Vector3(0, 1f, 1.5f);
+        // The same crash meeting a net and the post beside it: the order is the physics engine's.
+        float first = dmg.ApplyImpact(point, -Vector3.UnitY, 20f, paddedFirst ? 0f : 1f);
+        float second = dmg.ApplyImpact(point, -Vector3.UnitY, 20f, paddedFirst ? 1f : 0f);
+        float hard = paddedFirst ? second : first;
+        Assert.Equal(0f, paddedFirst ? first : second);
+        Assert.True(hard > 0f, "the hard hit was lost");
+        Assert.Equal(1f - hard, dmg.Health, 4);
+        Assert.Equal(paddedFirst ? 2 : 1, felt);
+
+        // A padded hit alone: felt, no health lost, no dent.
+        tw.Seconds(1f);
+        dmg.Repair();
+        felt = 0;
+        Assert.Equal(0f, dmg.ApplyImpact(point, -Vector3.UnitY, 25f, 0f));
+        Assert.Equal(1, felt);
+        Assert.Equal(1f, dmg.Health);
+        Assert.False(dmg.IsDeformed);
+        // Scraping along it does not crunch every step.
+        Assert.Equal(0f, dmg.ApplyImpact(point, -Vector3.UnitY, 25f, 0f));
+        Assert.Equal(1, felt);
+    }
+
     [Fact]
     public void A_crumpled_dent_is_uneven_yet_moves_every_copy_of_a_corner_alike()
     {
