@@ -43,16 +43,13 @@ public sealed partial class PhysicsScene
 
     // Events go out by step, then by collider pair, whatever order the library found the pairs in (that order
     // changes from one process to the next).
-    sealed class EventOrder : IComparer<PendingEvent>
+    // (A cached delegate over the list's span: sorting with a comparer object makes a new delegate every call.)
+    static readonly Comparison<PendingEvent> EventOrder = (a, b) =>
     {
-        public static readonly EventOrder Instance = new();
-        public int Compare(PendingEvent a, PendingEvent b)
-        {
-            int c = a.Step.CompareTo(b.Step);
-            if (c == 0) c = a.Key.CompareTo(b.Key);
-            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-        }
-    }
+        int c = a.Step.CompareTo(b.Step);
+        if (c == 0) c = a.Key.CompareTo(b.Key);
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+    };
 
     struct ProxySink : ISink<IDynamicTreeProxy>
     {
@@ -384,7 +381,7 @@ public sealed partial class PhysicsScene
         _world.MakeCurrent();
         try
         {
-            if (_events.Count > 1) _events.Sort(EventOrder.Instance);
+            if (_events.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events).Sort(EventOrder);
             for (int i = 0; i < _events.Count; i++)
             {
                 var e = _events[i];

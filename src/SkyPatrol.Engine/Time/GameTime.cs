@@ -72,17 +72,14 @@ public sealed class RandomSource
 {
     System.Random _r;
     public RandomSource(int seed) { _r = new System.Random(seed); }
-    public void Reseed(int seed) { _r = new System.Random(seed); Draws = 0; }
-
-    /// <summary>Numbers drawn since the seed was set: two runs that draw differently have parted ways.</summary>
-    public long Draws { get; private set; }
+    public void Reseed(int seed) => _r = new System.Random(seed);
 
     /// <summary>A float in [0, 1], both ends included.</summary>
-    public float Value { get { Draws++; return (float)(_r.Next(0, 1 << 24) / (double)((1 << 24) - 1)); } }
+    public float Value => (float)(_r.Next(0, 1 << 24) / (double)((1 << 24) - 1));
 
     public float Range(float min, float max) => min + (max - min) * Value;
 
-    public int Range(int min, int max) { if (max <= min) return min; Draws++; return _r.Next(min, max); }
+    public int Range(int min, int max) => max <= min ? min : _r.Next(min, max);
 
     public System.Numerics.Vector3 InsideUnitSphere
     {
