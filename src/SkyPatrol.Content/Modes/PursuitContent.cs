@@ -57,6 +57,7 @@ public static class PursuitContent
         BuildHud(world, scene, r);
         BuildBrief(scene, pm);
         BuildMissionStrip(scene, r);
+        BuildFailCard(scene, pm);
         return r;
     }
 
@@ -377,10 +378,16 @@ public static class PursuitContent
         // The goal goes on the HUD's task line, top centre.
         pm.TargetLabel = hudRefs.TaskLabel;
 
-        // One bar slot per suspect, side by side under the notices.
+        // One bar slot per suspect, side by side along the bottom edge under the player's car: the sky ahead of a
+        // chasing car (where a fleeing or flying suspect shows) stays clear.
         var bars = scene.Managers.GetComponent<SuspectBarManager>();
         bars.SuspectBars.Clear();
-        for (int i = 0; i < 2; i++) bars.SuspectBars.Add(BarSlot(hud.GameObject, H, i, pm.MarkerColours[i]));
+        var row = hud.GameObject.AddComponent<SuspectBarRow>();
+        for (int i = 0; i < 2; i++)
+        {
+            bars.SuspectBars.Add(BarSlot(hud.GameObject, H, i, pm.MarkerColours[i]));
+            row.Slots.Add(bars.SuspectBars[i].DistanceBarContainer);
+        }
 
         // The aiming cross: where a shot straight ahead lands, red while a missile would lock on.
         var screenRoot = scene.Interface.Screen(ScreenManager.ScreenType.Ingame);
@@ -398,11 +405,14 @@ public static class PursuitContent
         pm.Cctv = r.Cctv;
     }
 
+    /// <summary>Units from the bottom edge of the screen to the bar slots.</summary>
+    public const float BarsBottom = 12f;
+
     static SuspectBarData BarSlot(GameObject hud, Transform H, int i, Color colour)
     {
         const float w = 260f, h = 58f;
         var slot = Backed(hud, "SuspectBar " + (i + 1), SpriteNames.Panel, w, h, new Color(0.04f, 0.06f, 0.10f, 0.78f), out _);
-        Pin(slot, H, 0.5f, 1f, (i == 0 ? -1f : 1f) * (w * 0.5f + 6f), -222f);
+        Pin(slot, H, 0.5f, 0f, (i == 0 ? -1f : 1f) * (w * 0.5f + 6f), BarsBottom + h * 0.5f);
         var go = slot.GameObject;
         Sprite(go, SpriteNames.Circle, 14f, 14f, colour, -w * 0.5f + 16f, 13f, SpriteType.Simple, "Dot");
         Label(go, "SUSPECT #" + (i + 1), 17f, 120f, 22f, -w * 0.5f + 88f, 13f, TextAlignment.Left, name: "Name");
@@ -496,6 +506,16 @@ public static class PursuitContent
         pm.BriefLabel = label;
         brief.GameObject.AddComponent<FollowActive>().Source = label.GameObject;
         label.GameObject.SetActive(false);
+    }
+
+    /// <summary>The fail card's SKIP in a pursuit: shown only when it can go on to the next mission.</summary>
+    static void BuildFailCard(GameSceneRefs scene, PursuitManager pm)
+    {
+        var fail = scene.Interface?.Screen(ScreenManager.ScreenType.Fail);
+        var skip = fail?.Transform.FindDeep("Button " + BT.SkipLevel);
+        var restart = fail?.Transform.FindDeep("Button " + BT.RestartLevel);
+        if (skip == null || restart == null) return;
+        fail.AddComponent<PursuitFailCard>().Wire(pm, skip.GameObject, restart);
     }
 
     /// <summary>On the island screen in a pursuit: one button per mission; a locked one says so.</summary>

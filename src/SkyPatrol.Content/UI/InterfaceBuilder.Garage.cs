@@ -165,7 +165,9 @@ public static partial class InterfaceBuilder
     /// <summary>The promotional tiles the shop slots pick from (names matter: the start-up check removes bought ones).</summary>
     public static List<Template> PromoTiles() => new()
     {
-        Promo("Unlimited Fuel", "UNLIMITED FUEL", "Never stop for fuel again", SpriteNames.IconFuel, ButtonStyle.Orange, BT.GoShop),
+        // Nothing in this game sells unlimited fuel (it comes only with the advert-free state), so the fuel tile
+        // offers what a video does give.
+        Promo(UIManager.DoubleFuelTileName, "DOUBLE FUEL", "Half the fuel use until your next refill", SpriteNames.IconFuel, ButtonStyle.Orange, BT.GetDoubleFuel),
         Promo("New Environment", "URBAN ISLAND", "A whole new city to patrol", SpriteNames.IconMapPin, ButtonStyle.Blue, BT.PurchaseMethod),
         Promo("Coin Pack", "COIN PACK", "Watch a video for 250 coins", SpriteNames.IconCoin, ButtonStyle.Amber, BT.Get250Coins),
         Promo("Free Car", "FREE CAR", "Ten videos unlock the Sky Hawk", SpriteNames.IconCar, ButtonStyle.Red, BT.GetRewardCar),

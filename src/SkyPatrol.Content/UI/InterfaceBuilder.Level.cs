@@ -333,7 +333,7 @@ public static partial class InterfaceBuilder
         Veil(s, T(s), new Color(0.01f, 0.03f, 0.06f, 0.62f));
         var card = Group(s, "Card");
         Panel(card, "Frame", 640f, 500f);
-        Sprite(card, SpriteNames.SoftCircle, 300f, 170f, new Color(1f, 0.75f, 0.1f, 0.25f), 0f, 170f, SpriteType.Simple, "Glow");
+        var glow = Sprite(card, SpriteNames.SoftCircle, 300f, 170f, new Color(1f, 0.75f, 0.1f, 0.25f), 0f, 170f, SpriteType.Simple, "Glow");
         var left = Sprite(card, SpriteNames.IconStar, 70f, 70f, UIColors.Amber, -92f, 160f, SpriteType.Simple, "StarLeft");
         var middle = Sprite(card, SpriteNames.IconStar, 96f, 96f, UIColors.Yellow, 0f, 178f, SpriteType.Simple, "StarMiddle");
         var right = Sprite(card, SpriteNames.IconStar, 70f, 70f, UIColors.Amber, 92f, 160f, SpriteType.Simple, "StarRight");
@@ -347,6 +347,7 @@ public static partial class InterfaceBuilder
             c.M.Level.CompleteTitle = title; c.M.Level.CompleteLabel = body;
             c.M.Level.CompleteStars = [left, middle, right];
             c.M.Level.CompleteStarColors = [UIColors.Amber, UIColors.Yellow, UIColors.Amber];
+            c.M.Level.CompleteGlow = glow.GameObject;
         }
     }
 

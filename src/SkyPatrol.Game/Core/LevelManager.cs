@@ -70,6 +70,8 @@ public sealed class LevelManager : Component
     public UIWidget[] CompleteStars;
     /// <summary>The colours of an earned star, one a star (the card's own).</summary>
     public Color[] CompleteStarColors;
+    /// <summary>The warm glow behind the stars: out when none is earned.</summary>
+    public GameObject CompleteGlow;
     public static readonly Color UnearnedStarColor = new(0.55f, 0.58f, 0.66f, 0.28f);
     /// <summary>Stars the pass card shows (0..3); 0 while no level has been passed.</summary>
     public int PassStars { get; private set; }
@@ -440,6 +442,7 @@ public sealed class LevelManager : Component
     void ShowStars(int stars)
     {
         PassStars = Math.Clamp(stars, 0, MaxStars);
+        CompleteGlow?.SetActive(PassStars > 0);
         if (CompleteStars == null) return;
         for (int i = 0; i < CompleteStars.Length; i++)
         {

@@ -20,6 +20,13 @@ public static class ChaseTexts
     public static string GotAway(int index) => Get(_gotAway, index, static n => "[b]Suspect #" + n + "[/b] got away!");
     public static string LastSeen(int index) => Get(_lastSeen, index, static n => "SUSPECT #" + n + " LAST SEEN");
 
+    public const string SkipOfferTitle = "Stuck on this mission?";
+
+    /// <summary>The question after the failures that earn a skip (once a mission, so built when asked).</summary>
+    public static string SkipOffer(int mission, int failures, string nextTitle) =>
+        "You have tried [b]mission " + (mission + 1) + "[/b] " + failures + " times.\nSkip it and go on to mission " + (mission + 2)
+        + ", [b]" + nextTitle + "[/b]? A skipped mission pays no reward.";
+
     /// <summary>The CCTV caption for camera <paramref name="number"/> ("REC" in red, the number in two digits).</summary>
     public static string CameraCaption(int number) =>
         Get(_camera, number, static n => "[FF4444]REC[-]  CAM " + n.ToString("00", CultureInfo.InvariantCulture), offset: 0);

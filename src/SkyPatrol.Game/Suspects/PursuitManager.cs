@@ -17,6 +17,10 @@ public sealed class PursuitManager : Component
     public const int ModeID = 4;
     /// <summary>The preference key of the missions completed (the saved records' format is fixed, so it has its own).</summary>
     public const string ProgressKey = "PursuitMissionsCompleted";
+    /// <summary>The preference key of the failures of the first mission not yet passed (since it became the first).</summary>
+    public const string FailuresKey = "PursuitFrontierFailures";
+    /// <summary>After this many failures of the first mission not yet passed, the fail screen offers to skip it.</summary>
+    public int SkipOfferAfter = 3;
 
     public static PursuitManager Instance => World.CurrentOrNull?.Get<PursuitManager>();
 
@@ -87,6 +91,28 @@ public sealed class PursuitManager : Component
             p.Save();
         }
     }
+
+    /// <summary>Failures of the first mission not yet passed since it became the first (kept across sessions).</summary>
+    public int FrontierFailures
+    {
+        get => Math.Max(0, Prefs?.GetInt(FailuresKey, 0) ?? 0);
+        private set
+        {
+            var p = Prefs;
+            if (p == null) return;
+            p.SetInt(FailuresKey, value);
+            p.Save();
+        }
+    }
+
+    /// <summary>
+    /// The mission chosen is the first not yet passed, a later one exists and the player has failed it often
+    /// enough: the fail screen offers to skip it (the "Mission locked!" pop-up promises as much).
+    /// </summary>
+    public bool IsSkipOffered => SelectedMission == MissionsCompleted && SelectedMission + 1 < Missions.Count && FrontierFailures >= SkipOfferAfter;
+
+    /// <summary>The fail screen's SKIP goes on to the next mission: it is open already, or a skip is offered.</summary>
+    public bool CanSkipToNextMission => SelectedMission + 1 < Missions.Count && (IsMissionUnlocked(SelectedMission + 1) || IsSkipOffered);
 
     public bool IsMissionUnlocked(int mission) => mission >= 0 && mission < Missions.Count && mission <= MissionsCompleted;
 
@@ -212,6 +238,7 @@ public sealed class PursuitManager : Component
     {
         IsStarted = false;
         EndScreenIn = -1f;
+        _failureSeen = false;
         foreach (var car in _cars.Values)
         {
             if (car == null || car.IsDestroyed) continue;
@@ -236,7 +263,13 @@ public sealed class PursuitManager : Component
     {
         if (!IsStarted) return;
         var level = LevelManager.Instance;
-        if (level == null || !level.IsInLevel) return;
+        if (level == null) return;
+        if (!level.IsInLevel)
+        {
+            // However the mission was lost (a suspect away, the player's car drowned), its fail screen counts once.
+            if (!_failureSeen && ScreenManager.Instance?.FrontScreen == ScreenManager.ScreenType.Fail) OnMissionFailed();
+            return;
+        }
         bool falling = WatchFallingWrecks(Time.DeltaTime);
         if (_finished)
         {
@@ -496,7 +529,11 @@ public sealed class PursuitManager : Component
             level.CompleteLabel.Text = (m.LevelType == LevelManager.LevelTypes.AllSuspects ? "Every suspect was stopped." : "Suspect #" + (who + 1) + " " + how + ".")
                                        + "\nReward: " + coins + " coins.";
         GameManager.Instance?.ChangeCoinsQuantity(coins);
-        if (SelectedMission + 1 > MissionsCompleted) MissionsCompleted = Math.Min(SelectedMission + 1, Missions.Count);
+        if (SelectedMission + 1 > MissionsCompleted)
+        {
+            MissionsCompleted = Math.Min(SelectedMission + 1, Missions.Count);
+            FrontierFailures = 0;
+        }
         SaveDataManager.Instance?.SaveData();
         WeaponsOff();
         // The reward is saved now; the pass screen follows once the player has seen the end (quitting in between
@@ -541,6 +578,43 @@ public sealed class PursuitManager : Component
         var weapons = WeaponManager.Instance;
         if (weapons != null) weapons.WeaponsDealDamage = false;
         Cctv?.Hide();
+    }
+
+    bool _failureSeen;
+    CallbackFunction _skipYes;
+
+    /// <summary>A failure of the first mission not yet passed counts towards the skip offer; once it is due, the player is asked.</summary>
+    void OnMissionFailed()
+    {
+        _failureSeen = true;
+        if (SelectedMission != MissionsCompleted) return;
+        FrontierFailures = FrontierFailures + 1;
+        if (!IsSkipOffered) return;
+        var popup = MessagePopupManager.Instance;
+        if (popup == null || popup.IsShowing) return;
+        _skipYes ??= SkipMission;
+        popup.ShowMessage(ChaseTexts.SkipOfferTitle, ChaseTexts.SkipOffer(SelectedMission, FrontierFailures, Missions[SelectedMission + 1].Title), _skipYes, (CallbackFunction)null);
+    }
+
+    /// <summary>
+    /// The fail screen's SKIP in a pursuit: the mission is left unpaid, the next one opens (when the skip was
+    /// offered) and starts at once on the same island with the same car; the level flow counts the skip.
+    /// </summary>
+    public void SkipMission()
+    {
+        var level = LevelManager.Instance;
+        if (level == null || !CanSkipToNextMission) return;
+        int next = SelectedMission + 1;
+        if (next > MissionsCompleted)
+        {
+            using var batch = PlayerPrefs.Batch();
+            MissionsCompleted = next;
+            FrontierFailures = 0;
+        }
+        level.SkipLevel();
+        SelectedMission = next;
+        level.SetupMode(ModeID);
+        level.SetupLevel();
     }
 
     /// <summary>The pass screen's NEXT: the following mission of the ladder (if it is open).</summary>

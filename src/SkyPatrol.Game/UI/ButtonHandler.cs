@@ -265,6 +265,12 @@ public sealed class ButtonHandler : Component, IActionButton
                 }
                 return true;
             case ButtonType.SkipLevel:
+                if (Level != null && Level.CurrentLevel == PursuitManager.ModeID && PursuitManager.Instance is { } ladder)
+                {
+                    // A mission of the ladder is skipped to the next one (the card offers SKIP only when it may be).
+                    if (ladder.CanSkipToNextMission) ladder.SkipMission();
+                    return true;
+                }
                 Level?.SkipLevel();
                 ShowModeMenu();
                 return true;

@@ -145,7 +145,8 @@ public sealed class UIManager : Component
     public void ExtendIngameUI()
     {
         var p = Progress;
-        if (p != null && p.IsUnlimFuel) ShopsItems.RemoveAll(t => t != null && t.Name == "Unlimited Fuel");
+        // With unlimited fuel no fuel offer makes sense.
+        if (p != null && p.IsUnlimFuel) ShopsItems.RemoveAll(t => t != null && t.Name is "Unlimited Fuel" or DoubleFuelTileName);
         if (p != null && p.IsUnlockedNewEnv) ShopsItems.RemoveAll(t => t != null && t.Name == "New Environment");
         var ads = AdMob_Manager.instance;
         if (IngameUI != null && (ads == null || !ads.enableAdMob))
@@ -155,6 +156,9 @@ public sealed class UIManager : Component
             IngameUI.ResetAndUpdateAnchors();
         }
     }
+
+    /// <summary>The featured tile that offers double fuel.</summary>
+    public const string DoubleFuelTileName = "Double Fuel";
 
     public Template GetShopItem() => ShopsItems.Count == 0 ? null : ShopsItems[Rand.Range(0, ShopsItems.Count)];
 

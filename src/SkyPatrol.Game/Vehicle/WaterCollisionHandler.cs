@@ -66,7 +66,8 @@ public sealed class WaterCollisionHandler : Component
         if (ai == null) return;
         int n = ai.LevelDataSuspectID + 1;
         var notices = IngameMessageManager.Instance;
-        notices?.ShowMessage("DEBUG! #" + n + " died because hit: " + DebugObjName, 5f, 1f, false);
+        // What it hit is for the log: on screen it held the real notice back for five seconds.
+        Debug.Log("Suspect #" + n + " died because hit: " + DebugObjName);
         ai.IsDestroyed = true;
         LevelManager.Instance?.OnSuspectDestroyed(ai.LevelDataSuspectID);
         notices?.ShowMessage("[b]Suspect #" + n + "[/b] has crashed into the sea!", 5f, 1f, false);

@@ -46,6 +46,7 @@ public class PassStarsTests
         // A 0-0 card used to shine with all three.
         Assert.Equal(stars, s.Level.PassStars);
         Assert.Equal(stars, LitStars(s.Level));
+        Assert.Equal(stars > 0, s.Level.CompleteGlow.ActiveSelf);
 
         // The next level passed shows its own, not what the match left.
         s.Click("GoMainMenu");
@@ -54,5 +55,6 @@ public class PassStarsTests
         s.FinishCheckpointRace();
         Assert.Equal(RaceManager.StarsForPlace(RaceManager.Instance.place), LitStars(s.Level));
         Assert.Equal(3, LitStars(s.Level));
+        Assert.True(s.Level.CompleteGlow.ActiveSelf);
     }
 }

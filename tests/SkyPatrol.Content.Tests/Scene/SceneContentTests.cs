@@ -68,7 +68,7 @@ public class SceneContentTests
         Assert.All(s.Level.LevelData2, d => Assert.Equal(2, d.PlayerSpawnTransform.Count));
         Assert.Equal(SoundManager.SoundCount, s.Sound.SourceList.Count);
         Assert.All(s.Sound.SourceList, src => Assert.NotNull(src.Clip));
-        Assert.Contains(ui.ShopsItems, t => t.Name == "Unlimited Fuel");
+        Assert.Contains(ui.ShopsItems, t => t.Name == UIManager.DoubleFuelTileName);
         Assert.Contains(ui.ShopsItems, t => t.Name == "New Environment");
         // The consent screen starts in the state its manager assumes: agree, panel closed.
         Assert.Equal(s.Gdpr.AcceptTextButton, s.Gdpr.AcceptLabel.Text);

@@ -16,7 +16,8 @@ namespace SkyPatrol.Desktop.Tests.Modes;
 /// <summary>
 /// Test helper, not part of the game: plays a pursuit from outside. It can keep the player's car right behind a
 /// suspect and fire the gun (aiming by placing the car), hold the car high above the city so the suspects get
-/// away, drop a suspect into the sea, or ride along high above a suspect and log where it goes.
+/// away, ram a suspect off the shore into the sea with the car's own controls, or ride along high above a suspect
+/// and log where it goes.
 /// </summary>
 public sealed class PursuitDriver : Component
 {
@@ -157,16 +158,7 @@ public sealed class PursuitDriver : Component
                 car.Velocity = Vector3.Zero;
                 break;
             case Plan.Sink:
-                if (_frames == 60 && !_sunk)
-                {
-                    _sunk = true;
-                    var water = MapCatalog.Get(0).WaterVolumes[1];
-                    var body = suspect.SelfObject.GetComponent<Rigidbody>();
-                    body.Position = new Vector3(water.Center.X, -0.5f, water.Center.Z);
-                    body.Velocity = new Vector3(0f, -2f, 0f);
-                }
-                // The player waits close by, above the harbour, out of the suspect's way.
-                if (_sunk) { car.Position = st.Position + new Vector3(0f, 120f, -30f); car.Velocity = Vector3.Zero; }
+                ShoveIntoTheSea(suspect, car, level.CurrentMap);
                 break;
             case Plan.Park:
                 // The player stays where the level put it (nobody touches the car) and nobody may escape: the
@@ -318,6 +310,134 @@ public sealed class PursuitDriver : Component
         }
     }
 
+    /// <summary>Sink plan: where the shove ran (street end, heading, metres of land to the water) and what became of the two cars.</summary>
+    public string ShoveNote;
+    public bool PlayerDrowned;
+    public float SuspectSpeedAtEdge;
+    Vector3 _shoveDir, _shoveWater;
+    bool _shoving, _braking;
+    public int BrakeFrames;
+
+    /// <summary>
+    /// The chase has come down a street to the shore: the suspect (put on the street end nearest open water, as if
+    /// it had fled there) drives on towards the sea and the player's car rams it from behind and keeps pushing,
+    /// braking hard in time to stop short of the edge; the suspect goes on over the quay. The helper only sets the
+    /// stage and the player's speed; the contact and the fall are the physics'.
+    /// </summary>
+    void ShoveIntoTheSea(SuspectDataStorage suspect, Rigidbody car, int map)
+    {
+        var body = suspect.SelfObject.GetComponent<Rigidbody>();
+        if (_frames == 60 && !_sunk)
+        {
+            _sunk = true;
+            var (start, dir, water, note) = ShoveLine(map);
+            ShoveNote = note;
+            _shoveDir = dir;
+            _shoveWater = water;
+            var q = Rot.LookRotation(dir);
+            body.Position = start + new Vector3(0f, 0.6f, 0f);
+            body.Rotation = q;
+            body.Velocity = dir * 8f;
+            body.AngularVelocity = Vector3.Zero;
+            body.Transform.SetPositionAndRotation(body.Position, q);
+            car.Position = start - dir * 9f + new Vector3(0f, 0.6f, 0f);
+            car.Rotation = q;
+            car.Velocity = dir * 14f;
+            car.AngularVelocity = Vector3.Zero;
+            car.Transform.SetPositionAndRotation(car.Position, q);
+            Physics.SyncTransforms();
+            _shoving = true;
+            return;
+        }
+        if (!_shoving) return;
+        PlayerDrowned |= car.Position.Y < -1f;
+        if (_frames % 15 == 0) LandingTrack.Add($"{_frames}: suspect {body.Position.ToString("F1", null)} v {body.Velocity.ToString("F1", null)}, player {car.Position.ToString("F1", null)} v {car.Velocity.ToString("F1", null)}");
+        var input = InputSystem.For(World);
+        // The player's own controls: full throttle, steering for the suspect's tail while it is ahead, then for
+        // the water; hard on the brakes as soon as the edge is within stopping distance ahead (as a player who
+        // sees the shore coming would: the beach slopes under the sea), whichever way the chase has gone.
+        Vector3 vel = car.Velocity; vel.Y = 0f;
+        float speed = vel.Length();
+        Vector3 heading = speed > 1f ? vel / speed : _shoveDir;
+        bool edgeAhead = WaterWithin(car.Position, car.Velocity, 10f);
+        // The suspect cannot stop short of the water any more: the push has done its work, ease off.
+        bool committed = WaterWithin(body.Position, body.Velocity, 5f);
+        // On the beach already, or the suspect in the water: stop.
+        _braking = edgeAhead || committed || car.Position.Y < -0.15f || suspect.SelfAIController.IsDestroyed;
+        if (_braking) BrakeFrames++;
+        Vector3 aim = Vector3.Dot(body.Position - car.Position, heading) > 0f ? body.Position : _shoveWater;
+        Vector3 to = aim - car.Position; to.Y = 0f;
+        Vector3 fwd = car.Transform.Forward; fwd.Y = 0f;
+        float err = MathF.Atan2(Vector3.Cross(fwd, to).Y, Vector3.Dot(fwd, to));
+        input.SetAxisOverride("Horizontal", _braking ? 0f : Math.Clamp(err * 2.5f, -1f, 1f));
+        if (!_braking) input.SetAxisOverride("Acceleration", 1f);
+        else
+        {
+            input.SetAxisOverride("Acceleration", Vector3.Dot(car.Velocity, car.Transform.Forward) > 0.5f ? -1f : 0f);
+            if (SuspectSpeedAtEdge == 0f) SuspectSpeedAtEdge = body.Velocity.Length();
+        }
+    }
+
+    /// <summary>True when the ground ahead along the velocity dips under the sea within the braking distance (9 m/s²) and the margin.</summary>
+    static bool WaterWithin(Vector3 at, Vector3 velocity, float margin)
+    {
+        velocity.Y = 0f;
+        float speed = velocity.Length();
+        if (speed < 0.5f) return false;
+        Vector3 heading = velocity / speed;
+        float reach = speed * speed / (2f * 9f) + margin;
+        for (float r = 2.5f; r <= reach + 2.5f; r += 1.5f)
+            if (!Physics.Raycast(at + heading * r + new Vector3(0f, 30f, 0f), -Vector3.UnitY, out var g, 60f, LayerMask.GetMask("Road"), QueryTriggerInteraction.Ignore) || g.Point.Y < -0.25f)
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The street end nearest the sea whose way to the water is clear of buildings, props, trees and piers: from
+    /// each grid edge's junctions straight out, the first point where the ground lies under the sea. Returns
+    /// where the suspect starts (35 m back up the street), the heading, the first point over water and a note.
+    /// </summary>
+    static (Vector3 Start, Vector3 Dir, Vector3 Water, string Note) ShoveLine(int map)
+    {
+        var p = map == 0 ? MapCatalog.BigCityParams() : MapCatalog.UrbanIslandParams();
+        int blockers = ~LayerMask.GetMask("Road", "Water", "Player", "Vehicle", "AI", "Traffic", "Ignore Raycast", "Minimap");
+        int ground = LayerMask.GetMask("Road");
+        (Vector3, Vector3, Vector3, string) best = default;
+        float bestRun = float.MaxValue;
+        foreach (var grid in new[] { p.Main, p.Islet })
+        {
+            if (grid == null) continue;
+            var ends = new List<(Vector2 At, Vector2 Dir)>();
+            foreach (float x in grid.XLines) { ends.Add((new(x, grid.ZLines[0]), new(0, -1))); ends.Add((new(x, grid.ZLines[^1]), new(0, 1))); }
+            foreach (float z in grid.ZLines) { ends.Add((new(grid.XLines[0], z), new(-1, 0))); ends.Add((new(grid.XLines[^1], z), new(1, 0))); }
+            foreach (var (at, d2) in ends)
+            {
+                var dir = new Vector3(d2.X, 0f, d2.Y);
+                var from = new Vector3(at.X, 0f, at.Y);
+                // The first metre out from the junction where the ground is under the sea (no deck, no quay).
+                float water = -1f;
+                for (float r = 12f; r < 260f; r += 1f)
+                {
+                    var q = from + dir * r;
+                    bool land = Physics.Raycast(q + new Vector3(0f, 30f, 0f), -Vector3.UnitY, out var hit, 60f, ground, QueryTriggerInteraction.Ignore) && hit.Point.Y > -0.8f;
+                    if (!land) { water = r; break; }
+                }
+                if (water < 0f || water >= bestRun) continue;
+                // Nothing standing in the way, two car widths wide, from the street 35 m back to the water.
+                var start = from - dir * 35f;
+                var side = new Vector3(-dir.Z, 0f, dir.X);
+                bool clear = true;
+                foreach (float o in new[] { -2.5f, 0f, 2.5f })
+                    if (Physics.SphereCast(start + side * o + new Vector3(0f, 1.6f, 0f), 1.2f, dir, out _, water + 35f + 4f, blockers, QueryTriggerInteraction.Ignore)) { clear = false; break; }
+                if (!clear) continue;
+                bestRun = water;
+                best = (start, dir, from + dir * water, $"street end ({at.X:F0}, {at.Y:F0}) heading ({d2.X:F0}, {d2.Y:F0}), {water:F0} m to the water");
+            }
+        }
+        if (bestRun == float.MaxValue) throw new InvalidOperationException("no clear way from a street end to the sea on map " + map);
+        return best;
+    }
+
     /// <summary>
     /// The player parked at the start: times each flight of the van, from the moment its flight time runs out to the
     /// moment it drives along the road mesh with its wheels down (2 s at over 3 m/s, within 1.5 m of the mesh).
@@ -380,11 +500,14 @@ public class PursuitRunTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         string script = Path.Combine(_dir, "play.txt");
-        File.WriteAllText(script, "frames 2\nclick GDPRAccept\n" + menu + "click SelectVehicle 0\nclick SelectJoystickControls\nwait " +
-                                  seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\nstate " + Path.Combine(_dir, "state.json") + "\n");
+        // PURSUIT_LOOK=DIR plays the same session in a window (under Xvfb) with a screenshot every half second, to look at.
+        var look = Environment.GetEnvironmentVariable("PURSUIT_LOOK");
+        string waits = look == null ? "wait " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"
+            : string.Concat(Enumerable.Range(0, (int)(seconds * 2)).Select(i => "wait 0.5\nscreenshot " + Path.Combine(look, "shot_" + i.ToString("000") + ".png") + "\n"));
+        File.WriteAllText(script, "frames 2\nclick GDPRAccept\n" + menu + "click SelectVehicle 0\nclick SelectJoystickControls\n" + waits + "state " + Path.Combine(_dir, "state.json") + "\n");
         string state = Path.Combine(_dir, "state.json");
         PursuitDriver driver = null;
-        var o = new CommandLineOptions { Headless = true, DataDir = Path.Combine(_dir, "data"), Script = script, State = state, Seed = seed };
+        var o = new CommandLineOptions { Headless = look == null, DataDir = Path.Combine(_dir, "data"), Script = script, State = state, Seed = seed };
         var host = new GameHost(o, w =>
         {
             GameScene.Build(w, new GameSceneOptions { Content = new CityWorld() });
@@ -437,15 +560,25 @@ public class PursuitRunTests : IDisposable
         Assert.False(suspect.GetProperty("isDestroyed").GetBoolean());
     }
 
-    [Fact]
-    public void A_suspect_that_sinks_in_the_sea_counts_as_crashed_in_the_water()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_suspect_shoved_off_the_shore_into_the_sea_counts_as_crashed_in_the_water(int map)
     {
-        var (s, d) = Play(PursuitDriver.Plan.Sink, 15f);
+        string pick = map == 0 ? "click PlayBigCity\n" : "frames 3\nclick PlayUrbanIsland 1\n";
+        var (s, d) = Play(PursuitDriver.Plan.Sink, 25f, "click PlayPursuit\n" + pick, drv => drv.UnlockIsland = map == 1);
+        Console.WriteLine("sea crash on map " + map + ": " + d.ShoveNote + ", suspect at " + d.SuspectSpeedAtEdge.ToString("F1", null) + " m/s as the player braked; notices: " + string.Join(" | ", d.Messages) + "\n" + string.Join("\n", d.LandingTrack));
         Assert.Null(d.Error);
+        Assert.Equal(map == 0 ? "BigCity" : "UrbanIsland", s.GetProperty("map").GetString());
         Assert.Equal("Pass", d.EndScreen);
         Assert.Equal("Suspect #1 crashed into the sea.\nReward: 500 coins.", d.EndText);
         Assert.Equal(d.CoinsAtStart + 500, d.CoinsAtEnd);
-        Assert.True(s.GetProperty("pursuit").GetProperty("suspects")[0].GetProperty("isDestroyed").GetBoolean());
+        Assert.False(d.PlayerDrowned, "the player's car went in too");
+        Assert.Contains("[b]Suspect #1[/b] has crashed into the sea!", d.Messages);
+        var suspect = s.GetProperty("pursuit").GetProperty("suspects")[0];
+        Assert.True(suspect.GetProperty("isDestroyed").GetBoolean());
+        // In the water, not parked on the quay: below the land, off the coast.
+        Assert.True(suspect.GetProperty("position")[1].GetDouble() < -0.5, "suspect at " + suspect.GetProperty("position"));
     }
 
     [Fact]
