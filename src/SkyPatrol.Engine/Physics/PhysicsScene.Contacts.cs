@@ -25,7 +25,8 @@ public sealed partial class PhysicsScene
         public int LastSeen;
         public int Count;
         public readonly ContactPoint[] Points = new ContactPoint[MaxContactsPerPair];   // normals towards A
-        public Vector3 RelVelocityForA;  // velocity of B relative to A
+        public readonly Vector3[] PointRelVelocity = new Vector3[MaxContactsPerPair];  // B relative to A, at each point
+        public Vector3 RelVelocityForA;  // velocity of B relative to A (at the first point once sorted)
         public readonly Collision ForA = new(), ForB = new();
         public bool Released;
     }
@@ -36,7 +37,19 @@ public sealed partial class PhysicsScene
     {
         public ContactPair Pair;
         public ContactEvent Kind;
+        public int Step, Seq;
+        public long Key;
     }
+
+    // Events go out by step, then by collider pair, whatever order the library found the pairs in (that order
+    // changes from one process to the next).
+    // (A cached delegate over the list's span: sorting with a comparer object makes a new delegate every call.)
+    static readonly Comparison<PendingEvent> EventOrder = (a, b) =>
+    {
+        int c = a.Step.CompareTo(b.Step);
+        if (c == 0) c = a.Key.CompareTo(b.Key);
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+    };
 
     struct ProxySink : ISink<IDynamicTreeProxy>
     {
@@ -161,18 +174,54 @@ public sealed partial class PhysicsScene
         Vector3 normal = n.ToNumerics();
         bool flipped = p.A != ca;
         Vector3 towardsA = flipped ? normal : -normal;
-        if (p.Count == 0)
+        // The library reports a pair's points in no fixed order: keep the same few (the first by position) and
+        // sort them at the end of the step, so a pair with many touching triangles always reports alike.
+        int slot = p.Count;
+        if (slot == MaxContactsPerPair)
         {
-            Vector3 va = PointVelocity(bodyA, point), vb = PointVelocity(bodyB, point);
-            p.RelVelocityForA = flipped ? va - vb : vb - va;
+            int worst = 0;
+            for (int i = 1; i < slot; i++) if (PointBefore(p.Points[worst].Point, p.Points[worst].Normal, p.Points[i].Point, p.Points[i].Normal)) worst = i;
+            if (!PointBefore(point, towardsA, p.Points[worst].Point, p.Points[worst].Normal)) return;
+            slot = worst;
         }
-        if (p.Count < MaxContactsPerPair)
+        else p.Count++;
+        Vector3 va = PointVelocity(bodyA, point), vb = PointVelocity(bodyB, point);
+        p.PointRelVelocity[slot] = flipped ? va - vb : vb - va;
+        ref var cp = ref p.Points[slot];
+        cp.Point = point;
+        cp.Normal = towardsA;
+        cp.Separation = -penetration;
+    }
+
+    /// <summary>A fixed order of contact points: by position, then by normal.</summary>
+    static bool PointBefore(Vector3 a, Vector3 na, Vector3 b, Vector3 nb)
+    {
+        if (a.X != b.X) return a.X < b.X;
+        if (a.Y != b.Y) return a.Y < b.Y;
+        if (a.Z != b.Z) return a.Z < b.Z;
+        if (na.X != nb.X) return na.X < nb.X;
+        if (na.Y != nb.Y) return na.Y < nb.Y;
+        return na.Z < nb.Z;
+    }
+
+    static void SortPoints(ContactPair p)
+    {
+        var pts = p.Points;
+        var rel = p.PointRelVelocity;
+        for (int i = 1; i < p.Count; i++)
         {
-            ref var cp = ref p.Points[p.Count++];
-            cp.Point = point;
-            cp.Normal = towardsA;
-            cp.Separation = -penetration;
+            var cp = pts[i];
+            var rv = rel[i];
+            int j = i - 1;
+            for (; j >= 0 && PointBefore(cp.Point, cp.Normal, pts[j].Point, pts[j].Normal); j--)
+            {
+                pts[j + 1] = pts[j];
+                rel[j + 1] = rel[j];
+            }
+            pts[j + 1] = cp;
+            rel[j + 1] = rv;
         }
+        p.RelVelocityForA = p.Count > 0 ? rel[0] : Vector3.Zero;
     }
 
     static Vector3 PointVelocity(RigidBody b, Vector3 point)
@@ -280,6 +329,7 @@ public sealed partial class PhysicsScene
             var p = kv.Value;
             if (p.LastSeen == _step)
             {
+                if (!p.Trigger) SortPoints(p);
                 if (!p.Entered) { p.Entered = true; Queue(p, ContactEvent.Enter); }
                 else Queue(p, ContactEvent.Stay);
             }
@@ -301,7 +351,8 @@ public sealed partial class PhysicsScene
         _removeKeys.Clear();
     }
 
-    void Queue(ContactPair p, ContactEvent kind) => _events.Add(new PendingEvent { Pair = p, Kind = kind });
+    void Queue(ContactPair p, ContactEvent kind) =>
+        _events.Add(new PendingEvent { Pair = p, Kind = kind, Step = _step, Seq = _events.Count, Key = PairKey(p.A, p.B) });
 
     void ForgetColliderInPairs(Collider c)
     {
@@ -330,6 +381,7 @@ public sealed partial class PhysicsScene
         _world.MakeCurrent();
         try
         {
+            if (_events.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events).Sort(EventOrder);
             for (int i = 0; i < _events.Count; i++)
             {
                 var e = _events[i];

@@ -43,6 +43,11 @@ public sealed partial class PhysicsScene : IDisposable
         _jw = new JWorld();
         _jw.Gravity = JVector.Zero;     // gravity is applied here so switching it takes effect at once
         _jw.SolverIterations = (6, 4);
+        // The library finds touching pairs in the order of a hash set seeded at random in every process, and by
+        // default solves the contacts in that order: the same seed and input then played out differently from one
+        // run to the next (a car resting on a kerb settled a millimetre apart, and the chase went its own way).
+        // Its deterministic mode solves them in a fixed order.
+        _jw.SolveMode = Jitter2.SolveMode.Deterministic;
         // Extra manifold points cost most of the narrow phase; persistent manifolds keep resting bodies steady without them.
         _jw.EnableAuxiliaryContactPoints = false;
         // Two shapes that can't move (static, or asleep) never need a pair. Without this every pair of touching

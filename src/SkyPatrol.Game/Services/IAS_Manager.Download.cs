@@ -127,7 +127,8 @@ public sealed partial class IAS_Manager
                 for (int i = 0; i < data.slotInts.Count && old != null && i < old.Count; i++)
                 {
                     int n = data.slotInts[i].advert.Count;
-                    data.slotInts[i].lastSlotId = n - 1 > 0 ? Rand.Range(0, n - 1) : 0;
+                    // Downloads land at moments of real time: the game's own random numbers would shift by them.
+                    data.slotInts[i].lastSlotId = n - 1 > 0 ? World.CosmeticRandom.Range(0, n - 1) : 0;
                 }
             }
         }

@@ -385,7 +385,10 @@ public sealed class PursuitManager : Component
             if (!_falling[i]) continue;
             var t = ActiveSuspects[i].SelfTransform;
             if (t == null) { _falling[i] = false; continue; }
-            if (HeightAboveGround(t.Position) < 1.5f || _fallTime > WreckFallSeconds)
+            // Down on the ground, or come to rest on something that is not (a car, a tree): either way it has landed.
+            var body = ActiveSuspects[i].SelfFlightHandler?.SelfRigidbody;
+            bool resting = body != null && _fallTime > 0.5f && body.Velocity.LengthSquared() < 1f;
+            if (resting || HeightAboveGround(t.Position) < 1.5f || _fallTime > WreckFallSeconds)
             {
                 _falling[i] = false;
                 WeaponManager.Instance?.DoExplosion(WeaponManager.ExplosionTypes.Explosion2, t.Position + Vector3.UnitY);

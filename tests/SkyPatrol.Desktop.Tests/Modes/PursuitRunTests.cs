@@ -256,9 +256,10 @@ public sealed class PursuitDriver : Component
         {
             if (ChaseEnd < 0f) { ChaseEnd = _chaseClock; StoppedAt = _clock; StoppedInTheAir = ai.IsFlying || van.SelfTransform.Position.Y > 10f; }
             var wreck = van.SelfTransform.Position;
-            // Down as the game counts it, within 1.5 m of the ground: a wreck that hits the street at 40 m/s
-            // bounces a few metres back up first.
-            bool down = Physics.Raycast(wreck + Vector3.UnitY, -Vector3.UnitY, out var ground, 2.5f, LayerMask.GetMask("Building", "Road", "Water"), QueryTriggerInteraction.Ignore);
+            // Down as the game counts it: within 1.5 m of the ground (a wreck that hits the street at 40 m/s
+            // bounces a few metres back up first), or at rest on whatever it came down on (a car, a tree).
+            bool down = Physics.Raycast(wreck + Vector3.UnitY, -Vector3.UnitY, out var ground, 2.5f, LayerMask.GetMask("Building", "Road", "Water"), QueryTriggerInteraction.Ignore)
+                        || (_clock - StoppedAt > 0.5f && van.SelfObject.GetComponent<Rigidbody>().Velocity.LengthSquared() < 1f);
             if (WreckDownAt < 0f && down) WreckDownAt = _clock;
             if (WatchWreck)
             {
