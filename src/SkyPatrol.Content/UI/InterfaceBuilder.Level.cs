@@ -239,7 +239,9 @@ public static partial class InterfaceBuilder
         Panel(card, "Frame", 560f, 548f, 0f, 22f);
         Sprite(card, SpriteNames.IconPause, 54f, 54f, UIColors.Amber, 0f, 246f, SpriteType.Simple, "Icon");
         Label(card, "PAUSED", 48f, 400f, 60f, 0f, 192f, name: "Title");
-        Button(card, BT.UnPauseGame, "RESUME", SpriteNames.IconPlay, 460f, 86f, 0f, 100f, ButtonStyle.Green, fontSize: 32f);
+        var resume = Button(card, BT.UnPauseGame, "RESUME", SpriteNames.IconPlay, 460f, 86f, 0f, 100f, ButtonStyle.Green, fontSize: 32f);
+        // Esc resumes too: the key's cap sits on the button's free right end, as on the settings card's BACK.
+        KeyCap(resume.Object, "Esc", new System.Numerics.Vector2(178f, 0f), 16f);
         Button(card, BT.RestartLevel, "RESTART", SpriteNames.IconRestart, 460f, 76f, 0f, 4f, ButtonStyle.Blue);
         Button(card, BT.ChangeControls, "CONTROLS", SpriteNames.IconGear, 224f, 72f, -118f, -86f, ButtonStyle.Dark, fontSize: 24f);
         Button(card, BT.GoShop, "SHOP", SpriteNames.IconCoin, 224f, 72f, 118f, -86f, ButtonStyle.Amber, fontSize: 24f);
