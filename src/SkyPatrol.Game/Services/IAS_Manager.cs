@@ -98,8 +98,12 @@ public sealed partial class IAS_Manager : Component
     /// <summary>True once the advert lists have been downloaded and merged this run.</summary>
     public bool IsDownloaded { get; private set; }
 
-    static readonly Regex PackageRegex = new(@"(?<=id=)((?!(&|\?)).)*", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
-    static readonly Regex ExtensionRegex = new(@"(?<=/uploads/adverts/.*)\.[A-z]*[^(\?|"")]", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
+    // The time-outs only stop a pathological catalogue line from hanging the game: a real link matches in
+    // microseconds. They are generous because they count wall-clock time, and a busy machine can pause a thread
+    // for a tenth of a second in the middle of a match (the old 100 ms then returned "" for a good link).
+    static readonly TimeSpan MatchTimeout = TimeSpan.FromSeconds(2);
+    static readonly Regex PackageRegex = new(@"(?<=id=)((?!(&|\?)).)*", RegexOptions.CultureInvariant, MatchTimeout);
+    static readonly Regex ExtensionRegex = new(@"(?<=/uploads/adverts/.*)\.[A-z]*[^(\?|"")]", RegexOptions.CultureInvariant, MatchTimeout);
 
     protected override void Awake()
     {
