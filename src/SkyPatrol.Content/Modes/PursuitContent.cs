@@ -382,7 +382,7 @@ public static class PursuitContent
         // chasing car (where a fleeing or flying suspect shows) stays clear.
         var bars = scene.Managers.GetComponent<SuspectBarManager>();
         bars.SuspectBars.Clear();
-        var row = hud.GameObject.AddComponent<SuspectBarRow>();
+        var row = hud.GameObject.AddComponent<ChaseBarRow>();
         for (int i = 0; i < 2; i++)
         {
             bars.SuspectBars.Add(BarSlot(hud.GameObject, H, i, pm.MarkerColours[i]));

@@ -4,7 +4,7 @@ namespace SkyPatrol.Content.Modes;
 /// The row of suspect bar slots along the bottom of the HUD: the slots shown sit side by side, centred as a group
 /// (one suspect's slot in the middle, two either side of it).
 /// </summary>
-public sealed class SuspectBarRow : Component
+public sealed class ChaseBarRow : Component
 {
     public readonly List<UIWidget> Slots = new();
     public float Gap = 12f;
